@@ -1,0 +1,488 @@
+namespace Shardfall.Engine;
+
+/// <summary>
+/// Keeps components' lifecycle state: runs creation, enable and disable hooks when activity changes,
+/// holds the per-hook lists that the frame walks, the pending starts and the deferred destroys.
+/// Every hook call is guarded: an exception is logged once with its stack and the frame goes on.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly Runtime runtime;
+    private readonly HookList updates = new(HookList.Kind.Update);
+    private readonly HookList fixedUpdates = new(HookList.Kind.Fixed);
+    private readonly HookList lateUpdates = new(HookList.Kind.Late);
+    private readonly List<Component> pendingStarts = new();
+    private readonly List<Component> startBatch = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private int suspended;
+
+    internal Lifecycle(Runtime runtime)
+    {
+        this.runtime = runtime;
+    }
+
+    /// <summary>Number of live components listed for the per-frame update hook.</summary>
+    public int UpdateCount => updates.LiveCount;
+
+    internal bool IsSuspended => suspended > 0;
+
+    /// <summary>While suspended, objects may be built and re-parented without any hook running.</summary>
+    internal void Suspend() => suspended++;
+
+    internal void Resume() => suspended--;
+
+    /// <summary>Runs authoring-time corrections on a component, guarded.</summary>
+    internal void Validate(Component c)
+    {
+        try
+        {
+            c.OnValidate();
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Exception(e, $"OnValidate of {c}");
+        }
+    }
+
+    /// <summary>Recomputes active-in-hierarchy for an object's subtree and runs the hooks that follow.</summary>
+    internal void RefreshTree(SceneObject obj)
+    {
+        var parentActive = obj.Parent?.activeInHierarchy ?? true;
+        RefreshTree(obj, parentActive);
+    }
+
+    private void RefreshTree(SceneObject obj, bool parentActive)
+    {
+        var active = parentActive && obj.ActiveSelf && !obj.destroyed && !obj.IsTemplate && suspended == 0;
+        var changed = active != obj.activeInHierarchy;
+        obj.activeInHierarchy = active;
+        if (changed || active)
+        {
+            var comps = obj.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                Refresh(comps[i]);
+            }
+        }
+
+        var children = obj.Transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            // A hook above may have changed this object's activity again; children follow the current value.
+            RefreshTree(children[i].SceneObject, obj.activeInHierarchy);
+        }
+    }
+
+    /// <summary>Brings one component's hook state in line with its enabled flag and its object's activity.</summary>
+    internal void Refresh(Component c)
+    {
+        if (suspended > 0 || c.destroyed)
+        {
+            return;
+        }
+
+        var obj = c.SceneObject;
+        if (obj.activeInHierarchy && !c.created)
+        {
+            c.created = true;
+            Call(c, HookCall.Create);
+        }
+
+        var shouldBeLive = c.created && c.Enabled && obj.activeInHierarchy && !c.destroyed;
+        if (shouldBeLive && !c.live)
+        {
+            c.live = true;
+            Call(c, HookCall.Enable);
+            if (c.live)
+            {
+                Register(c);
+            }
+        }
+        else if (!shouldBeLive && c.live)
+        {
+            GoDormant(c);
+            Call(c, HookCall.Disable);
+        }
+    }
+
+    private void GoDormant(Component c)
+    {
+        c.live = false;
+        Unregister(c);
+        c.StopAllRoutines();
+        runtime.Scheduler.DropTimersOf(c);
+    }
+
+    private void Register(Component c)
+    {
+        if (!c.started)
+        {
+            if (!c.pendingStart)
+            {
+                c.pendingStart = true;
+                pendingStarts.Add(c);
+            }
+
+            return;
+        }
+
+        AddToLists(c);
+    }
+
+    private void AddToLists(Component c)
+    {
+        if ((c.hooks & Hooks.Update) != 0)
+        {
+            updates.Add(c);
+        }
+
+        if ((c.hooks & Hooks.FixedUpdate) != 0)
+        {
+            fixedUpdates.Add(c);
+        }
+
+        if ((c.hooks & Hooks.LateUpdate) != 0)
+        {
+            lateUpdates.Add(c);
+        }
+    }
+
+    private void Unregister(Component c)
+    {
+        updates.Remove(c);
+        fixedUpdates.Remove(c);
+        lateUpdates.Remove(c);
+    }
+
+    /// <summary>Runs <c>OnStart</c> for every live component that has not started yet, then lists it for updates.</summary>
+    internal void RunPendingStarts()
+    {
+        // Starts may create objects whose own starts then run in the same step, in order.
+        while (pendingStarts.Count > 0)
+        {
+            startBatch.Clear();
+            startBatch.AddRange(pendingStarts);
+            pendingStarts.Clear();
+            foreach (var c in startBatch)
+            {
+                c.pendingStart = false;
+                if (!c.live || c.destroyed || c.started)
+                {
+                    continue;
+                }
+
+                c.started = true;
+                if ((c.hooks & Hooks.Start) != 0)
+                {
+                    Call(c, HookCall.Start);
+                }
+
+                if (c.live && !c.destroyed)
+                {
+                    AddToLists(c);
+                }
+            }
+        }
+
+        startBatch.Clear();
+    }
+
+    internal void RunFixedUpdates() => Walk(fixedUpdates, HookCall.FixedUpdate);
+
+    internal void RunUpdates() => Walk(updates, HookCall.Update);
+
+    internal void RunLateUpdates() => Walk(lateUpdates, HookCall.LateUpdate);
+
+    private void Walk(HookList list, HookCall hook)
+    {
+        list.BeginWalk();
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            // Re-read the array each time: an add during the walk may have grown it.
+            var c = list.Items[i];
+            if (c != null && c.live && !c.destroyed)
+            {
+                Call(c, hook);
+            }
+        }
+
+        list.EndWalk();
+    }
+
+    /// <summary>Marks an object destroyed at once; its teardown hooks run at the end of the frame.</summary>
+    internal void Destroy(SceneObject obj)
+    {
+        if (obj.destroyed)
+        {
+            return;
+        }
+
+        if (obj.IsTemplate)
+        {
+            throw new InvalidOperationException($"Template '{obj.Name}' cannot be destroyed; templates live as long as their content.");
+        }
+
+        var wasActive = obj.activeInHierarchy;
+        obj.MarkDestroyed();
+        StopTicking(obj);
+        runtime.Physics.OnObjectDestroyed(obj);
+        destroyQueue.Add(obj);
+        _ = wasActive;
+    }
+
+    /// <summary>Destroys one component; the rest of its object lives on.</summary>
+    internal void Destroy(Component c)
+    {
+        if (c.destroyed)
+        {
+            return;
+        }
+
+        c.destroyed = true;
+        Unregister(c);
+        c.StopAllRoutines();
+        runtime.Scheduler.DropTimersOf(c);
+        runtime.Physics.OnComponentDestroyed(c);
+        componentDestroyQueue.Add(c);
+    }
+
+    private void StopTicking(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            Unregister(c);
+            c.StopAllRoutines();
+            runtime.Scheduler.DropTimersOf(c);
+        }
+
+        foreach (var child in obj.Transform.children)
+        {
+            StopTicking(child.SceneObject);
+        }
+    }
+
+    /// <summary>End of frame: tears down everything destroyed during the frame (disable, then destroy hooks).</summary>
+    internal void FlushDestroys()
+    {
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            if (componentDestroyQueue.Count > 0)
+            {
+                var comps = componentDestroyQueue.ToArray();
+                componentDestroyQueue.Clear();
+                foreach (var c in comps)
+                {
+                    TearDown(c);
+                    c.SceneObject.RemoveComponentEntry(c);
+                }
+            }
+
+            if (destroyQueue.Count > 0)
+            {
+                var objs = destroyQueue.ToArray();
+                destroyQueue.Clear();
+                foreach (var o in objs)
+                {
+                    TearDownTree(o);
+                    if (o.Parent is { } p && !p.destroyed)
+                    {
+                        p.Transform.children.Remove(o.Transform);
+                    }
+                    else if (o.Parent == null)
+                    {
+                        o.scene?.roots.Remove(o);
+                    }
+                }
+            }
+        }
+    }
+
+    private void TearDownTree(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            TearDown(c);
+        }
+
+        obj.activeInHierarchy = false;
+        foreach (var child in obj.Transform.children.ToArray())
+        {
+            TearDownTree(child.SceneObject);
+        }
+    }
+
+    private void TearDown(Component c)
+    {
+        if (c.live)
+        {
+            c.live = false;
+            Call(c, HookCall.Disable);
+        }
+
+        if (c.created)
+        {
+            Call(c, HookCall.Destroy);
+        }
+    }
+
+    /// <summary>Destroys every root of a scene at once (scene unload) and tears it down immediately.</summary>
+    internal void DestroySceneNow(Scene scene)
+    {
+        foreach (var root in scene.roots.ToArray())
+        {
+            Destroy(root);
+        }
+
+        FlushDestroys();
+        scene.roots.Clear();
+    }
+
+    internal void Call(Component c, HookCall hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case HookCall.Create: c.OnCreate(); break;
+                case HookCall.Enable: c.OnEnable(); break;
+                case HookCall.Start: c.OnStart(); break;
+                case HookCall.Update: c.OnUpdate(); break;
+                case HookCall.FixedUpdate: c.OnFixedUpdate(); break;
+                case HookCall.LateUpdate: c.OnLateUpdate(); break;
+                case HookCall.Disable: c.OnDisable(); break;
+                case HookCall.Destroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Exception(e, $"{hook} of {c}");
+        }
+    }
+
+    internal enum HookCall
+    {
+        Create,
+        Enable,
+        Start,
+        Update,
+        FixedUpdate,
+        LateUpdate,
+        Disable,
+        Destroy,
+    }
+}
+
+/// <summary>
+/// An ordered list of components for one per-frame hook. Removal leaves a hole (O(1), order kept);
+/// holes are compacted when no walk is running. Components added during a walk wait for the next one.
+/// </summary>
+internal sealed class HookList
+{
+    private readonly Kind kind;
+    private Component?[] items = new Component?[64];
+    private int holes;
+    private int walking;
+
+    public HookList(Kind kind)
+    {
+        this.kind = kind;
+    }
+
+    public enum Kind
+    {
+        Update,
+        Fixed,
+        Late,
+    }
+
+    public int Count { get; private set; }
+
+    public int LiveCount => Count - holes;
+
+    public Component?[] Items => items;
+
+    public void Add(Component c)
+    {
+        if (Slot(c) >= 0)
+        {
+            return;
+        }
+
+        if (Count == items.Length)
+        {
+            Array.Resize(ref items, items.Length * 2);
+        }
+
+        items[Count] = c;
+        SetSlot(c, Count);
+        Count++;
+    }
+
+    public void Remove(Component c)
+    {
+        var s = Slot(c);
+        if (s < 0)
+        {
+            return;
+        }
+
+        items[s] = null;
+        SetSlot(c, -1);
+        holes++;
+        if (walking == 0 && holes > 32 && holes > Count / 4)
+        {
+            Compact();
+        }
+    }
+
+    public void BeginWalk() => walking++;
+
+    public void EndWalk()
+    {
+        walking--;
+        if (walking == 0 && holes > 0)
+        {
+            Compact();
+        }
+    }
+
+    private void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < Count; r++)
+        {
+            var c = items[r];
+            if (c == null)
+            {
+                continue;
+            }
+
+            items[w] = c;
+            SetSlot(c, w);
+            w++;
+        }
+
+        Array.Clear(items, w, Count - w);
+        Count = w;
+        holes = 0;
+    }
+
+    private int Slot(Component c) => kind switch
+    {
+        Kind.Update => c.updateSlot,
+        Kind.Fixed => c.fixedSlot,
+        _ => c.lateSlot,
+    };
+
+    private void SetSlot(Component c, int s)
+    {
+        switch (kind)
+        {
+            case Kind.Update: c.updateSlot = s; break;
+            case Kind.Fixed: c.fixedSlot = s; break;
+            default: c.lateSlot = s; break;
+        }
+    }
+}
