@@ -1,0 +1,26 @@
+namespace Shardfall.Engine;
+
+/// <summary>Info entries go to standard output; warnings and errors to standard error with a level prefix.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly object gate = new();
+
+    public void Write(LogLevel level, string line)
+    {
+        lock (gate)
+        {
+            switch (level)
+            {
+                case LogLevel.Info:
+                    Console.Out.WriteLine(line);
+                    break;
+                case LogLevel.Warning:
+                    Console.Error.WriteLine("Warning: " + line);
+                    break;
+                default:
+                    Console.Error.WriteLine("Error: " + line);
+                    break;
+            }
+        }
+    }
+}

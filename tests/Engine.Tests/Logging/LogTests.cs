@@ -1,0 +1,120 @@
+namespace Shardfall.Engine.Tests;
+
+public sealed class LogTests
+{
+    [Fact]
+    public void Off_switch_silences_sinks_and_event_but_keeps_counting()
+    {
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.Sinks.Add(sink);
+        var raised = 0;
+        log.Written += (_, _) => raised++;
+
+        log.Enabled = false;
+        log.Print("p");
+        log.Warning("w");
+        log.Error("e");
+        log.Exception(new InvalidOperationException("boom"), "ctx");
+
+        Assert.Empty(sink.Entries);
+        Assert.Equal(0, raised);
+        Assert.Equal(1, log.InfoCount);
+        Assert.Equal(1, log.WarningCount);
+        Assert.Equal(2, log.ErrorCount);
+
+        log.Enabled = true;
+        log.Warning("back");
+        Assert.Equal(new[] { "back" }, sink.Lines);
+        Assert.Equal(1, raised);
+        Assert.Equal(2, log.WarningCount);
+    }
+
+    [Fact]
+    public void Every_sink_gets_each_entry_once_with_its_level()
+    {
+        var log = new Log();
+        var first = new MemoryLogSink();
+        var second = new MemoryLogSink();
+        log.Sinks.Add(first);
+        log.Sinks.Add(second);
+        var seen = new List<(LogLevel, string)>();
+        log.Written += (level, line) => seen.Add((level, line));
+
+        log.Print("hello");
+        log.Warning("careful");
+        log.Error("broken");
+
+        var expected = new List<(LogLevel Level, string Line)>
+        {
+            (LogLevel.Info, "hello"),
+            (LogLevel.Warning, "careful"),
+            (LogLevel.Error, "broken"),
+        };
+        Assert.Equal(expected, first.Entries);
+        Assert.Equal(expected, second.Entries);
+        Assert.Equal(expected.Select(e => (e.Level, e.Line)), seen);
+        Assert.Equal(new[] { "hello", "careful", "broken" }, first.Lines);
+
+        first.Clear();
+        Assert.Empty(first.Lines);
+        Assert.Equal(3, second.Lines.Count);
+    }
+
+    [Fact]
+    public void Exception_is_one_error_entry_with_context_message_and_stack_trace()
+    {
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.Sinks.Add(sink);
+
+        Exception caught;
+        try
+        {
+            throw new InvalidOperationException("the reactor melted");
+        }
+        catch (InvalidOperationException e)
+        {
+            caught = e;
+        }
+
+        log.Exception(caught, "OnUpdate of Ship");
+
+        var (level, line) = Assert.Single(sink.Entries);
+        Assert.Equal(LogLevel.Error, level);
+        var firstLine = line.Split('\n')[0];
+        Assert.StartsWith("OnUpdate of Ship: ", firstLine);
+        Assert.Contains("the reactor melted", firstLine);
+        Assert.Contains(nameof(Exception_is_one_error_entry_with_context_message_and_stack_trace), line);
+        Assert.Equal(1, log.ErrorCount);
+    }
+
+    [Fact]
+    public void File_sink_appends_one_line_per_entry_across_instances()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "shardfall-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "logs", "game.log");
+        try
+        {
+            using (var sink = new FileLogSink(path))
+            {
+                var log = new Log();
+                log.Sinks.Add(sink);
+                log.Print("first");
+                log.Warning("second");
+                Assert.Equal(2, File.ReadAllLines(path).Length);
+            }
+
+            using (var sink = new FileLogSink(path))
+            {
+                sink.Write(LogLevel.Error, "third");
+            }
+
+            Assert.Equal(new[] { "[Info] first", "[Warning] second", "[Error] third" }, File.ReadAllLines(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
