@@ -1,0 +1,12 @@
+using Shardfall.Engine;
+
+namespace Corvane;
+
+/// <summary>Destroys its own object when created: marks authoring-only objects that must not reach play.</summary>
+public sealed class Disposable : Component
+{
+    protected internal override void OnCreate()
+    {
+        Runtime.Destroy(SceneObject);
+    }
+}

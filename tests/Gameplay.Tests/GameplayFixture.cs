@@ -1,0 +1,157 @@
+using System.Numerics;
+using Corvane;
+using Shardfall.Engine;
+
+namespace Shardfall.Gameplay.Tests;
+
+/// <summary>
+/// A fresh headless runtime per test with a memory log, a private data folder and helpers to build
+/// objects and step frames. Create one per test (<c>using var f = new GameplayFixture();</c>) or
+/// derive the test class from it; xunit disposes it after each test.
+/// </summary>
+public class GameplayFixture : IDisposable
+{
+    public const double Frame = 1.0 / 60.0;
+
+    private readonly string dataFolder;
+
+    public GameplayFixture(int seed = 12345)
+    {
+        dataFolder = Path.Combine(Path.GetTempPath(), "shardfall-gameplay-tests", Guid.NewGuid().ToString("N"));
+        Runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Seed = seed, Headless = true });
+        LogSink = new MemoryLogSink();
+        Runtime.Log.Sinks.Add(LogSink);
+    }
+
+    public Runtime Runtime { get; }
+
+    public MemoryLogSink LogSink { get; }
+
+    /// <summary>Every log line so far, in order.</summary>
+    public IReadOnlyList<string> Lines => LogSink.Lines;
+
+    /// <summary>The framework's diagnostic lines (written at warning level by <c>Logger.Print</c>).</summary>
+    public List<string> Warnings => LogSink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Line).ToList();
+
+    /// <summary>Errors and exceptions caught by the engine (a failing hook or routine shows up here).</summary>
+    public List<string> Errors => LogSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Line).ToList();
+
+    public int CountLines(string exact) => LogSink.Lines.Count(l => l == exact);
+
+    public bool Logged(string exact) => LogSink.Lines.Contains(exact);
+
+    public void ClearLog() => LogSink.Clear();
+
+    /// <summary>Runs frames of 1/60 s (or the given delta).</summary>
+    public void Step(int frames = 1, double delta = Frame) => Runtime.Step(frames, delta);
+
+    /// <summary>Runs frames of 1/60 s until <paramref name="seconds"/> of unscaled time have passed.</summary>
+    public void StepSeconds(double seconds) => Runtime.StepSeconds(seconds, Frame);
+
+    /// <summary>A live, active object at the root of the active scene.</summary>
+    public SceneObject Create(string name, int layer = 0, Vector3? position = null)
+    {
+        var go = Runtime.CreateObject(name);
+        go.Layer = layer;
+        if (position.HasValue)
+        {
+            go.Transform.Position = position.Value;
+        }
+
+        return go;
+    }
+
+    /// <summary>A live object with one component; <paramref name="configure"/> runs before its creation hooks.</summary>
+    public T Create<T>(string name, Action<T>? configure = null, int layer = 0) where T : Component, new()
+    {
+        var go = Create(name, layer);
+        return go.AddComponent(configure);
+    }
+
+    /// <summary>An inactive template object (never ticked), a source for clones.</summary>
+    public SceneObject Template(string name, int layer = 0)
+    {
+        var t = Runtime.CreateTemplate(name);
+        t.Layer = layer;
+        return t;
+    }
+
+    /// <summary>A template carrying one component; <paramref name="configure"/> sets its authored fields.</summary>
+    public T Template<T>(string name, Action<T>? configure = null, int layer = 0) where T : Component, new()
+    {
+        var t = Template(name, layer);
+        return t.AddComponent(configure);
+    }
+
+    /// <summary>
+    /// Registers a scene builder and loads it now: objects made in <paramref name="build"/> get their
+    /// creation and enable hooks after the builder returns, as in a real scene load. Start-up stages
+    /// run at the next frame.
+    /// </summary>
+    public Scene LoadScene(string name, Action<Runtime, Scene> build)
+    {
+        if (!Runtime.Scenes.Contains(name))
+        {
+            Runtime.Scenes.Add(name, (r, s) => build(r, s));
+        }
+
+        Runtime.Scenes.LoadNow(name);
+        return Runtime.Scenes.ActiveScene;
+    }
+
+    /// <summary>
+    /// The contact rules the gameplay relies on between the project layers (21 to 31); every other
+    /// pair of project layers is switched off. Layers below 21 keep the engine's defaults.
+    /// </summary>
+    public void SetProjectLayerMatrix()
+    {
+        for (var a = ProjectLayers.DespawningField; a <= ProjectLayers.BackgroundObjects; a++)
+        {
+            for (var b = a; b <= ProjectLayers.BackgroundObjects; b++)
+            {
+                Runtime.Physics.SetLayerCollision(a, b, false);
+            }
+        }
+
+        foreach (var (a, b) in ProjectContacts)
+        {
+            Runtime.Physics.SetLayerCollision(a, b, true);
+        }
+    }
+
+    /// <summary>The pairs of project layers that touch each other in play.</summary>
+    public static IReadOnlyList<(int A, int B)> ProjectContacts { get; } = new[]
+    {
+        (ProjectLayers.Player, ProjectLayers.EnemyMunition),
+        (ProjectLayers.Player, ProjectLayers.Pickups),
+        (ProjectLayers.Player, ProjectLayers.Enemies),
+        (ProjectLayers.Enemies, ProjectLayers.PlayerMunition),
+        (ProjectLayers.DespawningField, ProjectLayers.Enemies),
+        (ProjectLayers.DespawningField, ProjectLayers.PlayerMunition),
+        (ProjectLayers.DespawningField, ProjectLayers.EnemyMunition),
+        (ProjectLayers.DespawningField, ProjectLayers.Pickups),
+        (ProjectLayers.DespawningField, ProjectLayers.Backgrounds),
+        (ProjectLayers.DespawningField, ProjectLayers.BackgroundObjects),
+        (ProjectLayers.DespawningField, ProjectLayers.EnemyPlaceholders),
+        (ProjectLayers.ParticleDestroyer, ProjectLayers.PlayerMunition),
+        (ProjectLayers.ParticleDestroyer, ProjectLayers.EnemyMunition),
+    };
+
+    public virtual void Dispose()
+    {
+        GC.SuppressFinalize(this);
+        try
+        {
+            if (Directory.Exists(dataFolder))
+            {
+                Directory.Delete(dataFolder, true);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
