@@ -1,0 +1,282 @@
+using Shardfall.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// Base of every combatant: owns the vitals, damage (shield first), the two-trigger invincibility,
+/// the agent's weapons, activation and elimination, and the agent events. Factions are told apart by
+/// physics layers only: each concrete class names the munition layer that hurts it.
+/// </summary>
+public abstract class Agent : Component
+{
+    public CoreDelegate? OnActivation;
+    public CoreDelegate? OnElimination;
+    public CoreDelegate? OnTakeHit;
+    public CoreDelegate? OnHealthDamage;
+    public CoreDelegate? OnShieldDamage;
+    public CoreDelegate? OnInvincibilityStart;
+    public CoreDelegate? OnInvincibilityEnd;
+
+    /// <summary>Base health before the vitals multiplier.</summary>
+    public float health;
+
+    /// <summary>Base shield before the vitals multiplier.</summary>
+    public float shield;
+
+    public Vitals currentVitals;
+
+    public float invincibilityTimeAfterSpawn;
+
+    /// <summary>While invincible, opposing munitions pass through instead of being absorbed.</summary>
+    public bool isPassthroughWhenInvincible;
+
+    private readonly ChangingBool changingIsInvincibleBool = new();
+    private bool isInvincibleTrigger1;
+    private bool isInvincibleTrigger2;
+
+    public List<WeaponMunition> munitionWeapons = new();
+
+    /// <summary>
+    /// The agent's particle weapons (may be empty). Typed by the weapon base because the particle
+    /// weapon family is built separately; entries that can be decommissioned are handed over when the
+    /// agent is eliminated so their particles in flight outlive it.
+    /// </summary>
+    public Weapon[] particleWeapons = Array.Empty<Weapon>();
+
+    private bool isUsingParticleWeapons;
+
+    /// <summary>When hit by a munition, tell the munition to play its hit effect.</summary>
+    public bool isTriggeringMunitionFXWhenHit = true;
+
+    /// <summary>Multiplier of the authored health and shield, read at every reset.</summary>
+    public abstract float VitalsMultiplier { get; }
+
+    /// <summary>The physics layer of the munitions that hurt this agent.</summary>
+    public abstract int OpposingFactionMunitionLayer { get; }
+
+    /// <summary>A copy of the live vitals.</summary>
+    public Vitals CurrentVitals => currentVitals;
+
+    public bool IsInvincible => changingIsInvincibleBool.CurrentValue;
+
+    /// <summary>Spawn and respawn invincibility.</summary>
+    public bool IsInvincibleTrigger1
+    {
+        get => isInvincibleTrigger1;
+        set
+        {
+            isInvincibleTrigger1 = value;
+            changingIsInvincibleBool.CurrentValue = isInvincibleTrigger1 || isInvincibleTrigger2;
+        }
+    }
+
+    /// <summary>Invincibility set from outside (level start and end, boss phases).</summary>
+    public bool IsInvincibleTrigger2
+    {
+        get => isInvincibleTrigger2;
+        set
+        {
+            isInvincibleTrigger2 = value;
+            changingIsInvincibleBool.CurrentValue = isInvincibleTrigger1 || isInvincibleTrigger2;
+        }
+    }
+
+    public List<WeaponMunition> MunitionWeapons => munitionWeapons;
+
+    public Weapon[] ParticleWeapons => particleWeapons;
+
+    protected bool IsUsingParticleWeapons => isUsingParticleWeapons;
+
+    /// <summary>True while the agent's object is active in the hierarchy (not pooled, not eliminated).</summary>
+    protected bool IsInPlay => SceneObject.ActiveInHierarchy;
+
+    protected internal override void OnValidate() => Validate();
+
+    protected internal override void OnCreate()
+    {
+        changingIsInvincibleBool.SubscribeToOnChangeToTrue(RaiseOnInvincibilityStart);
+        changingIsInvincibleBool.SubscribeToOnChangeToFalse(RaiseOnInvincibilityEnd);
+        isUsingParticleWeapons = particleWeapons is { Length: > 0 };
+    }
+
+    protected internal override void OnEnable() => ResetSettings();
+
+    protected internal override void OnDisable() => StopAllRoutines();
+
+    protected internal override void OnTriggerEnter(Collider2D other)
+    {
+        if (!IsInPlay || (IsInvincible && isPassthroughWhenInvincible))
+        {
+            return;
+        }
+
+        if (other.SceneObject.Layer == OpposingFactionMunitionLayer)
+        {
+            HitByOpposingFactionMunition(other);
+        }
+    }
+
+    /// <summary>A non-positive authored health becomes 10.</summary>
+    public virtual void Validate()
+    {
+        if (health <= 0f)
+        {
+            health = 10f;
+        }
+    }
+
+    /// <summary>An opposing munition entered this agent's trigger (the layer is already checked).</summary>
+    public abstract void HitByOpposingFactionMunition(Collider2D munitionCollider);
+
+    /// <summary>Restores the vitals from the authored values times the vitals multiplier.</summary>
+    public virtual void ResetSettings()
+    {
+        var m = VitalsMultiplier;
+        currentVitals.MaxHealth = health * m;
+        currentVitals.MaxShield = shield * m;
+        currentVitals.FullHealth = health * m;
+        currentVitals.FullShield = shield * m;
+        currentVitals.Health = health * m;
+        currentVitals.Shield = shield * m;
+    }
+
+    /// <summary>Raises <see cref="OnActivation"/> with a snapshot of the vitals.</summary>
+    public virtual void Activate() => OnActivation?.Invoke(new VitalsBarChangeArgs(currentVitals));
+
+    /// <summary>Applies a hit unless invincible: shield first, then health; eliminates at health 0 or below.</summary>
+    public virtual void TakeHit(float damage)
+    {
+        if (IsInvincible)
+        {
+            return;
+        }
+
+        DamageWithShield(damage);
+        OnTakeHit?.Invoke(null);
+        if (currentVitals.Health <= 0f)
+        {
+            Eliminate();
+        }
+    }
+
+    /// <summary>
+    /// Damage lands on the shield first and what exceeds it on the health; each touched bar raises
+    /// its event with a snapshot taken after the change, the shield's first.
+    /// </summary>
+    public virtual void DamageWithShield(float damage)
+    {
+        var s = currentVitals.Shield;
+        if (s > 0f && damage > s)
+        {
+            DamageShield(damage);
+            DamageHealth(damage - s);
+        }
+        else if (s > 0f)
+        {
+            DamageShield(damage);
+        }
+        else
+        {
+            DamageHealth(damage);
+        }
+    }
+
+    /// <summary>Raises <see cref="OnElimination"/> and deactivates the agent; does nothing when it is already inactive.</summary>
+    public virtual void Eliminate()
+    {
+        if (!IsInPlay)
+        {
+            return;
+        }
+
+        if (isUsingParticleWeapons)
+        {
+            ReplaceParticleWeapons();
+        }
+
+        OnElimination?.Invoke(null);
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Attaches a handler to the event named by <paramref name="agentEvent"/>; unknown events are logged.</summary>
+    public virtual void Subscribe(CoreDelegate method, AgentEvent agentEvent)
+    {
+        switch (agentEvent)
+        {
+            case AgentEvent.Activation:
+                OnActivation += method;
+                return;
+            case AgentEvent.Elimination:
+                OnElimination += method;
+                return;
+            case AgentEvent.TakeHit:
+                OnTakeHit += method;
+                return;
+            case AgentEvent.HealthDamage:
+                OnHealthDamage += method;
+                return;
+            case AgentEvent.ShieldDamage:
+                OnShieldDamage += method;
+                return;
+            case AgentEvent.InvincibilityStart:
+                OnInvincibilityStart += method;
+                return;
+            case AgentEvent.InvincibilityEnd:
+                OnInvincibilityEnd += method;
+                return;
+            case AgentEvent.TranslationError:
+                Logger.Print("Agent: agent: " + Name + ". Event : " + "TranslationError" +
+                             " failed to subscribe. Have you modified one of the agents (Enemy, Player, etc..) subscribe method or one of the agents enum events? The agent is getting a translation error which is a result of not being able to translate into a proper agent event. Please note this error can come from anything that subscribes to an agent. It can be for example a SFX, an FX Spawner or anything that uses this sub method.");
+                return;
+            default:
+                Logger.Print("Agent: " + Name + ". failed to subscribe the method to the agent event of: " + EventName(agentEvent));
+                return;
+        }
+    }
+
+    /// <summary>
+    /// Swaps each particle weapon for a fresh copy in the same place, so particles already in flight
+    /// outlive the agent: the old weapon is detached and decommissioned, the copy takes its slot.
+    /// </summary>
+    public void ReplaceParticleWeapons()
+    {
+        for (var i = 0; i < particleWeapons.Length; i++)
+        {
+            var old = particleWeapons[i];
+            if (!old.Exists())
+            {
+                continue;
+            }
+
+            var t = old.Transform;
+            var copy = Runtime.Clone(old, t.Position, t.Rotation, t.Parent);
+            copy.SceneObject.Name = old.SceneObject.Name;
+            t.SetParent(null, true);
+            if (old is IDecommissionable decommissionable)
+            {
+                decommissionable.Decommision();
+            }
+
+            particleWeapons[i] = copy;
+        }
+    }
+
+    private static string EventName(AgentEvent agentEvent) =>
+        Enum.IsDefined(agentEvent) ? agentEvent.ToString() : ((int)agentEvent).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void DamageShield(float amount)
+    {
+        currentVitals.Shield = currentVitals.Shield - amount;
+        OnShieldDamage?.Invoke(new VitalsBarChangeArgs(currentVitals));
+    }
+
+    private void DamageHealth(float amount)
+    {
+        currentVitals.Health = currentVitals.Health - amount;
+        OnHealthDamage?.Invoke(new VitalsBarChangeArgs(currentVitals));
+    }
+
+    private void RaiseOnInvincibilityStart() => OnInvincibilityStart?.Invoke(null);
+
+    private void RaiseOnInvincibilityEnd() => OnInvincibilityEnd?.Invoke(null);
+}

@@ -1,0 +1,244 @@
+using System.Collections;
+using System.Numerics;
+using Shardfall.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// The player's screen-clearing special: a limited stock of bombs, each of which hits every enemy in
+/// play, grants the player a short invincibility and starts a cool-down. Fired with fire 2, or as an
+/// animated nuclear missile (<see cref="FireBoom"/>) bound to a control of the game's screen. Every
+/// change of the count raises <see cref="OnBombsCountChange"/> and refreshes the label.
+/// </summary>
+public class Bomb : Component
+{
+    private static readonly RuntimeScoped<Bomb?> instance = new(() => null);
+
+    public CoreDelegate? OnBombsCountChange;
+
+    public int bombsCount = 3;
+    public int bombsMaxCount = 5;
+    public float bombDamage = 100f;
+
+    /// <summary>Seconds of game time between two bombs.</summary>
+    public float bombTimer = 3f;
+
+    public float playerInvincibilityTime = 2f;
+
+    /// <summary>Raised with no arguments whenever a bomb goes off.</summary>
+    public CoreDelegate? OnFiringBomb;
+
+    /// <summary>The missile template of the animated bomb.</summary>
+    public SceneObject? missileNuclear;
+
+    /// <summary>The explosion template of the animated bomb.</summary>
+    public SceneObject? nuclearBoom;
+
+    private bool isFiring;
+    private float currentBombTimer;
+    private readonly List<IInGamePool> targets = new();
+
+    /// <summary>The bomb of the current level; a destroyed one reads as none.</summary>
+    public static Bomb? Instance
+    {
+        get => instance.Value.Exists() ? instance.Value : null;
+        private set => instance.Value = value;
+    }
+
+    /// <summary>Writing clamps to [0, <see cref="bombsMaxCount"/>]; a change raises the count event and refreshes the label.</summary>
+    public int BombsCount
+    {
+        get => bombsCount;
+        set => SetCount(value, raiseWhenUnchanged: false);
+    }
+
+    public bool IsFiring => isFiring;
+
+    /// <summary>The label text: count, "/" and maximum (3/5).</summary>
+    public string BombCountText { get; private set; } = string.Empty;
+
+    protected internal override void OnValidate()
+    {
+        if (bombsCount < 0)
+        {
+            bombsCount = -bombsCount;
+        }
+
+        if (bombsMaxCount < bombsCount)
+        {
+            bombsMaxCount = bombsCount;
+        }
+    }
+
+    protected internal override void OnCreate() => Instance = this;
+
+    protected internal override void OnStart() => UpdateText();
+
+    protected internal override void OnDestroy()
+    {
+        if (ReferenceEquals(instance.Value, this))
+        {
+            Instance = null;
+        }
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (currentBombTimer < float.Epsilon)
+        {
+            isFiring = false;
+            currentBombTimer = bombTimer;
+        }
+        else if (isFiring)
+        {
+            currentBombTimer -= Time.DeltaTime;
+            return;
+        }
+
+        if (PlayerInput.IsFire2Pressed && bombsCount > 0)
+        {
+            isFiring = true;
+            InvokeBombEvents();
+            GrantInvincibility();
+            DecrementCount();
+            DamageAllEnemies();
+        }
+    }
+
+    /// <summary>count = clamp(count + adjustment); raises the count event whenever the adjustment is not 0.</summary>
+    public void AdjustBombsCount(int adjustment) => SetCount(bombsCount + adjustment, raiseWhenUnchanged: adjustment != 0);
+
+    /// <summary>Shows the count and the maximum on the label.</summary>
+    public void UpdateText()
+    {
+        BombCountText = bombsCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
+                        bombsMaxCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The animated bomb: spends a bomb at once, launches the missile from the player's weapons, hits
+    /// every enemy 3 s later and clears the missile and explosion after. All waits are real time on
+    /// this bomb, so they run while play is frozen and end with the level.
+    /// </summary>
+    public void FireBoom()
+    {
+        if (bombsCount <= 0)
+        {
+            return;
+        }
+
+        isFiring = true;
+        InvokeBombEvents();
+        GrantInvincibility();
+        DecrementCount();
+        StartRoutine(NuclearMissile());
+    }
+
+    private IEnumerator NuclearMissile()
+    {
+        var startTime = Time.UnscaledTime;
+        SceneObject? missile = null;
+        SceneObject? explosion = null;
+        if (missileNuclear.Exists())
+        {
+            missile = Runtime.Clone(missileNuclear!, LaunchPosition(), Quaternion.Identity);
+            var from = missile.Transform.LocalPosition;
+            while (missile.Exists())
+            {
+                var t = Math.Min(1f, Time.UnscaledTime - startTime);
+                var p = missile.Transform.LocalPosition;
+                missile.Transform.LocalPosition = new Vector3(p.X, from.Y + (5f - from.Y) * t, p.Z);
+                if (t >= 1f)
+                {
+                    if (nuclearBoom.Exists())
+                    {
+                        explosion = Runtime.Clone(nuclearBoom!, missile.Transform.Position, Quaternion.Identity);
+                    }
+
+                    break;
+                }
+
+                yield return null;
+            }
+        }
+
+        yield return new WaitRealSeconds(3f - (Time.UnscaledTime - startTime));
+        DamageAllEnemies();
+        yield return new WaitRealSeconds(0.5f);
+        if (missile.Exists())
+        {
+            Destroy(missile!);
+        }
+
+        yield return new WaitRealSeconds(1.5f);
+        if (explosion.Exists())
+        {
+            Destroy(explosion!);
+        }
+    }
+
+    private Vector3 LaunchPosition()
+    {
+        var player = Level.Instance?.PlayerComp;
+        if (!player.Exists())
+        {
+            return Transform.Position;
+        }
+
+        var weapons = player!.SceneObject.FindChild("Weapons");
+        return weapons != null ? weapons.Transform.Position : player.Transform.Position;
+    }
+
+    private void InvokeBombEvents()
+    {
+        OnFiringBomb?.Invoke(null);
+        var level = Level.Instance;
+        if (level.Exists() && level!.PlayerComp.Exists() && level.IsPlayerAlive)
+        {
+            level.PlayerComp!.NotifiyOfFiringBomb();
+        }
+    }
+
+    private void GrantInvincibility()
+    {
+        var player = Level.Instance?.PlayerComp;
+        if (playerInvincibilityTime > float.Epsilon && player.Exists())
+        {
+            player!.InvincibilityTimeCounter += playerInvincibilityTime;
+        }
+    }
+
+    private void DecrementCount() => SetCount(bombsCount - 1, raiseWhenUnchanged: true);
+
+    /// <summary>Hits every enemy registered in play when the bomb went off; enemies leaving because of the hit do not disturb the walk.</summary>
+    private void DamageAllEnemies()
+    {
+        if (!InGamePoolManager.DoesContainItems<Enemy>())
+        {
+            return;
+        }
+
+        targets.Clear();
+        targets.AddRange(InGamePoolManager.GetList<Enemy>()!);
+        for (var i = 0; i < targets.Count; i++)
+        {
+            if (targets[i] is Enemy enemy)
+            {
+                enemy.TakeHit(bombDamage);
+            }
+        }
+
+        targets.Clear();
+    }
+
+    private void SetCount(int value, bool raiseWhenUnchanged)
+    {
+        var previous = bombsCount;
+        bombsCount = Math.Clamp(value, 0, Math.Max(0, bombsMaxCount));
+        if (bombsCount != previous || raiseWhenUnchanged)
+        {
+            OnBombsCountChange?.Invoke(new BombArgs(bombsCount));
+            UpdateText();
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Collections;
+using Shardfall.Engine;
+
+namespace Corvane;
+
+/// <summary>Plays a timed sequence of rate multipliers on the weapon of its object, once or looped.</summary>
+public class WeaponRateController : Component
+{
+    public TimedRate[] timedRates = Array.Empty<TimedRate>();
+    public bool isLooped;
+
+    private Weapon? weapon;
+    private WaitSeconds? stepWait;
+
+    protected internal override void OnCreate()
+    {
+        weapon = GetComponent<Weapon>();
+        if (weapon == null)
+        {
+            Logger.Print("RateController: Rate Multiplier needs a weapon to control.");
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (timedRates.Length == 0)
+        {
+            Logger.Print("RateController: You have assigned a rate controller to a weapon but you forgot to add any timed rates.");
+            return;
+        }
+
+        if (weapon != null)
+        {
+            StartRoutine(PlayRates());
+        }
+    }
+
+    protected internal override void OnDisable() => StopAllRoutines();
+
+    private IEnumerator PlayRates()
+    {
+        stepWait ??= new WaitSeconds(0f);
+        do
+        {
+            var waited = false;
+            for (var i = 0; i < timedRates.Length; i++)
+            {
+                var step = timedRates[i];
+                if (step == null)
+                {
+                    continue;
+                }
+
+                weapon!.RateControlMultiplier = step.RateMultplier;
+                stepWait.Seconds = step.Duration;
+                waited = true;
+                yield return stepWait;
+            }
+
+            if (!waited)
+            {
+                yield break;
+            }
+        }
+        while (isLooped);
+    }
+}
