@@ -289,12 +289,28 @@ public sealed class Scheduler
             if (!more || !r.IsRunning)
             {
                 r.IsRunning = false;
+                ResumeWaitersOf(r);
                 return;
             }
 
             if (!SetWait(r, r.body.Current, frame))
             {
                 return;
+            }
+        }
+    }
+
+    /// <summary>A routine waiting on one that just ended resumes in the same step, as if the call had returned.</summary>
+    private void ResumeWaitersOf(Routine finished)
+    {
+        for (var i = 0; i < routines.Count; i++)
+        {
+            var w = routines[i];
+            if (w.IsRunning && w.kind == Routine.WaitKind.Routine && w.awaited == finished && w.Owner.IsActiveAndEnabled)
+            {
+                w.awaited = null;
+                w.kind = Routine.WaitKind.None;
+                Advance(w);
             }
         }
     }

@@ -104,11 +104,7 @@ public sealed class Runtime
     public event Action? SceneUnloading;
 
     /// <summary>Makes this runtime the current one of the calling thread.</summary>
-    public void MakeCurrent()
-    {
-        current = this;
-        SynchronizationContext.SetSynchronizationContext(syncContext);
-    }
+    public void MakeCurrent() => current = this;
 
     /// <summary>
     /// Advances one frame: 1 input snapshot; 2 UI pointer and navigation events; 3 fixed steps
@@ -119,6 +115,22 @@ public sealed class Runtime
     public void Frame(double realDelta, InputSnapshot? input = null)
     {
         MakeCurrent();
+
+        // Code running inside the frame posts awaited continuations back to the routine step.
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(syncContext);
+        try
+        {
+            RunFrame(realDelta, input);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void RunFrame(double realDelta, InputSnapshot? input)
+    {
         Time.BeginFrame(realDelta);
         FrameStarted?.Invoke();
 
