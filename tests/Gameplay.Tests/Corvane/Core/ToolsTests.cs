@@ -1,0 +1,87 @@
+using Corvane;
+using Shardfall.Engine;
+
+namespace Shardfall.Gameplay.Tests.Core;
+
+public sealed class TimeAndChangeTests : GameplayFixture
+{
+    [Fact]
+    public void Pause_freezes_time_and_UnPause_restores_the_default_scale()
+    {
+        TimeManager.DefaultTimeScale = 0.5f;
+        TimeManager.Pause();
+        Assert.Equal(0f, Runtime.Time.TimeScale);
+
+        TimeManager.UnPause();
+        Assert.Equal(0.5f, Runtime.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_default_time_scale_starts_at_one_in_every_runtime()
+    {
+        TimeManager.DefaultTimeScale = 0.25f;
+        using var next = new GameplayFixture();
+
+        Assert.Equal(1f, TimeManager.DefaultTimeScale);
+    }
+
+    [Fact]
+    public void A_changing_bool_calls_back_only_on_a_change()
+    {
+        var calls = new List<string>();
+        var flag = new ChangingBool();
+        flag.SubscribeToOnChangeToTrue(() => calls.Add("true"));
+        flag.SubscribeToOnChangeToFalse(() => calls.Add("false"));
+
+        flag.CurrentValue = false;
+        flag.CurrentValue = true;
+        flag.CurrentValue = true;
+        flag.CurrentValue = false;
+
+        Assert.Equal(new[] { "true", "false" }, calls);
+    }
+
+    [Fact]
+    public void A_changing_state_calls_back_only_on_a_change()
+    {
+        var changes = 0;
+        var state = new ChangingState<MoverState>();
+        state.SubscribeToOnStateChange(() => changes++);
+
+        state.Current = MoverState.Moving;
+        state.Current = MoverState.NotMoving;
+        state.Current = MoverState.NotMoving;
+
+        Assert.Equal(1, changes);
+        Assert.Equal(MoverState.NotMoving, state.Current);
+    }
+
+    [Fact]
+    public void A_disposable_object_destroys_itself_when_created()
+    {
+        var go = Create("authoring only");
+        go.AddComponent<Disposable>();
+
+        Assert.False(go.IsAlive);
+        Assert.Null(Runtime.Find("authoring only"));
+    }
+
+    [Fact]
+    public void GoCount_constructors()
+    {
+        var template = Template("t");
+
+        Assert.Equal((null, 0), (new GoCount().Prefab, new GoCount().Count));
+        Assert.Equal(1, new GoCount(template).Count);
+        Assert.Equal(4, new GoCount(template, 4).Count);
+    }
+
+    [Fact]
+    public void Framework_messages_go_to_the_engine_log_at_warning_level()
+    {
+        Logger.Print("Something: happened");
+
+        Assert.Equal(new[] { "Something: happened" }, Warnings);
+        Assert.Equal(1, Runtime.Log.WarningCount);
+    }
+}
