@@ -1,26 +1,589 @@
+using System.Numerics;
+
 namespace Shardfall.Engine;
 
-/// <summary>Placeholder until the physics world lands: steps nothing.</summary>
-public sealed class PhysicsWorld
+/// <summary>
+/// The 2D physics of a runtime (<c>runtime.Physics</c>). Each fixed step, after the fixed updates, it
+/// moves the bodies, reads every active collider's world shape, finds the touching pairs through a
+/// grid broad phase filtered by the layer contact matrix, pushes dynamic bodies out of static and
+/// kinematic solids, and raises the contact hooks by comparing this step's pairs with the last step's.
+/// <para>
+/// Events: one per pair of objects and kind (trigger or collision) per step, in ascending order of the
+/// pair's object ids (lower id first), and for one pair an exit before an enter. Each event goes to the
+/// lower-id side first, then the other side; on each side to the collider's object, then to the body's
+/// object when the collider sits on a child of it; on each object to its components in order.
+/// Enter is raised at the first step two colliders touch, including colliders that start inside each
+/// other; stay at every later step while they touch; exit at the first step they no longer do. A side
+/// that is deactivated, disabled or destroyed drops out of the pair at the next step, and the other side
+/// then gets its exit (once); the side that went away receives nothing. Once a hook deactivates, disables
+/// or destroys an object's collider, that object's remaining enter and stay events of the step are
+/// skipped, and a skipped enter is forgotten, so no exit follows it.
+/// </para>
+/// The step allocates nothing once its buffers have grown to the scene's size.
+/// </summary>
+public sealed partial class PhysicsWorld
 {
     private readonly Runtime runtime;
+    private readonly List<Collider2D> colliders = new();
+    private readonly List<Rigidbody2D> bodies = new();
+    private readonly List<Collider2D> pending = new();
+    private readonly int[] layerMasks = new int[32];
+    private readonly int[] layerStart = new int[33];
+    private readonly int[] layerCursor = new int[33];
+    private readonly BroadPhase broadPhase = new();
+    private readonly Collider2D?[] firstHit = new Collider2D?[1];
+    private StepCollider[] shapes = new StepCollider[64];
+    private int shapeCount;
+    private int serialCounter;
+    private int queryCounter;
+    private int stepNumber;
+    private bool stepping;
+    private Separation[] separations = new Separation[16];
+    private int separationCount;
 
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
+        Array.Fill(layerMasks, ~0);
     }
 
-    internal void Step(float dt)
+    /// <summary>Acceleration applied to dynamic bodies (times their gravity scale), in units/s².</summary>
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    /// <summary>Whether overlap queries report trigger colliders (default true).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Whether dynamic bodies are pushed out of static and kinematic solids (default true).</summary>
+    public bool SeparateDynamicBodies { get; set; } = true;
+
+    /// <summary>Edge of a broad-phase grid cell in world units; 0 (default) picks twice the colliders' mean size each step.</summary>
+    public float BroadPhaseCellSize
     {
-        _ = runtime;
-        _ = dt;
+        get => broadPhase.CellSize;
+        set => broadPhase.CellSize = value is > 0f and < float.PositiveInfinity ? value : 0f;
     }
 
-    internal void OnObjectDestroyed(SceneObject obj) => _ = obj;
+    /// <summary>Active and enabled colliders.</summary>
+    public int ColliderCount => colliders.Count;
 
-    internal void OnComponentDestroyed(Component c) => _ = c;
+    /// <summary>Active and enabled bodies.</summary>
+    public int BodyCount => bodies.Count;
 
+    /// <summary>Touching object pairs (per kind) after the last step.</summary>
+    public int ContactCount => prevCount;
+
+    /// <summary>Physics steps run so far.</summary>
+    public int StepCount => stepNumber;
+
+    /// <summary>Changes whenever a body registers, leaves or is destroyed (colliders cache their body by it).</summary>
+    internal int BodyVersion { get; private set; }
+
+    // ----- layer contact matrix -----
+
+    /// <summary>Lets colliders on layers <paramref name="a"/> and <paramref name="b"/> touch, or not. By default every pair of layers does.</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (collide)
+        {
+            layerMasks[a] |= 1 << b;
+            layerMasks[b] |= 1 << a;
+        }
+        else
+        {
+            layerMasks[a] &= ~(1 << b);
+            layerMasks[b] &= ~(1 << a);
+        }
+    }
+
+    public bool GetLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return ((layerMasks[a] >> b) & 1) != 0;
+    }
+
+    /// <summary>The layers that layer <paramref name="layer"/> touches, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer);
+        return layerMasks[layer];
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are numbered 0 to 31.");
+        }
+    }
+
+    // ----- overlap queries -----
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with active colliders on the layers of <paramref name="layerMask"/>
+    /// that overlap or touch the circle, and returns how many it wrote (at most the buffer's length).
+    /// Shapes are read from the current transforms. Order: by layer, then a stable internal order.
+    /// </summary>
+    public int OverlapCircle(Vector2 center, float radius, int layerMask, Collider2D[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return Query(Shape2D.Circle(center, radius), layerMask, results);
+    }
+
+    /// <summary>As <see cref="OverlapCircle"/>, for a box of full <paramref name="size"/> turned by <paramref name="angleDegrees"/> counter-clockwise.</summary>
+    public int OverlapBox(Vector2 center, Vector2 size, float angleDegrees, int layerMask, Collider2D[] results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return Query(Shape2D.Box(center, size, angleDegrees), layerMask, results);
+    }
+
+    /// <summary>The first active collider on the layers of <paramref name="layerMask"/> containing the point, or null.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask)
+    {
+        firstHit[0] = null;
+        var found = Query(Shape2D.Circle(point, 0f), layerMask, firstHit!);
+        var hit = found > 0 ? firstHit[0] : null;
+        firstHit[0] = null;
+        return hit;
+    }
+
+    /// <summary>
+    /// Candidates come from the last step's colliders grouped by their layer then, plus the colliders
+    /// registered since; each is tested against its current layer and shape. A collider whose object
+    /// changed layer while staying active is found under the new layer from the next step on.
+    /// </summary>
+    private int Query(in Shape2D query, int layerMask, Collider2D[] results)
+    {
+        if (results.Length == 0 || layerMask == 0)
+        {
+            return 0;
+        }
+
+        query.GetAabb(out var minX, out var minY, out var maxX, out var maxY);
+        var stamp = ++queryCounter;
+        var found = 0;
+        for (var layer = 0; layer < 32 && found < results.Length; layer++)
+        {
+            if (((layerMask >> layer) & 1) == 0)
+            {
+                continue;
+            }
+
+            for (var k = layerStart[layer]; k < layerStart[layer + 1] && found < results.Length; k++)
+            {
+                Consider(shapes[k].Collider, query, layerMask, stamp, minX, minY, maxX, maxY, results, ref found);
+            }
+        }
+
+        for (var i = 0; i < pending.Count && found < results.Length; i++)
+        {
+            Consider(pending[i], query, layerMask, stamp, minX, minY, maxX, maxY, results, ref found);
+        }
+
+        return found;
+    }
+
+    private void Consider(Collider2D c, in Shape2D query, int layerMask, int stamp, float minX, float minY, float maxX, float maxY,
+        Collider2D[] results, ref int found)
+    {
+        if (c.queryStamp == stamp)
+        {
+            return;
+        }
+
+        c.queryStamp = stamp;
+        if (!c.IsActiveAndEnabled || (c.isTrigger && !QueriesHitTriggers) || ((layerMask >> c.SceneObject.Layer) & 1) == 0)
+        {
+            return;
+        }
+
+        var shape = c.ComputeWorldShape();
+        shape.GetAabb(out var sMinX, out var sMinY, out var sMaxX, out var sMaxY);
+        if (sMinX > maxX || minX > sMaxX || sMinY > maxY || minY > sMaxY)
+        {
+            return;
+        }
+
+        if (Shape2D.Overlap(query, shape))
+        {
+            results[found++] = c;
+        }
+    }
+
+    // ----- registration (from the components' enable and disable hooks) -----
+
+    internal void Register(Collider2D c)
+    {
+        if (c.registrySlot >= 0)
+        {
+            return;
+        }
+
+        if (c.serial == 0)
+        {
+            c.serial = ++serialCounter;
+        }
+
+        c.epoch++;
+        c.registrySlot = colliders.Count;
+        colliders.Add(c);
+        if (!c.pending)
+        {
+            if (pending.Count > 2 * colliders.Count + 64)
+            {
+                CompactPending();
+            }
+
+            c.pending = true;
+            pending.Add(c);
+        }
+    }
+
+    internal void Unregister(Collider2D c)
+    {
+        var slot = c.registrySlot;
+        if (slot < 0)
+        {
+            return;
+        }
+
+        var last = colliders.Count - 1;
+        if (slot != last)
+        {
+            var moved = colliders[last];
+            colliders[slot] = moved;
+            moved.registrySlot = slot;
+        }
+
+        colliders.RemoveAt(last);
+        c.registrySlot = -1;
+    }
+
+    internal void Register(Rigidbody2D b)
+    {
+        if (b.registrySlot >= 0)
+        {
+            return;
+        }
+
+        b.registrySlot = bodies.Count;
+        bodies.Add(b);
+        BodyVersion++;
+    }
+
+    internal void Unregister(Rigidbody2D b)
+    {
+        var slot = b.registrySlot;
+        if (slot < 0)
+        {
+            return;
+        }
+
+        var last = bodies.Count - 1;
+        if (slot != last)
+        {
+            var moved = bodies[last];
+            bodies[slot] = moved;
+            moved.registrySlot = slot;
+        }
+
+        bodies.RemoveAt(last);
+        b.registrySlot = -1;
+        BodyVersion++;
+    }
+
+    private void CompactPending()
+    {
+        var w = 0;
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (c.registrySlot >= 0)
+            {
+                pending[w++] = c;
+            }
+            else
+            {
+                c.pending = false;
+            }
+        }
+
+        pending.RemoveRange(w, pending.Count - w);
+    }
+
+    // ----- notifications from the lifecycle -----
+
+    internal void OnObjectDestroyed(SceneObject obj)
+    {
+        // A destroyed object's colliders drop out of the next step by their destroyed flag; bodies
+        // cached by colliders must be looked up again.
+        _ = obj;
+        BodyVersion++;
+    }
+
+    internal void OnComponentDestroyed(Component c)
+    {
+        if (c is Rigidbody2D)
+        {
+            BodyVersion++;
+        }
+    }
+
+    /// <summary>After a scene unload: forgets contacts between objects that are both gone; survivors get their exits at the next step.</summary>
     internal void OnSceneUnloaded()
     {
+        var w = 0;
+        for (var i = 0; i < prevCount; i++)
+        {
+            if (prev[i].A.IsAlive || prev[i].B.IsAlive)
+            {
+                prev[w++] = prev[i];
+            }
+        }
+
+        Array.Clear(prev, w, prevCount - w);
+        prevCount = w;
+        CompactPending();
+        BodyVersion++;
+    }
+
+    // ----- the step -----
+
+    /// <summary>One physics step: move bodies, gather shapes, find pairs, separate, raise contact hooks.</summary>
+    internal void Step(float dt)
+    {
+        if (stepping)
+        {
+            return;
+        }
+
+        stepping = true;
+        try
+        {
+            stepNumber++;
+            IntegrateBodies(dt);
+            Gather();
+            broadPhase.FindPairs(shapes, shapeCount, layerStart, layerMasks);
+            NarrowPhase();
+            if (separationCount > 0)
+            {
+                Separate();
+            }
+
+            DispatchContacts();
+        }
+        finally
+        {
+            stepping = false;
+        }
+    }
+
+    private void IntegrateBodies(float dt)
+    {
+        var gravity = Gravity;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsActiveAndEnabled)
+            {
+                b.Integrate(dt, gravity);
+            }
+        }
+    }
+
+    /// <summary>Reads every registered collider into the step array, grouped by layer (registry order within a layer).</summary>
+    private void Gather()
+    {
+        var n = colliders.Count;
+        if (shapes.Length < n)
+        {
+            var size = shapes.Length;
+            while (size < n)
+            {
+                size *= 2;
+            }
+
+            shapes = new StepCollider[size];
+        }
+
+        Array.Clear(layerStart);
+        for (var i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                c.stepLayer = -1;
+                continue;
+            }
+
+            var layer = c.SceneObject.Layer;
+            c.stepLayer = layer;
+            layerStart[layer + 1]++;
+        }
+
+        for (var l = 0; l < 32; l++)
+        {
+            layerStart[l + 1] += layerStart[l];
+        }
+
+        Array.Copy(layerStart, layerCursor, 33);
+        var bodyVersion = BodyVersion;
+        for (var i = 0; i < n; i++)
+        {
+            var c = colliders[i];
+            var layer = c.stepLayer;
+            if (layer < 0)
+            {
+                continue;
+            }
+
+            ref var s = ref shapes[layerCursor[layer]++];
+            s.Collider = c;
+            s.Body = c.ResolveBody(bodyVersion);
+            s.Shape = c.ComputeWorldShape();
+            s.Shape.GetAabb(out s.MinX, out s.MinY, out s.MaxX, out s.MaxY);
+            s.Layer = float.IsFinite(s.MinX + s.MinY + s.MaxX + s.MaxY) ? layer : -1;
+            s.ObjectId = c.SceneObject.Id;
+            s.Epoch = c.epoch;
+            s.Trigger = c.isTrigger;
+            s.Receivers = ReceiverMask.Unknown;
+        }
+
+        var count = layerStart[32];
+        if (count < shapeCount)
+        {
+            Array.Clear(shapes, count, shapeCount - count);
+        }
+
+        shapeCount = count;
+        for (var i = 0; i < pending.Count; i++)
+        {
+            pending[i].pending = false;
+        }
+
+        pending.Clear();
+    }
+
+    /// <summary>Classifies and tests the broad phase's candidates and folds them into one record per object pair and kind.</summary>
+    private void NarrowPhase()
+    {
+        curMap.Clear();
+        curCount = 0;
+        separationCount = 0;
+        var pairA = broadPhase.PairA;
+        var pairB = broadPhase.PairB;
+        var pairs = broadPhase.PairCount;
+        for (var p = 0; p < pairs; p++)
+        {
+            var ia = pairA[p];
+            var ib = pairB[p];
+            ref var a = ref shapes[ia];
+            ref var b = ref shapes[ib];
+            if (a.ObjectId == b.ObjectId || (a.Body != null && a.Body == b.Body))
+            {
+                continue;
+            }
+
+            var trigger = a.Trigger || b.Trigger;
+            if (!trigger && a.Body == null && b.Body == null)
+            {
+                continue;
+            }
+
+            if (a.ObjectId > b.ObjectId)
+            {
+                (ia, ib) = (ib, ia);
+                a = ref shapes[ia];
+                b = ref shapes[ib];
+            }
+
+            Vector2 normal = default;
+            Vector2 point = default;
+            if (trigger)
+            {
+                if (!Shape2D.Overlap(a.Shape, b.Shape))
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                if (!Shape2D.Contact(a.Shape, b.Shape, out normal, out var depth, out point))
+                {
+                    continue;
+                }
+
+                if (SeparateDynamicBodies && depth > 0f)
+                {
+                    AddSeparation(a.Body, b.Body, normal, depth);
+                }
+            }
+
+            AddContact(ia, ib, trigger, normal, point);
+        }
+    }
+
+    private void AddSeparation(Rigidbody2D? a, Rigidbody2D? b, Vector2 normal, float depth)
+    {
+        var aDynamic = a is { bodyType: RigidbodyType2D.Dynamic };
+        var bDynamic = b is { bodyType: RigidbodyType2D.Dynamic };
+        if (aDynamic == bDynamic)
+        {
+            return;
+        }
+
+        if (separationCount == separations.Length)
+        {
+            Array.Resize(ref separations, separations.Length * 2);
+        }
+
+        separations[separationCount++] = aDynamic
+            ? new Separation { Body = a!, Normal = -normal, Depth = depth }
+            : new Separation { Body = b!, Normal = normal, Depth = depth };
+    }
+
+    /// <summary>
+    /// Pushes each dynamic body out of the solids it sank into and removes its velocity into them.
+    /// Several contacts along the same normal (a row of tiles) push once, not once per tile.
+    /// </summary>
+    private void Separate()
+    {
+        for (var i = 0; i < separationCount; i++)
+        {
+            ref var s = ref separations[i];
+            var body = s.Body;
+            if (body.separationStamp != stepNumber)
+            {
+                body.separationStamp = stepNumber;
+                body.separationApplied = Vector2.Zero;
+            }
+
+            var needed = s.Depth - Vector2.Dot(body.separationApplied, s.Normal);
+            if (needed > 0f)
+            {
+                var delta = s.Normal * needed;
+                body.Shift(delta);
+                body.separationApplied += delta;
+            }
+
+            var into = Vector2.Dot(body.velocity, s.Normal);
+            if (into < 0f)
+            {
+                body.velocity -= s.Normal * into;
+            }
+
+            s.Body = null!;
+        }
+
+        separationCount = 0;
+    }
+
+    private struct Separation
+    {
+        public Rigidbody2D Body;
+        public Vector2 Normal;
+        public float Depth;
     }
 }
