@@ -46,6 +46,13 @@ public enum DrawShape : byte
 
     /// <summary>A filled circle: <see cref="DrawCommand.P0"/> is the centre, <see cref="DrawCommand.Radius"/> its radius.</summary>
     Circle,
+
+    /// <summary>
+    /// A UI triangle P0, P1, P2 (P3 repeats P2). <see cref="DrawCommand.Uv"/> is the texture rectangle its
+    /// bounding box maps onto (left to right, top to bottom as seen), so each corner samples the point of
+    /// that rectangle at the same relative place (radial fills of UI images).
+    /// </summary>
+    Triangle,
 }
 
 /// <summary>
@@ -400,6 +407,29 @@ public sealed class DrawList
         cmd.P1 = p1;
         cmd.P2 = p2;
         cmd.P3 = p3;
+    }
+
+    /// <summary>A UI triangle in screen pixels; <paramref name="uv"/> is the texture rectangle its bounding box maps onto.</summary>
+    public void AddUiTriangle(Texture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Rect uv, Color color)
+    {
+        Color32 c = color;
+        if (c.a == 0)
+        {
+            return;
+        }
+
+        var lo = Vector2.Min(Vector2.Min(p0, p1), p2);
+        var hi = Vector2.Max(Vector2.Max(p0, p1), p2);
+        if (UiHidden(Rect.MinMaxRect(lo.X, lo.Y, hi.X, hi.Y)))
+        {
+            return;
+        }
+
+        ref var cmd = ref NextUi(DrawShape.Triangle, texture, uv, c);
+        cmd.P0 = p0;
+        cmd.P1 = p1;
+        cmd.P2 = p2;
+        cmd.P3 = p2;
     }
 
     public void AddUiRect(Rect screenRect, Color color) => AddUi(DrawShape.Quad, null, screenRect, Rect.Unit, color);
