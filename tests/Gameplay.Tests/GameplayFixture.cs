@@ -17,7 +17,7 @@ public class GameplayFixture : IDisposable
 
     public GameplayFixture(int seed = 12345)
     {
-        dataFolder = Path.Combine(Path.GetTempPath(), "shardfall-gameplay-tests", Guid.NewGuid().ToString("N"));
+        dataFolder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "shardfall-gameplay-tests", Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Seed = seed, Headless = true });
         LogSink = new MemoryLogSink();
         Runtime.Log.Sinks.Add(LogSink);

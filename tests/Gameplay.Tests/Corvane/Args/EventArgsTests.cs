@@ -21,7 +21,7 @@ public sealed class EventArgsTests
     [Fact]
     public void Every_handler_receives_the_same_record_in_attachment_order_and_a_handler_attached_during_a_raise_waits()
     {
-        var seen = new List<(string, Corvane.EventArgs?)>();
+        var seen = new List<(string, global::Corvane.EventArgs?)>();
         CoreDelegate? handlers = null;
         handlers += a => seen.Add(("first", a));
         handlers += a =>

@@ -20,7 +20,7 @@ public sealed class LevelTests : GameplayFixture
         var template = ShipTemplate("Ship", new Vector3(3f, 4f, 0f));
         var level = CreateLevel(template.SceneObject, lives: 3);
 
-        Assert.False(Corvane.Level.IsFinishedLoading);
+        Assert.False(global::Corvane.Level.IsFinishedLoading);
         Step();
 
         var ship = level.PlayerComp!;
@@ -32,7 +32,7 @@ public sealed class LevelTests : GameplayFixture
         Assert.True(level.IsPlayerAlive);
         Assert.Equal(Vector3.Zero, ship.Transform.Position);
         Assert.Equal(new[] { "spawn 3" }, events);
-        Assert.True(Corvane.Level.IsFinishedLoading);
+        Assert.True(global::Corvane.Level.IsFinishedLoading);
         Assert.Empty(Warnings);
     }
 
@@ -51,7 +51,7 @@ public sealed class LevelTests : GameplayFixture
         Assert.Equal(3, level.PlayerLives);
         Assert.Empty(events);
         Assert.Equal(new[] { NoPlayerComp }, Warnings);
-        Assert.True(Corvane.Level.IsFinishedLoading);
+        Assert.True(global::Corvane.Level.IsFinishedLoading);
     }
 
     [Theory]
@@ -288,7 +288,7 @@ public sealed class LevelTests : GameplayFixture
     public void Level_start_and_end_events_pass_their_records()
     {
         var level = CreateLevel(null, lives: 1);
-        var seen = new List<Corvane.EventArgs?>();
+        var seen = new List<global::Corvane.EventArgs?>();
         level.OnLevelStart += seen.Add;
         level.OnLevelEnd += seen.Add;
         var first = new LevelArgs(0);
@@ -298,7 +298,7 @@ public sealed class LevelTests : GameplayFixture
         level.RaiseOnLevelEnd();
         level.RaiseOnLevelStart(next);
 
-        Assert.Equal(new Corvane.EventArgs?[] { first, null, next }, seen);
+        Assert.Equal(new global::Corvane.EventArgs?[] { first, null, next }, seen);
     }
 
     [Fact]
@@ -307,19 +307,19 @@ public sealed class LevelTests : GameplayFixture
         InGamePoolManager.AddToPool<Enemy>(new Registered());
         var level = CreateLevel(null, lives: 1, type: LevelType.HorizontalScrolling2D);
 
-        Assert.Same(level, Corvane.Level.Instance);
+        Assert.Same(level, global::Corvane.Level.Instance);
         Assert.False(InGamePoolManager.WasListCreated<Enemy>());
-        Assert.True(Corvane.Level.IsHorizontal);
-        Assert.False(Corvane.Level.IsVertical);
-        Assert.True(Corvane.Level.Is2D);
+        Assert.True(global::Corvane.Level.IsHorizontal);
+        Assert.False(global::Corvane.Level.IsVertical);
+        Assert.True(global::Corvane.Level.Is2D);
 
         Step();
-        Assert.True(Corvane.Level.IsFinishedLoading);
+        Assert.True(global::Corvane.Level.IsFinishedLoading);
         Runtime.Destroy(level.SceneObject);
         Step();
 
-        Assert.False(Corvane.Level.IsFinishedLoading);
-        Assert.Null(Corvane.Level.Instance);
+        Assert.False(global::Corvane.Level.IsFinishedLoading);
+        Assert.Null(global::Corvane.Level.Instance);
     }
 
     [Fact]
@@ -327,21 +327,21 @@ public sealed class LevelTests : GameplayFixture
     {
         CreateLevel(null, lives: 1);
         Step();
-        Corvane.Level.SpaceBetweenIndices = 2f;
-        Corvane.Level.IsUsingInfiniteSpawner = true;
+        global::Corvane.Level.SpaceBetweenIndices = 2f;
+        global::Corvane.Level.IsUsingInfiniteSpawner = true;
 
         using var next = new GameplayFixture();
-        Assert.False(Corvane.Level.IsFinishedLoading);
-        Assert.False(Corvane.Level.IsVertical);
-        Assert.False(Corvane.Level.IsUsingInfiniteSpawner);
-        Assert.Equal(0f, Corvane.Level.SpaceBetweenIndices);
-        Assert.Null(Corvane.Level.Instance);
+        Assert.False(global::Corvane.Level.IsFinishedLoading);
+        Assert.False(global::Corvane.Level.IsVertical);
+        Assert.False(global::Corvane.Level.IsUsingInfiniteSpawner);
+        Assert.Equal(0f, global::Corvane.Level.SpaceBetweenIndices);
+        Assert.Null(global::Corvane.Level.Instance);
     }
 
     [Fact]
     public void Authoring_corrects_spacing_and_lives()
     {
-        var level = Template<Corvane.Level>("Level", l =>
+        var level = Template<global::Corvane.Level>("Level", l =>
         {
             l.spaceBetween2DDepthIndices = 0f;
             l.playerLives = 0;
@@ -352,7 +352,7 @@ public sealed class LevelTests : GameplayFixture
         Assert.Equal(1, level.playerLives);
         Assert.Equal(1, level.playerMaxLives);
 
-        var more = Template<Corvane.Level>("Level 2", l =>
+        var more = Template<global::Corvane.Level>("Level 2", l =>
         {
             l.playerLives = 3;
             l.playerMaxLives = 2;
@@ -360,9 +360,9 @@ public sealed class LevelTests : GameplayFixture
         Assert.Equal(3, more.playerMaxLives);
     }
 
-    private Corvane.Level CreateLevel(SceneObject? template, int lives, int? maxLives = null, PlayerSource source = PlayerSource.ByLevel, LevelType type = LevelType.VerticalScrolling2D)
+    private global::Corvane.Level CreateLevel(SceneObject? template, int lives, int? maxLives = null, PlayerSource source = PlayerSource.ByLevel, LevelType type = LevelType.VerticalScrolling2D)
     {
-        var level = Create<Corvane.Level>("Level", l =>
+        var level = Create<global::Corvane.Level>("Level", l =>
         {
             l.playerComp = template?.GetComponent<Player>();
             l.playerLives = lives;
