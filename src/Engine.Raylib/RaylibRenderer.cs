@@ -1,0 +1,289 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+
+namespace Shardfall.Engine.Raylib;
+
+/// <summary>
+/// Draws a <see cref="DrawList"/> into the window. Each camera pass gets a GL viewport over its pixel
+/// rectangle (mapped through the letterbox) and an orthographic projection of its world view with y up,
+/// which is where the world's y is flipped to the window's. UI commands follow with a projection of the
+/// logical screen with y down, clipped by scissor rectangles. Commands are submitted in list order;
+/// Raylib's batcher merges consecutive commands that share a texture into one draw call.
+/// </summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    private const int EvictAfterFrames = 600;
+
+    private readonly Dictionary<Texture, Entry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> evict = new();
+    private readonly Log log;
+    private int frame;
+    private uint whiteId;
+
+    public RaylibRenderer(Log log) => this.log = log;
+
+    public int TextureCount => textures.Count;
+
+    /// <summary>Draws the whole frame: bars, every camera pass, then the UI.</summary>
+    public void Draw(DrawList list, in Letterbox render, Color screenClear)
+    {
+        frame++;
+        whiteId = Rl.Rlgl.GetTextureIdDefault();
+        Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
+        Rl.Rlgl.DisableBackfaceCulling();
+
+        // The logical screen outside every camera.
+        SetView(render, 0, 0, render.LogicalWidth, render.LogicalHeight, 0, render.LogicalWidth, render.LogicalHeight, 0);
+        Solid(new Vector2(0, render.LogicalHeight), new Vector2(render.LogicalWidth, render.LogicalHeight),
+            new Vector2(render.LogicalWidth, 0), Vector2.Zero, screenClear);
+
+        var passes = list.Passes;
+        for (var i = 0; i < passes.Length; i++)
+        {
+            DrawPass(list, i, passes[i], render);
+        }
+
+        SetView(render, 0, 0, render.LogicalWidth, render.LogicalHeight, 0, render.LogicalWidth, render.LogicalHeight, 0);
+        DrawUi(list.Ui, render);
+        Flush();
+
+        RestoreDefaults(render);
+        EvictUnused();
+    }
+
+    private void DrawPass(DrawList list, int index, in CameraPass pass, in Letterbox render)
+    {
+        var v = pass.View;
+        var p = pass.PixelRect;
+        SetView(render, p.x, p.y, p.width, p.height, v.xMin, v.xMax, v.yMin, v.yMax);
+        if (pass.ClearBackground)
+        {
+            Solid(new Vector2(v.xMin, v.yMin), new Vector2(v.xMax, v.yMin), new Vector2(v.xMax, v.yMax), new Vector2(v.xMin, v.yMax), pass.Background);
+        }
+
+        var pixelsPerUnit = p.height * render.Scale / MathF.Max(1e-6f, v.height);
+        var commands = list.PassCommands(index);
+        for (var i = 0; i < commands.Length; i++)
+        {
+            Emit(commands[i], pixelsPerUnit);
+        }
+
+        Flush();
+    }
+
+    private void DrawUi(ReadOnlySpan<DrawCommand> ui, in Letterbox render)
+    {
+        var clipped = false;
+        var clip = default(Rect);
+        for (var i = 0; i < ui.Length; i++)
+        {
+            ref readonly var c = ref ui[i];
+            if (c.Clipped != clipped || (c.Clipped && c.Clip != clip))
+            {
+                Flush();
+                clipped = c.Clipped;
+                clip = c.Clip;
+                if (clipped)
+                {
+                    var w = render.LogicalToWindow(clip);
+                    Rl.Rlgl.EnableScissorTest();
+                    Rl.Rlgl.Scissor(w.X, render.WindowHeight - (w.Y + w.Height), w.Width, w.Height);
+                }
+                else
+                {
+                    Rl.Rlgl.DisableScissorTest();
+                }
+            }
+
+            Emit(c, render.Scale);
+        }
+
+        Flush();
+        Rl.Rlgl.DisableScissorTest();
+    }
+
+    private void Emit(in DrawCommand c, float pixelsPerUnit)
+    {
+        if (c.Shape == DrawShape.Circle)
+        {
+            Circle(c.P0, c.Radius, c.C0, pixelsPerUnit);
+            return;
+        }
+
+        var id = c.Texture == null ? whiteId : TextureId(c.Texture);
+        var uv = c.Texture == null ? Rect.Unit : c.Uv;
+        Rl.Rlgl.CheckRenderBatchLimit(4);
+        Rl.Rlgl.SetTexture(id);
+        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+        Vertex(c.P0, uv.xMin, uv.yMax, c.C0);
+        Vertex(c.P1, uv.xMax, uv.yMax, c.C1);
+        Vertex(c.P2, uv.xMax, uv.yMin, c.C2);
+        Vertex(c.P3, uv.xMin, uv.yMin, c.C3);
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
+    }
+
+    private void Solid(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color)
+    {
+        Color32 c = color;
+        Rl.Rlgl.CheckRenderBatchLimit(4);
+        Rl.Rlgl.SetTexture(whiteId);
+        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+        Vertex(p0, 0, 1, c);
+        Vertex(p1, 1, 1, c);
+        Vertex(p2, 1, 0, c);
+        Vertex(p3, 0, 0, c);
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
+    }
+
+    private void Circle(Vector2 centre, float radius, Color32 c, float pixelsPerUnit)
+    {
+        var segments = Math.Clamp((int)MathF.Ceiling(radius * pixelsPerUnit * 0.75f), 12, 96);
+        Rl.Rlgl.CheckRenderBatchLimit(3 * segments);
+        Rl.Rlgl.SetTexture(whiteId);
+        Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
+        var step = MathF.Tau / segments;
+        var prev = centre + new Vector2(radius, 0f);
+        for (var i = 1; i <= segments; i++)
+        {
+            var (s, co) = MathF.SinCos(i * step);
+            var next = centre + new Vector2(co * radius, s * radius);
+            Vertex(centre, 0.5f, 0.5f, c);
+            Vertex(prev, 0.5f, 0.5f, c);
+            Vertex(next, 0.5f, 0.5f, c);
+            prev = next;
+        }
+
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, float u, float v, Color32 c)
+    {
+        Rl.Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rl.Rlgl.TexCoord2f(u, v);
+        Rl.Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// Points the GL viewport at a logical rectangle (y down) and maps the given coordinates onto it:
+    /// left/right across, bottom/top up the rectangle (pass top less than bottom for y-down spaces).
+    /// </summary>
+    private static void SetView(in Letterbox render, float x, float y, float w, float h, float left, float right, float bottom, float top)
+    {
+        Flush();
+        var win = render.LogicalToWindow(new Rect(x, y, w, h));
+        Rl.Rlgl.Viewport(win.X, render.WindowHeight - (win.Y + win.Height), Math.Max(1, win.Width), Math.Max(1, win.Height));
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.Ortho(left, right, bottom, top, -10.0, 10.0);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.LoadIdentity();
+    }
+
+    private static void RestoreDefaults(in Letterbox render)
+    {
+        Rl.Rlgl.Viewport(0, 0, render.WindowWidth, render.WindowHeight);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.Ortho(0, render.WindowWidth, render.WindowHeight, 0, 0.0, 1.0);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Flush() => Rl.Rlgl.DrawRenderBatchActive();
+
+    /// <summary>The GL texture of an engine texture, uploaded on first use and again whenever its version changes.</summary>
+    private unsafe uint TextureId(Texture t)
+    {
+        if (textures.TryGetValue(t, out var e))
+        {
+            e.LastUsed = frame;
+            if (e.Version != t.Version)
+            {
+                fixed (Color32* px = t.Pixels)
+                {
+                    Rl.Raylib.UpdateTexture(e.Native, px);
+                }
+
+                e.Version = t.Version;
+                ApplyFilter(e.Native, t.Filter);
+            }
+
+            textures[t] = e;
+            return e.Native.Id;
+        }
+
+        Rl.Texture2D native;
+        fixed (Color32* px = t.Pixels)
+        {
+            var image = new Rl.Image
+            {
+                Data = px,
+                Width = t.Width,
+                Height = t.Height,
+                Mipmaps = 1,
+                Format = Rl.PixelFormat.UncompressedR8G8B8A8,
+            };
+            native = Rl.Raylib.LoadTextureFromImage(image);
+        }
+
+        if (native.Id == 0)
+        {
+            log.Warning($"Could not upload {t}; it draws as a plain quad.");
+            return whiteId;
+        }
+
+        ApplyFilter(native, t.Filter);
+        Rl.Raylib.SetTextureWrap(native, Rl.TextureWrap.Clamp);
+        textures[t] = new Entry { Native = native, Version = t.Version, LastUsed = frame };
+        return native.Id;
+    }
+
+    private static void ApplyFilter(Rl.Texture2D native, TextureFilter filter) =>
+        Rl.Raylib.SetTextureFilter(native, filter == TextureFilter.Bilinear ? Rl.TextureFilter.Bilinear : Rl.TextureFilter.Point);
+
+    /// <summary>Textures no frame drew for a while are released, so textures of unloaded scenes do not pile up.</summary>
+    private void EvictUnused()
+    {
+        if (frame % 120 != 0)
+        {
+            return;
+        }
+
+        foreach (var (t, e) in textures)
+        {
+            if (frame - e.LastUsed > EvictAfterFrames)
+            {
+                evict.Add(t);
+            }
+        }
+
+        foreach (var t in evict)
+        {
+            Rl.Raylib.UnloadTexture(textures[t].Native);
+            textures.Remove(t);
+        }
+
+        evict.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in textures.Values)
+        {
+            Rl.Raylib.UnloadTexture(e.Native);
+        }
+
+        textures.Clear();
+    }
+
+    private struct Entry
+    {
+        public Rl.Texture2D Native;
+        public int Version;
+        public int LastUsed;
+    }
+}
