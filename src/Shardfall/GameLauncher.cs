@@ -1,0 +1,140 @@
+using Shardfall.Content;
+using Shardfall.Engine;
+using Shardfall.Engine.Raylib;
+
+namespace Shardfall;
+
+/// <summary>
+/// The composition root: makes the runtime, its log sinks and content, enters the start scene and runs
+/// it in the headless host or the desktop window.
+/// </summary>
+public static class GameLauncher
+{
+    public const string LogFileName = "shardfall.log";
+
+    public static int Launch(GameOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var scene = options.Scene ?? ContentCatalog.FirstScene;
+        if (!ContentCatalog.HasScene(scene))
+        {
+            stderr.WriteLine($"shardfall: unknown scene '{scene}'. Scenes: {string.Join(", ", ContentCatalog.SceneNames)}.");
+            return Program.ExitUsage;
+        }
+
+        string dataFolder;
+        try
+        {
+            dataFolder = options.DataDir != null ? Path.GetFullPath(options.DataDir) : Storage.DefaultDataFolder();
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or StorageException)
+        {
+            stderr.WriteLine($"shardfall: cannot use the data folder: {e.Message}");
+            return Program.ExitFailed;
+        }
+
+        var seed = options.Seed ?? (options.Headless ? new RuntimeOptions().Seed : System.Random.Shared.Next());
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            DataFolder = dataFolder,
+            Seed = seed,
+            Headless = options.Headless,
+            DeveloperMode = options.Developer,
+        });
+
+        using var file = new FileLogSink(Path.Combine(dataFolder, LogFileName));
+        runtime.Log.Sinks.Add(file);
+        if (options.Headless)
+        {
+            runtime.Log.Sinks.Add(new ProblemLogSink(stderr));
+        }
+        else if (options.Developer)
+        {
+            runtime.Log.Sinks.Add(new ConsoleLogSink());
+        }
+
+        runtime.Log.Print($"Shardfall {Program.VersionText} starting: scene '{scene}', seed {seed}, data folder {dataFolder}{(options.Developer ? ", developer mode" : "")}.");
+
+        try
+        {
+            return options.Headless
+                ? RunHeadless(runtime, options, scene, stdout)
+                : RunWindow(runtime, options, scene, stderr);
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Exception(e, "Shardfall stopped");
+            stderr.WriteLine($"shardfall: {e.Message}");
+            return Program.ExitFailed;
+        }
+    }
+
+    private static int RunHeadless(Runtime runtime, GameOptions options, string scene, TextWriter stdout)
+    {
+        var host = new HeadlessHost(runtime);
+        ContentCatalog.Register(runtime);
+        runtime.Scenes.LoadNow(scene);
+        host.RunSeconds(options.Seconds ?? 0);
+        HostControl.Of(runtime).NotifyStopping();
+        stdout.WriteLine(RunSummary.Of(runtime).Format(runtime, host.FramesRun));
+        return runtime.Log.ErrorCount == 0 ? Program.ExitOk : Program.ExitFailed;
+    }
+
+    private static int RunWindow(Runtime runtime, GameOptions options, string scene, TextWriter stderr)
+    {
+        var hostOptions = new RaylibHostOptions
+        {
+            Fullscreen = options.Fullscreen,
+            ScreenshotAfterFrames = options.ScreenshotAfterFrames,
+            Sound = AudioBridge.For(runtime),
+        };
+        if (options.Seconds is { } s)
+        {
+            hostOptions.MaxFrames = Math.Max(1, (int)Math.Ceiling(s * Math.Max(1, runtime.Time.TargetFrameRate)));
+        }
+
+        using var host = new RaylibHost(runtime, hostOptions);
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            stderr.WriteLine($"shardfall: {e.Message} Try --headless --seconds N to run without a window.");
+            return Program.ExitFailed;
+        }
+
+        ContentCatalog.Register(runtime);
+        runtime.Scenes.LoadNow(scene);
+        host.Run();
+        foreach (var shot in host.Screenshots)
+        {
+            stderr.WriteLine($"screenshot: {shot}");
+        }
+
+        return Program.ExitOk;
+    }
+}
+
+/// <summary>Warnings and errors to a text writer (standard error in headless runs), one line each.</summary>
+public sealed class ProblemLogSink : ILogSink
+{
+    private readonly TextWriter writer;
+    private readonly object gate = new();
+
+    public ProblemLogSink(TextWriter writer) => this.writer = writer;
+
+    public void Write(LogLevel level, string line)
+    {
+        if (level == LogLevel.Info)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            writer.WriteLine((level == LogLevel.Warning ? "warning: " : "error: ") + line);
+        }
+    }
+}

@@ -1,0 +1,232 @@
+using System.Globalization;
+
+namespace Shardfall;
+
+/// <summary>The command line, parsed. <see cref="Parse"/> never throws on bad input; it reports an error instead.</summary>
+public sealed class GameOptions
+{
+    public const string Usage =
+        """
+        Usage: shardfall [options]
+
+        Options:
+          --help, -h            Show this help and exit.
+          --version             Print the version and exit.
+          --scene NAME          Start in the scene NAME instead of the first one.
+          --seed N              Seed the random source with the whole number N.
+          --data-dir DIR        Keep saves, settings, logs and screenshots in DIR.
+          --fullscreen          Borderless fullscreen window.
+          --headless            Run without a window or sound (needs --seconds).
+          --seconds N           Run N seconds of game time, then exit; headless runs print a summary line.
+          --dev                 Developer mode (developer keys, extra diagnostics, log to the console).
+          --screenshot-after N  Save a screenshot after N frames and exit (windowed; for checks and CI).
+
+        Exit codes: 0 success, 1 the run failed or logged errors, 2 bad command line.
+        """;
+
+    public bool Help { get; private set; }
+
+    public bool Version { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public bool Fullscreen { get; private set; }
+
+    public bool Developer { get; private set; }
+
+    public double? Seconds { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public int? ScreenshotAfterFrames { get; private set; }
+
+    /// <summary>Reads <paramref name="args"/>; options take their value as the next argument or after '='. A later repeat wins.</summary>
+    public static GameOptionsResult Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new GameOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i] ?? "";
+            string name;
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            else
+            {
+                name = arg;
+            }
+
+            string? error = null;
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    error = NoValue(name, inline);
+                    break;
+                case "--version":
+                    o.Version = true;
+                    error = NoValue(name, inline);
+                    break;
+                case "--headless":
+                    o.Headless = true;
+                    error = NoValue(name, inline);
+                    break;
+                case "--fullscreen":
+                    o.Fullscreen = true;
+                    error = NoValue(name, inline);
+                    break;
+                case "--dev":
+                    o.Developer = true;
+                    error = NoValue(name, inline);
+                    break;
+                case "--seconds":
+                    if (TakeValue(args, ref i, name, inline, out var seconds, out error))
+                    {
+                        if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
+                        {
+                            error = $"--seconds needs a number of seconds (0 or more), not '{seconds}'.";
+                        }
+                        else
+                        {
+                            o.Seconds = s;
+                        }
+                    }
+
+                    break;
+                case "--seed":
+                    if (TakeValue(args, ref i, name, inline, out var seed, out error))
+                    {
+                        if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+                        {
+                            error = $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{seed}'.";
+                        }
+                        else
+                        {
+                            o.Seed = n;
+                        }
+                    }
+
+                    break;
+                case "--scene":
+                    if (TakeValue(args, ref i, name, inline, out var scene, out error))
+                    {
+                        o.Scene = scene;
+                    }
+
+                    break;
+                case "--data-dir":
+                    if (TakeValue(args, ref i, name, inline, out var dir, out error))
+                    {
+                        o.DataDir = dir;
+                    }
+
+                    break;
+                case "--screenshot-after":
+                    if (TakeValue(args, ref i, name, inline, out var frames, out error))
+                    {
+                        if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f < 1)
+                        {
+                            error = $"--screenshot-after needs a number of frames (1 or more), not '{frames}'.";
+                        }
+                        else
+                        {
+                            o.ScreenshotAfterFrames = f;
+                        }
+                    }
+
+                    break;
+                default:
+                    error = arg.StartsWith('-')
+                        ? $"unknown option '{name}'."
+                        : $"unexpected argument '{arg}'; options start with '--'.";
+                    break;
+            }
+
+            if (error != null)
+            {
+                return GameOptionsResult.Fail(error);
+            }
+        }
+
+        if (o.Help || o.Version)
+        {
+            return GameOptionsResult.Ok(o);
+        }
+
+        if (o.Headless && o.Seconds == null)
+        {
+            return GameOptionsResult.Fail("--headless needs --seconds N (how long to run).");
+        }
+
+        if (o.Headless && o.ScreenshotAfterFrames != null)
+        {
+            return GameOptionsResult.Fail("--screenshot-after needs a window; it cannot be used with --headless.");
+        }
+
+        return GameOptionsResult.Ok(o);
+    }
+
+    private static string? NoValue(string name, string? inline) => inline == null ? null : $"{name} takes no value.";
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, string? inline, out string value, out string? error)
+    {
+        error = null;
+        if (inline != null)
+        {
+            value = inline;
+        }
+        else if (i + 1 < args.Count && !IsOption(args[i + 1]))
+        {
+            value = args[++i];
+        }
+        else
+        {
+            value = "";
+            error = $"{name} needs a value.";
+            return false;
+        }
+
+        if (value.Length == 0)
+        {
+            error = $"{name} needs a value.";
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>"--x" and "-h" are options; "-5" is a value (a negative seed).</summary>
+    private static bool IsOption(string? arg) =>
+        arg != null && arg.StartsWith('-') && arg.Length > 1 && !char.IsDigit(arg[1]) && arg[1] != '.';
+}
+
+/// <summary>Either parsed options or the reason the command line was refused.</summary>
+public sealed class GameOptionsResult
+{
+    private GameOptionsResult(GameOptions? options, string? error)
+    {
+        Options = options;
+        Error = error;
+    }
+
+    public GameOptions? Options { get; }
+
+    /// <summary>A one-line explanation for the user, or null on success.</summary>
+    public string? Error { get; }
+
+    public bool Succeeded => Error == null;
+
+    internal static GameOptionsResult Ok(GameOptions options) => new(options, null);
+
+    internal static GameOptionsResult Fail(string error) => new(null, error);
+}

@@ -1,0 +1,54 @@
+using System.Reflection;
+
+namespace Shardfall;
+
+/// <summary>The executable's entry: reads the command line and hands over to <see cref="GameLauncher"/>.</summary>
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>The whole program with its output streams given (tests run it in-process).</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = GameOptions.Parse(args);
+        if (!parsed.Succeeded)
+        {
+            stderr.WriteLine($"shardfall: {parsed.Error}");
+            stderr.WriteLine("Run 'shardfall --help' for the options.");
+            return ExitUsage;
+        }
+
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            stdout.WriteLine(GameOptions.Usage);
+            return ExitOk;
+        }
+
+        if (options.Version)
+        {
+            stdout.WriteLine($"Shardfall {VersionText}");
+            return ExitOk;
+        }
+
+        return GameLauncher.Launch(options, stdout, stderr);
+    }
+
+    /// <summary>The product version, without build metadata.</summary>
+    public static string VersionText
+    {
+        get
+        {
+            var asm = typeof(Program).Assembly;
+            var v = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? asm.GetName().Version?.ToString(3)
+                ?? "0.0.0";
+            var plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
+}
