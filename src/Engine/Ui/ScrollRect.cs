@@ -90,7 +90,8 @@ public class ScrollRect : UiBehaviour, IBeginDragHandler, IDragHandler, IEndDrag
             return;
         }
 
-        if (!ViewRect.ScreenToLocal(eventData.position, out pointerStart))
+        // Measured from where the pointer went down, so the content stays under the finger once the drag starts.
+        if (!ViewRect.ScreenToLocal(eventData.pressPosition, out pointerStart))
         {
             return;
         }
