@@ -13,6 +13,9 @@ public sealed class UiScene
     {
         Runtime = new Runtime(new RuntimeOptions { Seed = 1, Headless = true });
         Canvas = AddCanvas("Canvas", sortOrder);
+
+        // The mouse starts off the screen so it hovers nothing until a test moves it.
+        Input.MousePosition = new Vector2(-1000f, -1000f);
     }
 
     public Runtime Runtime { get; }
