@@ -2,84 +2,65 @@ using Rl = Raylib_cs;
 
 namespace Shardfall.Engine.Raylib;
 
-/// <summary>Interleaved float PCM that a host plays (the engine's software mix).</summary>
-public interface IPcmSource
-{
-    int SampleRate { get; }
-
-    int Channels { get; }
-
-    /// <summary>Fills <paramref name="interleaved"/> with up to its length of samples; returns how many were written.</summary>
-    int Read(Span<float> interleaved);
-}
-
 /// <summary>
-/// Plays a PCM source through one Raylib audio stream, refilled whenever Raylib has consumed a buffer.
-/// Without a sound device it stays silent, with one log line.
+/// Plays the engine's mix through one Raylib audio stream of interleaved 32-bit floats. After each mix
+/// the engine calls <see cref="Pump"/>, which refills every stream buffer Raylib has finished with from
+/// <see cref="AudioEngine.Pull"/> (silence where the mix has nothing yet). When no sound device opens,
+/// <see cref="Open"/> says so and the engine keeps the null output, logging one line.
 /// </summary>
-internal sealed class RaylibAudio : IDisposable
+public sealed class RaylibAudioOutput : IAudioOutput
 {
     private const int BufferFrames = 1024;
 
-    private readonly IPcmSource? source;
-    private readonly float[] buffer;
+    private float[] buffer = Array.Empty<float>();
     private Rl.AudioStream stream;
     private bool deviceOpen;
     private bool streaming;
 
-    public RaylibAudio(IPcmSource? source, Log log, bool tryDevice)
+    public bool IsReal => true;
+
+    public bool Open(int sampleRate, int channels)
     {
-        this.source = source;
-        var channels = Math.Max(1, source?.Channels ?? 2);
-        buffer = new float[BufferFrames * channels];
-        if (source == null)
+        Close();
+        if (!Rl.Raylib.IsAudioDeviceReady())
         {
-            return;
-        }
-
-        if (tryDevice)
-        {
+            // Raylib would print its own warning on top of the engine's line; one line is enough.
+            AlsaQuiet.Apply();
+            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.None);
             Rl.Raylib.InitAudioDevice();
+            Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
             deviceOpen = Rl.Raylib.IsAudioDeviceReady();
-        }
-
-        if (!deviceOpen)
-        {
-            log.Print("No sound device could be opened; playing silently.");
-            return;
+            if (!deviceOpen)
+            {
+                return false;
+            }
         }
 
         Rl.Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-        stream = Rl.Raylib.LoadAudioStream((uint)source.SampleRate, 32, (uint)channels);
+        stream = Rl.Raylib.LoadAudioStream((uint)sampleRate, 32, (uint)channels);
         if (!Rl.Raylib.IsAudioStreamValid(stream))
         {
-            log.Print("The sound device refused the audio stream; playing silently.");
-            return;
+            Close();
+            return false;
         }
 
+        buffer = new float[BufferFrames * channels];
         Rl.Raylib.PlayAudioStream(stream);
         streaming = true;
+        return true;
     }
 
-    public bool IsPlaying => streaming;
-
-    /// <summary>Hands the device every buffer it has finished with; call once per frame.</summary>
-    public unsafe void Pump()
+    public unsafe void Pump(AudioEngine engine)
     {
-        if (source == null || !streaming)
+        if (!streaming)
         {
             return;
         }
 
-        var guard = 0;
-        while (Rl.Raylib.IsAudioStreamProcessed(stream) && guard++ < 8)
+        // Raylib double-buffers the stream: at most two buffers can be waiting.
+        for (var i = 0; i < 2 && Rl.Raylib.IsAudioStreamProcessed(stream); i++)
         {
-            var n = source.Read(buffer);
-            if (n < buffer.Length)
-            {
-                Array.Clear(buffer, Math.Max(0, n), buffer.Length - Math.Max(0, n));
-            }
-
+            engine.Pull(buffer);
             fixed (float* p = buffer)
             {
                 Rl.Raylib.UpdateAudioStream(stream, p, BufferFrames);
@@ -87,7 +68,7 @@ internal sealed class RaylibAudio : IDisposable
         }
     }
 
-    public void Dispose()
+    public void Close()
     {
         if (streaming)
         {

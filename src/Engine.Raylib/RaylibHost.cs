@@ -18,11 +18,8 @@ public sealed class RaylibHostOptions
 
     public bool VSync { get; set; } = true;
 
-    /// <summary>Whether to open the sound device at all.</summary>
+    /// <summary>Whether to play the engine's mix on the sound device (when one opens).</summary>
     public bool Audio { get; set; } = true;
-
-    /// <summary>What to play; null plays nothing.</summary>
-    public IPcmSource? Sound { get; set; }
 
     /// <summary>When set, a screenshot is saved after this many frames and the host stops (developer and CI runs).</summary>
     public int? ScreenshotAfterFrames { get; set; }
@@ -49,7 +46,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibInput input = new();
     private readonly Stopwatch clock = new();
     private RaylibRenderer? renderer;
-    private RaylibAudio? audio;
+    private RaylibAudioOutput? audio;
     private bool open;
     private bool closeAsked;
     private int appliedFps = int.MinValue;
@@ -69,7 +66,7 @@ public sealed class RaylibHost : IDisposable
     public List<string> Screenshots { get; } = new();
 
     /// <summary>True when a sound device plays the mix.</summary>
-    public bool AudioPlaying => audio?.IsPlaying ?? false;
+    public bool AudioPlaying => audio != null && ReferenceEquals(runtime.Audio.Output, audio);
 
     /// <summary>Opens the window (once); <see cref="Run"/> calls it when needed.</summary>
     public void Open()
@@ -108,7 +105,12 @@ public sealed class RaylibHost : IDisposable
         }
 
         renderer = new RaylibRenderer(runtime.Log);
-        audio = new RaylibAudio(options.Sound, runtime.Log, options.Audio);
+        if (options.Audio)
+        {
+            audio = new RaylibAudioOutput();
+            runtime.Audio.SetOutput(audio);
+        }
+
         runtime.Log.Print($"Window open: {Rl.Raylib.GetScreenWidth()}x{Rl.Raylib.GetScreenHeight()}, logical {g.ScreenWidth}x{g.ScreenHeight}.");
     }
 
@@ -161,7 +163,6 @@ public sealed class RaylibHost : IDisposable
         f12Held = f12;
 
         runtime.Frame(realDelta, snapshot);
-        audio?.Pump();
         FramesRun++;
 
         var renderBox = new Letterbox(g.ScreenWidth, g.ScreenHeight, Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight());
@@ -245,8 +246,17 @@ public sealed class RaylibHost : IDisposable
             return;
         }
 
-        audio?.Dispose();
-        audio = null;
+        if (audio != null)
+        {
+            if (ReferenceEquals(runtime.Audio.Output, audio))
+            {
+                runtime.Audio.SetOutput(null);
+            }
+
+            audio.Close();
+            audio = null;
+        }
+
         renderer?.Dispose();
         renderer = null;
         Rl.Raylib.CloseWindow();

@@ -87,7 +87,6 @@ public static class GameLauncher
         {
             Fullscreen = options.Fullscreen,
             ScreenshotAfterFrames = options.ScreenshotAfterFrames,
-            Sound = AudioBridge.For(runtime),
         };
         if (options.Seconds is { } s)
         {
