@@ -213,7 +213,14 @@ public sealed class Image : Graphic
         var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
         var m = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
         d /= m;
-        return new Vector2(Math.Clamp((d.X + 1f) * 0.5f, 0f, 1f), Math.Clamp((d.Y + 1f) * 0.5f, 0f, 1f));
+        return new Vector2(Snap((d.X + 1f) * 0.5f), Snap((d.Y + 1f) * 0.5f));
+    }
+
+    /// <summary>Clamps to 0..1 and removes the rounding error of the trigonometry at the edges, corners and midpoints.</summary>
+    private static float Snap(float v)
+    {
+        var half = MathF.Round(v * 2f) * 0.5f;
+        return Math.Clamp(MathF.Abs(v - half) < 1e-5f ? half : v, 0f, 1f);
     }
 
     private static void EmitTriangle(UiDrawContext context, RectTransform rt, Rect r, Texture? texture, Rect uv, Color c,
