@@ -31,7 +31,8 @@ public class BombTests : GameplayFixture
     [Fact]
     public void Fire_two_held_fires_at_once_then_every_bomb_timer_until_the_stock_is_empty()
     {
-        var (bomb, _) = Load(1, enemyHealth: 10000f);
+        var (bomb, _) = Load(1, enemyHealth: 10000f, b => b.textBombCount = Create<Text>("BombLabel"));
+        Assert.Equal("3/5", bomb.textBombCount!.text);
         var counts = new List<int>();
         bomb.OnBombsCountChange += a => counts.Add(((BombArgs)a!).BombCount);
         var times = new List<float>();
@@ -44,7 +45,7 @@ public class BombTests : GameplayFixture
         Assert.Equal(3, times.Count);
         Assert.InRange(times[1] - times[0], 3f, 3.1f);
         Assert.InRange(times[2] - times[1], 3f, 3.1f);
-        Assert.Equal("0/5", bomb.BombCountText);
+        Assert.Equal("0/5", bomb.textBombCount.text);
     }
 
     [Fact]
@@ -90,7 +91,7 @@ public class BombTests : GameplayFixture
     [InlineData(4, 4)]
     public void The_count_is_clamped_and_every_change_refreshes_the_label_and_raises_the_event(int written, int count)
     {
-        var bomb = Create<Bomb>("Bomb");
+        var bomb = Create<Bomb>("Bomb", b => b.textBombCount = Create<Text>("BombLabel"));
         Step();
         var events = new List<int>();
         bomb.OnBombsCountChange += a => events.Add(((BombArgs)a!).BombCount);
@@ -98,14 +99,18 @@ public class BombTests : GameplayFixture
         bomb.BombsCount = written;
 
         Assert.Equal(count, bomb.BombsCount);
-        Assert.Equal(count + "/5", bomb.BombCountText);
+        Assert.Equal(count + "/5", bomb.textBombCount!.text);
         Assert.Equal(new[] { count }, events);
     }
 
     [Fact]
     public void Adjusting_by_zero_raises_nothing_and_a_clamped_adjustment_still_reports()
     {
-        var bomb = Create<Bomb>("Bomb", b => b.bombsCount = 5);
+        var bomb = Create<Bomb>("Bomb", b =>
+        {
+            b.bombsCount = 5;
+            b.textBombCount = Create<Text>("BombLabel");
+        });
         var events = 0;
         bomb.OnBombsCountChange += _ => events++;
 
@@ -115,6 +120,7 @@ public class BombTests : GameplayFixture
 
         Assert.Equal(1, events);
         Assert.Equal(5, bomb.BombsCount);
+        Assert.Equal("5/5", bomb.textBombCount!.text);
     }
 
     [Fact]

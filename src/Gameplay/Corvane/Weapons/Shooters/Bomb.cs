@@ -16,6 +16,9 @@ public class Bomb : Component
 
     public CoreDelegate? OnBombsCountChange;
 
+    /// <summary>Shows the count and the maximum (3/5).</summary>
+    public Text? textBombCount;
+
     public int bombsCount = 3;
     public int bombsMaxCount = 5;
     public float bombDamage = 100f;
@@ -53,9 +56,6 @@ public class Bomb : Component
     }
 
     public bool IsFiring => isFiring;
-
-    /// <summary>The label text: count, "/" and maximum (3/5).</summary>
-    public string BombCountText { get; private set; } = string.Empty;
 
     protected internal override void OnValidate()
     {
@@ -111,8 +111,11 @@ public class Bomb : Component
     /// <summary>Shows the count and the maximum on the label.</summary>
     public void UpdateText()
     {
-        BombCountText = bombsCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
-                        bombsMaxCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (textBombCount.Exists())
+        {
+            textBombCount!.text = bombsCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
+                                  bombsMaxCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>
@@ -136,33 +139,16 @@ public class Bomb : Component
 
     private IEnumerator NuclearMissile()
     {
-        var startTime = Time.UnscaledTime;
         SceneObject? missile = null;
         SceneObject? explosion = null;
         if (missileNuclear.Exists())
         {
-            missile = Runtime.Clone(missileNuclear!, LaunchPosition(), Quaternion.Identity);
-            var from = missile.Transform.LocalPosition;
-            while (missile.Exists())
-            {
-                var t = Math.Min(1f, Time.UnscaledTime - startTime);
-                var p = missile.Transform.LocalPosition;
-                missile.Transform.LocalPosition = new Vector3(p.X, from.Y + (5f - from.Y) * t, p.Z);
-                if (t >= 1f)
-                {
-                    if (nuclearBoom.Exists())
-                    {
-                        explosion = Runtime.Clone(nuclearBoom!, missile.Transform.Position, Quaternion.Identity);
-                    }
-
-                    break;
-                }
-
-                yield return null;
-            }
+            var launched = Runtime.Clone(missileNuclear!, LaunchPosition(), Quaternion.Identity);
+            missile = launched;
+            launched.Transform.TweenLocalPositionY(5f, 1f).SetUpdate(true).OnComplete(() => explosion = Explode(launched));
         }
 
-        yield return new WaitRealSeconds(3f - (Time.UnscaledTime - startTime));
+        yield return new WaitRealSeconds(3f);
         DamageAllEnemies();
         yield return new WaitRealSeconds(0.5f);
         if (missile.Exists())
@@ -175,6 +161,17 @@ public class Bomb : Component
         {
             Destroy(explosion!);
         }
+    }
+
+    /// <summary>The explosion at the missile once its climb is over; none when the bomb or the missile is gone.</summary>
+    private SceneObject? Explode(SceneObject missile)
+    {
+        if (!IsAlive || !missile.Exists() || !nuclearBoom.Exists())
+        {
+            return null;
+        }
+
+        return Runtime.Clone(nuclearBoom!, missile.Transform.Position, Quaternion.Identity);
     }
 
     private Vector3 LaunchPosition()
