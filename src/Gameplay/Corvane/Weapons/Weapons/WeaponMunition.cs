@@ -145,7 +145,11 @@ public abstract class WeaponMunition : Weapon
     /// <summary>Takes one munition of the current template from the pool (null when the pool has none).</summary>
     public abstract SceneObject? SpawnMunition();
 
-    /// <summary>Firing sounds play through the audio layer; a weapon without a firing clip stays silent.</summary>
+    /// <summary>
+    /// Plays the firing clip under the cool-down rule. Stages carry no firing sound until the event
+    /// sounds of the audio layer exist, so munition weapons are silent for now: a weapon without a
+    /// firing clip stays silent.
+    /// </summary>
     public override void StartFiringSoundCoroutine()
     {
         if (HasFiringClip && TryStartFiringSfxCooldown())
@@ -154,9 +158,10 @@ public abstract class WeaponMunition : Weapon
         }
     }
 
-    /// <summary>Whether the current stage gives a firing clip.</summary>
+    /// <summary>Whether the current stage gives a firing clip; none does yet.</summary>
     protected virtual bool HasFiringClip => false;
 
+    /// <summary>Plays the current stage's firing clip; reached only when <see cref="HasFiringClip"/> is true.</summary>
     protected virtual void PlayFiringClip()
     {
     }
