@@ -1,0 +1,79 @@
+namespace Shardfall.Tests;
+
+public class GameOptionsTests
+{
+    private static GameOptions Ok(params string[] args)
+    {
+        var r = GameOptions.Parse(args);
+        Assert.True(r.Succeeded, r.Error);
+        return r.Options!;
+    }
+
+    [Fact]
+    public void No_arguments_start_the_game_with_defaults()
+    {
+        var o = Ok();
+        Assert.False(o.Headless || o.Fullscreen || o.Developer || o.Help || o.Version);
+        Assert.Null(o.Scene);
+        Assert.Null(o.Seed);
+        Assert.Null(o.DataDir);
+        Assert.Null(o.Seconds);
+        Assert.Null(o.ScreenshotAfterFrames);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_is_recognised(string arg) => Assert.True(Ok(arg).Help);
+
+    [Fact]
+    public void Each_option_sets_its_value()
+    {
+        var o = Ok("--headless", "--seconds", "2.5", "--scene", "demo", "--seed", "-42", "--data-dir", "/tmp/x", "--fullscreen", "--dev", "--version");
+        Assert.True(o.Headless);
+        Assert.Equal(2.5, o.Seconds);
+        Assert.Equal("demo", o.Scene);
+        Assert.Equal(-42, o.Seed);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.True(o.Fullscreen);
+        Assert.True(o.Developer);
+        Assert.True(o.Version);
+
+        Assert.Equal(30, Ok("--screenshot-after", "30").ScreenshotAfterFrames);
+    }
+
+    [Fact]
+    public void Values_may_follow_an_equals_sign_and_later_repeats_win()
+    {
+        var o = Ok("--seed=5", "--scene=menu", "--seed", "6", "--seconds=0");
+        Assert.Equal(6, o.Seed);
+        Assert.Equal("menu", o.Scene);
+        Assert.Equal(0.0, o.Seconds);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--frobnicate'", "--frobnicate")]
+    [InlineData("unknown option '-x'", "-x")]
+    [InlineData("unexpected argument 'demo'", "demo")]
+    [InlineData("--seconds needs a number of seconds (0 or more), not 'abc'", "--seconds", "abc")]
+    [InlineData("--seconds needs a number of seconds (0 or more), not '-1'", "--seconds=-1")]
+    [InlineData("--seconds needs a number of seconds (0 or more), not 'NaN'", "--seconds", "NaN")]
+    [InlineData("--seconds needs a number of seconds (0 or more), not 'Infinity'", "--seconds", "Infinity")]
+    [InlineData("--seconds needs a value", "--seconds")]
+    [InlineData("--seconds needs a value", "--seconds", "--headless")]
+    [InlineData("--seed needs a whole number", "--seed", "1.5")]
+    [InlineData("--seed needs a whole number", "--seed", "99999999999")]
+    [InlineData("--scene needs a value", "--scene", "")]
+    [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--screenshot-after needs a number of frames (1 or more), not '0'", "--screenshot-after", "0")]
+    [InlineData("--headless needs --seconds N", "--headless")]
+    [InlineData("--screenshot-after needs a window", "--headless", "--seconds", "1", "--screenshot-after", "5")]
+    public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
+    {
+        var r = GameOptions.Parse(args);
+        Assert.False(r.Succeeded);
+        Assert.Null(r.Options);
+        Assert.Contains(reason, r.Error);
+    }
+}

@@ -1,0 +1,73 @@
+namespace Shardfall.Tests;
+
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "shardfall-program-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir))
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Help_prints_usage_and_exits_zero()
+    {
+        var (code, output, error) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("Usage: shardfall [options]", output);
+        Assert.Contains("--headless", output);
+        Assert.Equal("", error);
+    }
+
+    [Fact]
+    public void Version_prints_the_product_version()
+    {
+        var (code, output, _) = Run("--version");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^Shardfall \d+\.\d+\.\d+\r?\n$", output);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--nope'", "--nope")]
+    [InlineData("--seconds needs a number", "--headless", "--seconds", "abc")]
+    public void Bad_options_exit_two_with_the_reason_on_stderr(string reason, params string[] args)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains(reason, error);
+        Assert.Contains("--help", error);
+    }
+
+    [Fact]
+    public void An_unknown_scene_exits_two_and_lists_the_scenes()
+    {
+        var (code, _, error) = Run("--headless", "--seconds", "1", "--scene", "nowhere", "--data-dir", dataDir);
+        Assert.Equal(2, code);
+        Assert.Contains("unknown scene 'nowhere'", error);
+        Assert.Contains("demo", error);
+    }
+
+    [Fact]
+    public void Headless_run_prints_one_summary_line_and_logs_to_the_data_folder()
+    {
+        var (code, output, error) = Run("--headless", "--seconds", "2", "--data-dir", dataDir, "--seed", "7");
+
+        Assert.Equal(0, code);
+        Assert.Equal("frames=120 errors=0" + Environment.NewLine, output);
+        Assert.Equal("", error);
+        var log = File.ReadAllText(Path.Combine(dataDir, "shardfall.log"));
+        Assert.Contains("scene 'demo', seed 7", log);
+    }
+}
