@@ -149,6 +149,22 @@ public class MunitionWeaponTests : GameplayFixture
     }
 
     [Fact]
+    public void A_fan_in_progress_does_not_reach_into_the_reloaded_level()
+    {
+        var weapon = LoadShipWeapon();
+        weapon.BulletsNumber = 5;
+        weapon.delayPerBullet = 100;
+        weapon.Fire(Vector2.UnitY);
+
+        Runtime.Scenes.LoadNow("Combat");
+        StepSeconds(1);
+
+        Assert.False(weapon.IsAlive);
+        Assert.Empty(BulletsInFlight());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_fan_goes_on_while_its_weapon_is_disabled()
     {
         var weapon = LoadShipWeapon();
