@@ -47,8 +47,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     /// <summary>The checkmark.</summary>
     public Graphic? graphic;
-    public ToggleGroup? group;
 
+    [Authored] private ToggleGroup? groupValue;
     [Authored] private bool isOnValue = true;
 
     [NotAuthored] public readonly UiEvent<bool> onValueChanged = new();
@@ -57,6 +57,34 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
         get => isOnValue;
         set => Set(value, true);
+    }
+
+    /// <summary>The group this toggle belongs to; joining it while on turns the group's other toggles off.</summary>
+    public ToggleGroup? group
+    {
+        get => groupValue;
+        set
+        {
+            if (groupValue == value)
+            {
+                return;
+            }
+
+            if (IsActiveAndEnabled)
+            {
+                groupValue?.Unregister(this);
+            }
+
+            groupValue = value;
+            if (IsActiveAndEnabled && value != null)
+            {
+                value.Register(this);
+                if (isOnValue)
+                {
+                    value.NotifyOn(this, true);
+                }
+            }
+        }
     }
 
     /// <summary>Sets the state without raising <see cref="onValueChanged"/>.</summary>
@@ -82,10 +110,10 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        group?.Register(this);
-        if (group != null && isOnValue)
+        groupValue?.Register(this);
+        if (groupValue != null && isOnValue)
         {
-            group.NotifyOn(this, false);
+            groupValue.NotifyOn(this, false);
         }
 
         ShowCheckmark();
@@ -93,7 +121,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     protected internal override void OnDisable()
     {
-        group?.Unregister(this);
+        groupValue?.Unregister(this);
         base.OnDisable();
     }
 
@@ -112,15 +140,15 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
             return;
         }
 
-        if (!value && group != null && !group.allowSwitchOff && group.IsOnlyOneOn(this) && IsActiveAndEnabled)
+        if (!value && groupValue != null && !groupValue.allowSwitchOff && groupValue.IsOnlyOneOn(this) && IsActiveAndEnabled)
         {
             return;
         }
 
         isOnValue = value;
-        if (value && group != null && IsActiveAndEnabled)
+        if (value && groupValue != null && IsActiveAndEnabled)
         {
-            group.NotifyOn(this, notify);
+            groupValue.NotifyOn(this, notify);
         }
 
         ShowCheckmark();
@@ -129,6 +157,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
             onValueChanged.Invoke(value);
         }
     }
+
+    private protected override void OnUiPass() => ShowCheckmark();
 
     private void ShowCheckmark()
     {

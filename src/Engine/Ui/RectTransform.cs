@@ -277,8 +277,9 @@ public sealed class RectTransform : Component
         var ls = tr.LocalScale;
         var offset = new Vector2(lp.X, lp.Y);
         var scale = new Vector2(ls.X, ls.Y);
-        var rootCanvas = parent == null && canvas != null ? canvas : null;
-        var pv = parent != null ? parent.version : rootCanvas != null ? rootCanvas.RefreshScale() : 0;
+        // A root canvas covers the screen even when its object sits under a rectangle that is not in a canvas.
+        var rootCanvas = canvas != null && (parent == null || canvas.IsRootCanvas) ? canvas : null;
+        var pv = rootCanvas != null ? rootCanvas.RefreshScale() : parent?.version ?? 0;
         if (!dirty && pv == parentVersionSeen && offset == seenOffset && scale == seenScale)
         {
             return;

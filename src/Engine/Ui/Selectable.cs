@@ -98,6 +98,8 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
     private bool groupsAllow = true;
     private float pressedFlashUntil = float.NegativeInfinity;
     private SelectionState shownState = (SelectionState)(-1);
+    private Color shownTint;
+    private Graphic? shownTarget;
 
     public bool interactable
     {
@@ -310,7 +312,12 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
 
         selected = false;
         shownState = (SelectionState)(-1);
-        ResolveTarget()?.CrossFadeTint(Color.White, 0f);
+        if (shownTarget != null && shownTarget.IsAlive)
+        {
+            shownTarget.CrossFadeTint(Color.White, 0f);
+        }
+
+        shownTarget = null;
         base.OnDisable();
     }
 
@@ -321,22 +328,11 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
         RefreshState(false);
     }
 
-    /// <summary>Re-applies the tint for the current state; the event system calls it when groups above change.</summary>
+    /// <summary>Re-applies the tint for the current state when the state, the colours or the target changed.</summary>
     internal void RefreshState(bool instant)
     {
         var state = CurrentState;
-        if (state == shownState)
-        {
-            return;
-        }
-
-        shownState = state;
-        var target = ResolveTarget();
-        if (target == null || transition != SelectionTransition.ColorTint)
-        {
-            return;
-        }
-
+        var target = transition == SelectionTransition.ColorTint ? ResolveTarget() : null;
         var c = state switch
         {
             SelectionState.Highlighted => colors.highlightedColor,
@@ -347,7 +343,20 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
         };
         var m = colors.colorMultiplier;
         var tint = new Color(Math.Min(1f, c.r * m), Math.Min(1f, c.g * m), Math.Min(1f, c.b * m), Math.Min(1f, c.a * m));
-        target.CrossFadeTint(tint, instant ? 0f : colors.fadeDuration);
+        if (state == shownState && tint == shownTint && target == shownTarget)
+        {
+            return;
+        }
+
+        if (shownTarget != null && shownTarget != target && shownTarget.IsAlive)
+        {
+            shownTarget.CrossFadeTint(Color.White, 0f);
+        }
+
+        shownState = state;
+        shownTint = tint;
+        shownTarget = target;
+        target?.CrossFadeTint(tint, instant ? 0f : colors.fadeDuration);
     }
 
     /// <summary>Called by the per-frame pass with whether the canvas groups above allow interaction.</summary>
@@ -362,8 +371,14 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
             }
         }
 
-        // Also catches the end of a pressed flash and changes of the interactable flag made by subclasses.
+        // Also catches the end of a pressed flash and changes of colours or target graphic.
         RefreshState(false);
+        OnUiPass();
+    }
+
+    /// <summary>Runs once per frame at the event step, after layout; widgets keep their visuals in line here.</summary>
+    private protected virtual void OnUiPass()
+    {
     }
 
     private Graphic? ResolveTarget()

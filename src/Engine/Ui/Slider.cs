@@ -97,6 +97,8 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
         set => this.value = minValueField + (maxValueField - minValueField) * Math.Clamp(value, 0f, 1f);
     }
 
+    private protected override void OnUiPass() => UpdateVisuals();
+
     private RectAxis Axis => directionValue is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? RectAxis.Horizontal : RectAxis.Vertical;
 
     private bool Reversed => directionValue is SliderDirection.RightToLeft or SliderDirection.TopToBottom;

@@ -120,10 +120,6 @@ public class WidgetTests
         b.onValueChanged.AddListener(v => events.Add($"b={v}"));
         a.group = group;
         b.group = group;
-        a.SceneObject.SetActive(false);
-        a.SceneObject.SetActive(true);
-        b.SceneObject.SetActive(false);
-        b.SceneObject.SetActive(true);
         Assert.Equal(0f, check.visibility);
 
         scene.Click(250, 50);
@@ -140,6 +136,33 @@ public class WidgetTests
         scene.Click(250, 50);
         Assert.False(b.isOn);
         Assert.Equal(new[] { "a=False", "b=True", "b=False" }, events);
+
+        // Joining a group while on turns its other toggles off.
+        b.isOn = true;
+        var c = scene.Widget<Toggle>("c", 400, 0, 100, 100);
+        c.group = group;
+        Assert.False(b.isOn);
+        Assert.Same(c, group.ActiveToggle);
+    }
+
+    [Fact]
+    public void Changing_colours_or_the_slider_fill_after_set_up_shows_on_the_next_frame()
+    {
+        var (scene, slider, _) = MakeSlider();
+        slider.value = 0.5f;
+        var fill = scene.Runtime.CreateObject("late fill");
+        fill.Transform.SetParent(slider.Transform, false);
+        slider.fillRect = fill.AddComponent<RectTransform>(r => r.sizeDelta = Vector2.Zero);
+        scene.Step();
+        Assert.Equal(0.5f, slider.fillRect.anchorMax.X);
+
+        var image = slider.GetComponent<Image>()!;
+        var colors = slider.colors;
+        colors.normalColor = Color.Magenta;
+        colors.fadeDuration = 0f;
+        slider.colors = colors;
+        scene.Step();
+        Assert.Equal(Color.Magenta, image.CurrentTint);
     }
 
     /// <summary>A 200 x 200 viewport at the top-left with a 600-high content anchored to its top.</summary>
