@@ -250,7 +250,7 @@ public abstract class Tween
         var span = parent != null ? NestedSpan : TotalSpan;
         newPosition = Math.Clamp(newPosition, 0.0, span);
         position = newPosition;
-        if (newPosition < delay)
+        if (newPosition < delay - EndTolerance)
         {
             return;
         }
