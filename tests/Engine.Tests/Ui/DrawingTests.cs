@@ -171,6 +171,25 @@ public class DrawingTests
     }
 
     [Fact]
+    public void Nested_layers_draw_in_their_own_order_with_the_groups_and_masks_above_them()
+    {
+        var scene = new UiScene();
+        var panel = scene.Box("panel", 0, 0, 100, 100);
+        panel.AddComponent<CanvasGroup>(g => g.alpha = 0.5f);
+        panel.AddComponent<RectMask>();
+        var nested = scene.AddCanvas("nested", 3, panel.Transform);
+        nested.overrideSorting = true;
+        scene.ImageBox("inNested", 0, 0, 50, 50, nested.Transform);
+        scene.ImageBox("later", 0, 0, 10, 10);
+
+        var cmds = Draw(scene);
+        Assert.Equal(new[] { 10f, 50f }, cmds.Select(c => Bounds(c).width));
+        Assert.Equal(128, cmds[1].C0.a);
+        Assert.True(cmds[1].Clipped);
+        Assert.Equal(new Rect(0f, 0f, 100f, 100f), cmds[1].Clip);
+    }
+
+    [Fact]
     public void Masks_clip_their_content_and_drop_what_lies_outside()
     {
         var scene = new UiScene();
