@@ -29,6 +29,10 @@ public sealed class Runtime
 
     private readonly RuntimeOptions options;
     private readonly MainThreadContext syncContext;
+    private readonly Action uiStep;
+    private readonly Action tweenStep;
+    private readonly Action drawStep;
+    private readonly Action audioStep;
     private Storage? storage;
     private int nextObjectId;
 
@@ -49,6 +53,10 @@ public sealed class Runtime
         Ui = new UiSystem(this);
         Audio = new AudioEngine(this);
         syncContext = new MainThreadContext(this);
+        uiStep = Ui.ProcessEvents;
+        tweenStep = Tweens.Update;
+        drawStep = Graphics.BuildFrame;
+        audioStep = Audio.MixFrame;
         MakeCurrent();
     }
 
@@ -136,7 +144,7 @@ public sealed class Runtime
 
         Input.Apply(input ?? InputSnapshot.Empty, Time.UnscaledDeltaTime);
         Resources.Tick();
-        Guard(Ui.ProcessEvents, "UI events");
+        Guard(uiStep, "UI events");
 
         RunFixedSteps();
 
@@ -144,14 +152,14 @@ public sealed class Runtime
         Lifecycle.RunUpdates();
         Scheduler.Tick();
         syncContext.RunPosted();
-        Guard(Tweens.Update, "tweens");
+        Guard(tweenStep, "tweens");
         Lifecycle.RunLateUpdates();
 
         Lifecycle.FlushDestroys();
         Scenes.EndOfFrame();
 
-        Guard(Graphics.BuildFrame, "draw list");
-        Guard(Audio.MixFrame, "audio mix");
+        Guard(drawStep, "draw list");
+        Guard(audioStep, "audio mix");
     }
 
     /// <summary>Runs frames of a fixed delta (tests and headless runs).</summary>
