@@ -64,7 +64,7 @@ public sealed class DemoArt
 
         Orb = Sprites.Circle("DemoOrb", 24, Color.White, 16f);
         Ring = Sprites.Ring("DemoRing", 40, 3f, Color.White, 16f);
-        Glow = Sprites.GlowDot("DemoGlow", 64, Color.White, 2.2f, 16f);
+        Glow = Sprites.GlowDot("DemoGlow", 64, Color.White, 1.3f, 16f);
         Arrow = Sprites.Triangle("DemoArrow", 12, 14, Color.White, 16f);
         Gem = Sprites.Diamond("DemoGem", 14, 18, Color.White, 16f);
         Backdrop = Sprites.VerticalGradient("DemoBackdrop", 4, 64, Color.FromHex("#0b1030"), Color.FromHex("#05060d"), 16f);

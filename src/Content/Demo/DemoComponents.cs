@@ -29,7 +29,7 @@ public sealed class DemoShip : Component
         {
             // Flicker the exhaust, and stretch it when thrusting forward.
             var flicker = 0.75f + 0.25f * MathF.Sin(Time.Time * 40f);
-            flame.color = new Color(1f, 0.85f, 0.55f, flicker);
+            flame.color = new Color(1f, 0.95f, 0.7f, flicker);
             flame.Transform.LocalScale = new Vector3(1f, 1f + MathF.Max(0f, move.Y) * 0.8f, 1f);
         }
     }

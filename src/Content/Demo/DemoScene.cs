@@ -86,7 +86,7 @@ public static class DemoScene
         glow.AddComponent<SpriteRenderer>(r =>
         {
             r.sprite = art.Glow;
-            r.color = Color.FromHex("#52e6ff").WithAlpha(0.25f);
+            r.color = Color.FromHex("#52e6ff").WithAlpha(0.45f);
             r.drawSize = new Vector2(3f, 3f);
         });
 
@@ -140,8 +140,8 @@ public static class DemoScene
             halo.AddComponent<SpriteRenderer>(r =>
             {
                 r.sprite = art.Glow;
-                r.color = tint.WithAlpha(0.35f);
-                r.drawSize = new Vector2(2.6f, 2.6f);
+                r.color = tint.WithAlpha(0.6f);
+                r.drawSize = new Vector2(3f, 3f);
             });
 
             var ring = runtime.CreateObject("Ring");
