@@ -275,8 +275,11 @@ public static class Sfx
         Envelope = new Envelope(0.002f, 0.02f, 0.7f, duration * 0.4f),
     };
 
-    /// <summary>A small deterministic pitch offset per variant (within about +-3%).</summary>
-    private static float Nudge(int variant) => variant == 0 ? 1f : 1f + ((int)(unchecked((uint)variant * 7919u) % 13u) - 6) * 0.005f;
+    private static readonly int[] NudgeSteps = [1, -1, 2, -2, 3, -3];
+
+    /// <summary>A small deterministic pitch offset per variant: 1% to 3% up or down, never none for a variant other than 0.</summary>
+    private static float Nudge(int variant) =>
+        variant == 0 ? 1f : 1f + NudgeSteps[(int)(unchecked((uint)variant - 1u) % (uint)NudgeSteps.Length)] * 0.01f;
 
     private static string Named(string name, int variant) => variant == 0 ? name : name + variant;
 }
