@@ -226,3 +226,31 @@ public sealed class Starfield : Component, IDrawable
         list.AddPolyline(frame, 0.06f, frameStart, frameEnd, z - 1f, 0, closed: true);
     }
 }
+
+/// <summary>Shows the spawner's and the ship's counters; the label text is rebuilt only when a number changes.</summary>
+public sealed class DemoHud : Component
+{
+    public Text? label;
+    public ShardSpawner? spawner;
+    public ContactFlash? ship;
+
+    private int shownSpawned = -1;
+    private int shownHits = -1;
+
+    protected internal override void OnUpdate()
+    {
+        if (label == null)
+        {
+            return;
+        }
+
+        var spawned = spawner?.Spawned ?? 0;
+        var hits = ship?.Contacts ?? 0;
+        if (spawned != shownSpawned || hits != shownHits)
+        {
+            shownSpawned = spawned;
+            shownHits = hits;
+            label.text = $"SHARDS {spawned}   HITS {hits}";
+        }
+    }
+}

@@ -50,7 +50,7 @@ public static class DemoScene
 
         AddDecor(runtime, art);
         AddOrbs(runtime, art);
-        AddShip(runtime, art);
+        var ship = AddShip(runtime, art);
 
         var shard = runtime.CreateTemplate("Shard");
         shard.AddComponent<SpriteRenderer>(r => r.sprite = art.Shard);
@@ -61,15 +61,60 @@ public static class DemoScene
         });
         shard.AddComponent<Faller>();
 
-        runtime.CreateObject("Shard Spawner").AddComponent<ShardSpawner>(s =>
+        var spawner = runtime.CreateObject("Shard Spawner").AddComponent<ShardSpawner>(s =>
         {
             s.template = shard;
             s.halfWidth = FieldHalfSize.X - 0.8f;
             s.top = FieldHalfSize.Y + 1f;
         });
+
+        AddHud(runtime, spawner, ship);
     }
 
-    private static void AddShip(Runtime runtime, DemoArt art)
+    private static void AddHud(Runtime runtime, ShardSpawner spawner, ContactFlash ship)
+    {
+        var canvas = runtime.CreateObject("Hud").AddComponent<Canvas>(c =>
+        {
+            c.referenceResolution = new Vector2(540f, 960f);
+            c.matchWidthOrHeight = 1f;
+        });
+
+        var title = Label(runtime, canvas, "Title", 14f, 22, TextAnchor.UpperCenter);
+        title.text = "SHARDFALL  ENGINE DEMO";
+        title.color = Color.FromHex("#dce6f2");
+
+        var counters = Label(runtime, canvas, "Counters", 900f, 18, TextAnchor.UpperCenter);
+        counters.color = Color.FromHex("#9b6cff");
+
+        runtime.CreateObject("Hud Counters").AddComponent<DemoHud>(h =>
+        {
+            h.label = counters;
+            h.spawner = spawner;
+            h.ship = ship;
+        });
+    }
+
+    /// <summary>A one-line label across the canvas, its top <paramref name="top"/> canvas units below the canvas top.</summary>
+    private static Text Label(Runtime runtime, Canvas canvas, string name, float top, int size, TextAnchor alignment)
+    {
+        var obj = runtime.CreateObject(name);
+        obj.Transform.SetParent(canvas.Transform, false);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.anchorMin = new Vector2(0f, 1f);
+        rect.anchorMax = new Vector2(1f, 1f);
+        rect.pivot = new Vector2(0.5f, 1f);
+        rect.anchoredPosition = new Vector2(0f, -top);
+        rect.sizeDelta = new Vector2(0f, size + 6f);
+        return obj.AddComponent<Text>(t =>
+        {
+            t.fontSize = size;
+            t.alignment = alignment;
+            t.wrap = false;
+            t.raycastTarget = false;
+        });
+    }
+
+    private static ContactFlash AddShip(Runtime runtime, DemoArt art)
     {
         var ship = runtime.CreateObject("Ship");
         ship.Transform.Position = new Vector3(0f, -7f, -1f);
@@ -110,7 +155,7 @@ public static class DemoScene
             s.flame = flameRenderer;
             s.fieldHalfSize = FieldHalfSize - new Vector2(0.75f, 0.7f);
         });
-        ship.AddComponent<ContactFlash>(f =>
+        return ship.AddComponent<ContactFlash>(f =>
         {
             f.target = body;
             f.idleColor = Color.White;
