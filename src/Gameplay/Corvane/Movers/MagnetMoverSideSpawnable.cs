@@ -4,7 +4,7 @@ using Shardfall.Engine;
 namespace Corvane;
 
 /// <summary>A magnet mover that enters from a side of the play field: it drifts along the initial direction its spawner gives it.</summary>
-public class MagnetMoverSideSpawnable : MagnetMover
+public class MagnetMoverSideSpawnable : MagnetMover, ISideSpawnable
 {
     [Authored]
     private FourDirection initialDirection;

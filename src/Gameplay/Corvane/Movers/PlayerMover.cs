@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Shardfall.Engine;
 
@@ -13,8 +12,6 @@ public class PlayerMover : Mover
 {
     public float maxSpeed;
 
-    private IPlayFieldBoundries? playField;
-    private bool isPlayFieldSearched;
 
     public override float CurrentSpeed
     {
@@ -29,11 +26,6 @@ public class PlayerMover : Mover
         {
             maxSpeed = speed;
         }
-    }
-
-    protected internal override void OnEnable()
-    {
-        isPlayFieldSearched = false;
     }
 
     protected internal override void OnUpdate()
@@ -60,7 +52,8 @@ public class PlayerMover : Mover
     /// <summary>Clamps the ship's x and y into the play field's rectangle (z untouched); skipped while the rectangle has no size.</summary>
     public void KeepInBoundries()
     {
-        if (!TryGetPlayField(out var field))
+        var field = PlayField.Instance;
+        if (field == null)
         {
             return;
         }
@@ -80,26 +73,5 @@ public class PlayerMover : Mover
         {
             Transform.Position = clamped;
         }
-    }
-
-    /// <summary>
-    /// The level's play field, looked up once per enable (every spawn and respawn), so a level without
-    /// one costs no scene search every frame.
-    /// </summary>
-    private bool TryGetPlayField([NotNullWhen(true)] out IPlayFieldBoundries? field)
-    {
-        if (playField is Component { IsAlive: false })
-        {
-            playField = null;
-        }
-
-        if (playField == null && !isPlayFieldSearched)
-        {
-            isPlayFieldSearched = true;
-            playField = Runtime.FindObjectOfType<IPlayFieldBoundries>();
-        }
-
-        field = playField;
-        return field != null;
     }
 }

@@ -7,7 +7,7 @@ namespace Corvane;
 /// progressively at <see cref="bend"/> per second. Side spawners set <see cref="InitialDirection"/> right
 /// after taking the enemy from its pool.
 /// </summary>
-public class SimpleMover : MoverRotatableOnZ
+public class SimpleMover : MoverRotatableOnZ, ISideSpawnable
 {
     /// <summary>Constant sideways slope added to the main axis of travel.</summary>
     public float diagonal;

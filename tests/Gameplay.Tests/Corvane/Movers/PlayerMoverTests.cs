@@ -4,16 +4,15 @@ using Shardfall.Engine;
 
 namespace Shardfall.Gameplay.Tests.Corvane.Movers;
 
-/// <summary>A play rectangle set by the test.</summary>
-public sealed class ScriptedPlayField : Component, IPlayFieldBoundries
-{
-    public Rect rect;
-
-    public Rect Boundries => rect;
-}
-
 public sealed class PlayerMoverTests : GameplayFixture
 {
+    /// <summary>A play field of an authored rectangle; its boundaries are computed at start-up stage 2, before the first frame.</summary>
+    private PlayField Field(Rect rect) => Create<PlayField>("PlayField", p =>
+    {
+        p.fieldSource = FieldSource.Input;
+        p.inputField = rect;
+    });
+
     private PlayerMover Ship(float speed = 5f, float maxSpeed = 10f, Vector3? at = null)
     {
         var go = Create("Player", ProjectLayers.Player, at ?? Vector3.Zero);
@@ -118,7 +117,7 @@ public sealed class PlayerMoverTests : GameplayFixture
     [MemberData(nameof(Pushes))]
     public void The_ship_is_kept_on_the_play_field_edge_and_its_depth_is_untouched(float dx, float dy, float ex, float ey)
     {
-        Create<ScriptedPlayField>("PlayField", p => p.rect = new Rect(-4f, -2f, 8f, 8f));
+        Field(new Rect(-4f, -2f, 8f, 8f));
         var ship = Ship(at: new Vector3(0f, 1f, -7f));
 
         PlayerInput.Direction = new Vector2(dx, dy);
@@ -130,7 +129,7 @@ public sealed class PlayerMoverTests : GameplayFixture
     [Fact]
     public void A_play_field_of_zero_size_or_none_at_all_does_not_clamp()
     {
-        var field = Create<ScriptedPlayField>("PlayField");
+        var field = Field(default);
         var ship = Ship(at: new Vector3(0f, 0f, 0f));
 
         PlayerInput.Direction = Vector2.UnitX;
@@ -146,7 +145,7 @@ public sealed class PlayerMoverTests : GameplayFixture
     [Fact]
     public void An_inverted_play_field_clamps_without_throwing()
     {
-        Create<ScriptedPlayField>("PlayField", p => p.rect = new Rect(2f, 2f, -4f, -4f));
+        Field(new Rect(2f, 2f, -4f, -4f));
         var ship = Ship(at: new Vector3(5f, -5f, 0f));
 
         Step();

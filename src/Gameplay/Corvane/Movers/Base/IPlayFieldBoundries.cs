@@ -3,8 +3,8 @@ using Shardfall.Engine;
 namespace Corvane;
 
 /// <summary>
-/// The play rectangle the player ship is kept inside: (x, y) its lower-left corner, in world units.
-/// The level's play field implements it; a zero size means it has not been computed yet.
+/// The play rectangle the player ship is kept inside: (x, y) its lower-left corner, in world units;
+/// a zero size means it has not been computed yet. The level's <see cref="PlayField"/> provides it.
 /// </summary>
 public interface IPlayFieldBoundries
 {
