@@ -97,6 +97,11 @@ public sealed class RaylibHost : IDisposable
         }
 
         open = true;
+        if (options.WindowWidth == null && options.WindowHeight == null && !options.Fullscreen)
+        {
+            FitToMonitor(g.ScreenWidth, g.ScreenHeight);
+        }
+
         Rl.Raylib.SetWindowMinSize(Math.Max(1, g.ScreenWidth / 4), Math.Max(1, g.ScreenHeight / 4));
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         if (options.Fullscreen)
@@ -208,6 +213,21 @@ public sealed class RaylibHost : IDisposable
         {
             runtime.Log.Warning($"Could not save a screenshot: {e.Message}");
         }
+    }
+
+    /// <summary>Shrinks a first window taller than the monitor (less room for a title bar and a task bar), keeping its shape.</summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        const int Margin = 80;
+        var monitor = Rl.Raylib.GetCurrentMonitor();
+        var room = Rl.Raylib.GetMonitorHeight(monitor) - Margin;
+        if (room <= 0 || height <= room)
+        {
+            return;
+        }
+
+        var scale = room / (float)height;
+        Rl.Raylib.SetWindowSize(Math.Max(1, (int)(width * scale)), room);
     }
 
     private bool ShouldClose(HostControl control)

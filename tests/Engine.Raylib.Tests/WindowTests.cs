@@ -37,7 +37,7 @@ public sealed class WindowTests : IDisposable
         }
 
         var rt = new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false });
-        using var host = new RaylibHost(rt, new RaylibHostOptions { ScreenshotAfterFrames = 12, Audio = false, VSync = false });
+        using var host = new RaylibHost(rt, new RaylibHostOptions { WindowWidth = 540, WindowHeight = 960, ScreenshotAfterFrames = 12, Audio = false, VSync = false });
         host.Open();
         ContentCatalog.Register(rt);
         rt.Scenes.LoadNow(ContentCatalog.FirstScene);

@@ -81,7 +81,12 @@ public sealed class Graphics
 
         if (drawableCount == drawables.Length)
         {
-            Compact();
+            // While the frame is being built the walk holds indices into the array, so it only grows.
+            if (!building)
+            {
+                Compact();
+            }
+
             if (drawableCount == drawables.Length)
             {
                 Array.Resize(ref drawables, drawables.Length * 2);
@@ -123,7 +128,16 @@ public sealed class Graphics
         uiDrawables.Add((drawable, ++uiSequence));
     }
 
-    public void UnregisterUi(IUiDrawable drawable) => uiDrawables.RemoveAll(e => ReferenceEquals(e.Drawable, drawable));
+    public void UnregisterUi(IUiDrawable drawable)
+    {
+        for (var i = uiDrawables.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(uiDrawables[i].Drawable, drawable))
+            {
+                uiDrawables.RemoveAt(i);
+            }
+        }
+    }
 
     internal void AddCamera(Camera camera)
     {
