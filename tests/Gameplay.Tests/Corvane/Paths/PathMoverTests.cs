@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane;
 using Shardfall.Engine;
+using Shardfall.Gameplay.Tests.Corvane.Agents;
 using Shardfall.Gameplay.Tests.Corvane.Movers;
 using CorvanePath = Corvane.Path;
 
@@ -62,6 +63,31 @@ public sealed class CurveMoverTests : GameplayFixture
         mover.SceneObject.SetActive(true);
         Step();
         Vectors.Near(new Vector3(0.055f, 0f, -3f), mover.Transform.Position, 1e-4f);
+        Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void At_the_end_of_the_path_a_pooled_enemy_goes_back_to_the_enemy_pool_and_is_reused_from_the_start()
+    {
+        var kit = new CombatKit(this);
+        var template = kit.EnemyTemplate<Enemy>("Drone", e => e.health = 5f);
+        template.SceneObject.AddComponent<CurveMover>(m =>
+        {
+            m.speed = 6f;
+            m.CurvePath = new CorvanePath(Straight);
+        });
+        kit.Load(null, (template.SceneObject, 1));
+        var enemy = kit.Spawn<Enemy>("Drone", Vector3.Zero);
+        Assert.Equal(1, kit.EnemyPool!.NumberOfActiveEnemies);
+
+        Step(30);
+
+        Assert.False(enemy.SceneObject.ActiveSelf);
+        Assert.Equal(0, kit.EnemyPool.NumberOfActiveEnemies);
+        var again = kit.Spawn<Enemy>("Drone", Vector3.Zero);
+        Assert.Same(enemy, again);
+        Step();
+        Vectors.Near(new Vector2(0.1f, 0f), again.Transform.Position.XY(), 1e-4f);
         Assert.Empty(Warnings);
     }
 
