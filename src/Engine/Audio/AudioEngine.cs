@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Shardfall.Engine;
 
 /// <summary>
@@ -27,6 +30,9 @@ public sealed class AudioEngine
     /// <summary>Frames the ring buffer holds (half a second).</summary>
     public const int RingCapacityFrames = SampleRate / 2;
 
+    private const double FixedOne = 4294967296.0;
+    private const float InverseFraction = 1f / 16777216f;
+
     private readonly Runtime runtime;
     private readonly List<Voice> free = new();
     private readonly float[] ring = new float[RingCapacityFrames * Channels];
@@ -37,6 +43,7 @@ public sealed class AudioEngine
     private float masterVolume = 1f;
     private double pendingFrames;
     private float[] block = new float[4096 * Channels];
+    private float[] centre = new float[4096];
     private int blockLength;
     private List<float>? capture;
     private IAudioOutput output = NullAudioOutput.Instance;
@@ -392,9 +399,16 @@ public sealed class AudioEngine
     private void MixInto(Span<float> output)
     {
         output.Clear();
+        var frames = output.Length / Channels;
+        if (centre.Length < frames)
+        {
+            centre = new float[Math.Max(frames, centre.Length * 2)];
+        }
+
+        var mid = centre.AsSpan(0, frames);
+        mid.Clear();
         if (!Paused)
         {
-            var frames = output.Length / Channels;
             for (var i = voiceCount - 1; i >= 0; i--)
             {
                 var v = voices[i];
@@ -403,22 +417,31 @@ public sealed class AudioEngine
                     continue;
                 }
 
-                if (!MixVoice(v, output, frames))
+                if (!MixVoice(v, output, mid, frames))
                 {
                     Release(i);
                 }
             }
         }
 
-        for (var i = 0; i < output.Length; i++)
+        for (var k = 0; k < frames; k++)
         {
-            var s = output[i];
-            output[i] = s > 1f ? 1f : s < -1f ? -1f : s;
+            var m = mid[k];
+            output[2 * k] = Clip(output[2 * k] + m);
+            output[2 * k + 1] = Clip(output[2 * k + 1] + m);
         }
     }
 
-    /// <summary>Adds one voice to the block; false when the voice has ended.</summary>
-    private bool MixVoice(Voice v, Span<float> output, int frames)
+    private static float Clip(float s) => s > 1f ? 1f : s < -1f ? -1f : s;
+
+    /// <summary>
+    /// Adds one voice to the block; false when the voice has ended. The read position runs in 32.32
+    /// fixed point, so the inner loops are integer steps with linear interpolation and need no bounds
+    /// checks: the run lengths guarantee every index stays inside the clip and the block. Centred mono
+    /// voices (the usual case) go to <paramref name="mid"/>, which is added to both channels once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool MixVoice(Voice v, Span<float> output, Span<float> mid, int frames)
     {
         var source = v.source!;
         var clip = v.clip!;
@@ -443,25 +466,31 @@ public sealed class AudioEngine
             v.gainRight = targetRight;
         }
 
-        if (!(pitch > 0f) || length == 0)
+        if (!(pitch > 0f) || !float.IsFinite(pitch) || length == 0)
         {
             v.gainLeft = targetLeft;
             v.gainRight = targetRight;
             return length > 0;
         }
 
-        var step = pitch * (double)clip.Frequency / SampleRate;
+        var step = Math.Max(1L, (long)Math.Round(pitch * (double)clip.Frequency / SampleRate * FixedOne));
+        var pos = (long)(v.position * FixedOne);
+        var endPos = (long)length << 32;
+        var lastPos = (long)(length - 1) << 32;
         var gl = v.gainLeft;
         var gr = v.gainRight;
         var dl = (targetLeft - gl) / frames;
         var dr = (targetRight - gr) / frames;
-        var pos = v.position;
         var stereo = clip.Channels == 2;
+        var centred = !stereo && targetLeft == targetRight && gl == gr;
+        ref var src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref var dst = ref MemoryMarshal.GetReference(output);
+        ref var midRef = ref MemoryMarshal.GetReference(mid);
         var i = 0;
         var ended = false;
         while (i < frames)
         {
-            if (pos >= length)
+            if (pos >= endPos)
             {
                 if (!loop)
                 {
@@ -469,29 +498,54 @@ public sealed class AudioEngine
                     break;
                 }
 
-                pos %= length;
+                pos %= endPos;
             }
 
-            var run = frames - i;
-            if (pos < length - 1)
+            if (pos < lastPos)
             {
-                run = (int)Math.Min(run, Math.Ceiling((length - 1 - pos) / step));
-                run = Math.Max(run, 1);
-                var last = length - 2;
+                var run = (int)Math.Min(frames - i, (lastPos - pos + step - 1) / step);
+                ref var o = ref Unsafe.Add(ref dst, i * 2);
                 if (stereo)
                 {
                     for (var k = 0; k < run; k++)
                     {
-                        var idx = Math.Min((int)pos, last);
-                        var frac = (float)(pos - idx);
-                        var j = idx * 2;
-                        var l = data[j] + (data[j + 2] - data[j]) * frac;
-                        var r = data[j + 1] + (data[j + 3] - data[j + 1]) * frac;
-                        var o = (i + k) * 2;
-                        output[o] += l * gl;
-                        output[o + 1] += r * gr;
+                        var j = (int)(pos >> 32) * 2;
+                        var frac = (int)((uint)pos >> 8) * InverseFraction;
+                        var l0 = Unsafe.Add(ref src, j);
+                        var r0 = Unsafe.Add(ref src, j + 1);
+                        o += (l0 + (Unsafe.Add(ref src, j + 2) - l0) * frac) * gl;
+                        Unsafe.Add(ref o, 1) += (r0 + (Unsafe.Add(ref src, j + 3) - r0) * frac) * gr;
+                        o = ref Unsafe.Add(ref o, 2);
                         gl += dl;
                         gr += dr;
+                        pos += step;
+                    }
+                }
+                else if (centred)
+                {
+                    ref var c = ref Unsafe.Add(ref midRef, i);
+                    for (var k = 0; k < run; k++)
+                    {
+                        var idx = (int)(pos >> 32);
+                        var frac = (int)((uint)pos >> 8) * InverseFraction;
+                        var a = Unsafe.Add(ref src, idx);
+                        c += (a + (Unsafe.Add(ref src, idx + 1) - a) * frac) * gl;
+                        c = ref Unsafe.Add(ref c, 1);
+                        gl += dl;
+                        pos += step;
+                    }
+                }
+                else if (dl == 0f && dr == 0f)
+                {
+                    for (var k = 0; k < run; k++)
+                    {
+                        var idx = (int)(pos >> 32);
+                        var frac = (int)((uint)pos >> 8) * InverseFraction;
+                        var a = Unsafe.Add(ref src, idx);
+                        var sample = a + (Unsafe.Add(ref src, idx + 1) - a) * frac;
+                        o += sample * gl;
+                        Unsafe.Add(ref o, 1) += sample * gr;
+                        o = ref Unsafe.Add(ref o, 2);
                         pos += step;
                     }
                 }
@@ -499,12 +553,13 @@ public sealed class AudioEngine
                 {
                     for (var k = 0; k < run; k++)
                     {
-                        var idx = Math.Min((int)pos, last);
-                        var frac = (float)(pos - idx);
-                        var s = data[idx] + (data[idx + 1] - data[idx]) * frac;
-                        var o = (i + k) * 2;
-                        output[o] += s * gl;
-                        output[o + 1] += s * gr;
+                        var idx = (int)(pos >> 32);
+                        var frac = (int)((uint)pos >> 8) * InverseFraction;
+                        var a = Unsafe.Add(ref src, idx);
+                        var sample = a + (Unsafe.Add(ref src, idx + 1) - a) * frac;
+                        o += sample * gl;
+                        Unsafe.Add(ref o, 1) += sample * gr;
+                        o = ref Unsafe.Add(ref o, 2);
                         gl += dl;
                         gr += dr;
                         pos += step;
@@ -517,7 +572,7 @@ public sealed class AudioEngine
 
             // The last frame of the clip: blend toward the first frame when looping, hold it otherwise.
             var lastIdx = length - 1;
-            var f = (float)(pos - lastIdx);
+            var f = (int)((uint)pos >> 8) * InverseFraction;
             var nextIdx = loop ? 0 : lastIdx;
             var oi = i * 2;
             if (stereo)
@@ -525,11 +580,15 @@ public sealed class AudioEngine
                 output[oi] += (data[lastIdx * 2] + (data[nextIdx * 2] - data[lastIdx * 2]) * f) * gl;
                 output[oi + 1] += (data[lastIdx * 2 + 1] + (data[nextIdx * 2 + 1] - data[lastIdx * 2 + 1]) * f) * gr;
             }
+            else if (centred)
+            {
+                mid[i] += (data[lastIdx] + (data[nextIdx] - data[lastIdx]) * f) * gl;
+            }
             else
             {
-                var s = data[lastIdx] + (data[nextIdx] - data[lastIdx]) * f;
-                output[oi] += s * gl;
-                output[oi + 1] += s * gr;
+                var sample = data[lastIdx] + (data[nextIdx] - data[lastIdx]) * f;
+                output[oi] += sample * gl;
+                output[oi + 1] += sample * gr;
             }
 
             gl += dl;
@@ -538,10 +597,10 @@ public sealed class AudioEngine
             i++;
         }
 
-        v.position = pos;
+        v.position = pos / FixedOne;
         v.gainLeft = targetLeft;
         v.gainRight = targetRight;
-        return !ended && (loop || pos < length);
+        return !ended && (loop || pos < endPos);
     }
 
     private static float Sanitize(float volume) => volume > 0f && float.IsFinite(volume) ? volume : 0f;
