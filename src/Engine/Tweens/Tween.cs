@@ -95,8 +95,6 @@ public abstract class Tween
 
     internal bool AutoKill => autoKill;
 
-    internal bool Paused => paused;
-
     internal bool Captured => captured;
 
     /// <summary>Delay plus all loops; infinite for endless loops.</summary>

@@ -246,7 +246,7 @@ public sealed class TweenManager
             for (var i = 0; i < active.Count; i++)
             {
                 var t = active[i];
-                if (t.state != Tween.TweenState.Active || t.parent != null || t.Paused || t.IsComplete)
+                if (t.state != Tween.TweenState.Active || t.parent != null || t.IsPaused || t.IsComplete)
                 {
                     continue;
                 }
