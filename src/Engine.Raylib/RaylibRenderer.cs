@@ -112,6 +112,12 @@ internal sealed class RaylibRenderer : IDisposable
 
         var id = c.Texture == null ? whiteId : TextureId(c.Texture);
         var uv = c.Texture == null ? Rect.Unit : c.Uv;
+        if (c.Shape == DrawShape.Triangle)
+        {
+            Triangle(c, id, uv);
+            return;
+        }
+
         Rl.Rlgl.CheckRenderBatchLimit(4);
         Rl.Rlgl.SetTexture(id);
         Rl.Rlgl.Begin(Rl.DrawMode.Quads);
@@ -121,6 +127,32 @@ internal sealed class RaylibRenderer : IDisposable
         Vertex(c.P3, uv.xMin, uv.yMin, c.C3);
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A UI triangle whose bounding box shows the texture rectangle <paramref name="uv"/>: each corner
+    /// samples the point of that rectangle at the corner's relative place in the box (y down on both).
+    /// </summary>
+    private static void Triangle(in DrawCommand c, uint textureId, Rect uv)
+    {
+        var min = Vector2.Min(Vector2.Min(c.P0, c.P1), c.P2);
+        var max = Vector2.Max(Vector2.Max(c.P0, c.P1), c.P2);
+        var size = max - min;
+        var inverse = new Vector2(size.X > 1e-6f ? 1f / size.X : 0f, size.Y > 1e-6f ? 1f / size.Y : 0f);
+        Rl.Rlgl.CheckRenderBatchLimit(3);
+        Rl.Rlgl.SetTexture(textureId);
+        Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
+        TriangleVertex(c.P0, min, inverse, uv, c.C0);
+        TriangleVertex(c.P1, min, inverse, uv, c.C1);
+        TriangleVertex(c.P2, min, inverse, uv, c.C2);
+        Rl.Rlgl.End();
+        Rl.Rlgl.SetTexture(0);
+    }
+
+    private static void TriangleVertex(Vector2 p, Vector2 min, Vector2 inverse, Rect uv, Color32 color)
+    {
+        var k = (p - min) * inverse;
+        Vertex(p, uv.x + k.X * uv.width, uv.y + k.Y * uv.height, color);
     }
 
     private void Solid(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color)
