@@ -101,7 +101,7 @@ public sealed class InputBindings
     /// <item>Fire1: J, Space, LeftControl; pad South, RightShoulder. The mouse is not bound: it is the touch.</item>
     /// <item>Fire2: K, LeftAlt, X; pad East, LeftShoulder.</item>
     /// <item>Submit: Enter, Space; pad South.</item>
-    /// <item>Cancel: Escape, Backspace; pad Start, East.</item>
+    /// <item>Cancel: Escape, Backspace; pad Start, Back (East is the bomb).</item>
     /// </list>
     /// Axes smooth at 3 units per second with snap; buttons jump. Analog dead zone 0.2, any pad.
     /// </summary>
@@ -126,7 +126,7 @@ public sealed class InputBindings
             InputBinding.Button("Fire1", [Key.J, Key.Space, Key.LeftControl], [GamepadButton.South, GamepadButton.RightShoulder]),
             InputBinding.Button("Fire2", [Key.K, Key.LeftAlt, Key.X], [GamepadButton.East, GamepadButton.LeftShoulder]),
             InputBinding.Button("Submit", [Key.Enter, Key.Space], [GamepadButton.South]),
-            InputBinding.Button("Cancel", [Key.Escape, Key.Backspace], [GamepadButton.Start, GamepadButton.East]),
+            InputBinding.Button("Cancel", [Key.Escape, Key.Backspace], [GamepadButton.Start, GamepadButton.Back]),
         },
     };
 

@@ -218,11 +218,22 @@ public sealed class InputTests
     [InlineData("Fire2", GamepadButton.LeftShoulder)]
     [InlineData("Submit", GamepadButton.South)]
     [InlineData("Cancel", GamepadButton.Start)]
-    [InlineData("Cancel", GamepadButton.East)]
+    [InlineData("Cancel", GamepadButton.Back)]
     public void Default_buttons_answer_to_any_gamepad(string name, GamepadButton button)
     {
         Step(s => s.SetGamepadButton(3, button, true));
         Assert.True(input.GetButtonDown(name));
+    }
+
+    [Fact]
+    public void Bomb_and_cancel_share_no_default_source()
+    {
+        // One press must not both fire a bomb and pause the game.
+        var defaults = InputBindings.CreateDefault();
+        var bomb = defaults.Find("Fire2")!;
+        var cancel = defaults.Find("Cancel")!;
+        Assert.Empty(bomb.positiveKeys.Intersect(cancel.positiveKeys));
+        Assert.Empty(bomb.positiveButtons.Intersect(cancel.positiveButtons));
     }
 
     [Fact]
