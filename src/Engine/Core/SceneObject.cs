@@ -139,9 +139,17 @@ public sealed class SceneObject
     {
         c.Attach(this);
         components.Add(c);
+        ComponentsVersion++;
     }
 
-    internal void RemoveComponentEntry(Component c) => components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        components.Remove(c);
+        ComponentsVersion++;
+    }
+
+    /// <summary>Changes whenever a component is attached or removed (physics caches which contact hooks an object has by it).</summary>
+    internal int ComponentsVersion { get; private set; }
 
     /// <summary>The first live component assignable to T (base classes and interfaces match).</summary>
     public T? GetComponent<T>() where T : class

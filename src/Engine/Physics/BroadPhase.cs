@@ -1,58 +1,67 @@
+using System.Runtime.Intrinsics;
+
 namespace Shardfall.Engine;
 
-/// <summary>One collider as the current physics step sees it (world shape, bounds, layer, body).</summary>
+/// <summary>One collider as the current physics step sees it (world shape, layer, body).</summary>
 internal struct StepCollider
 {
     public Collider2D Collider;
     public Rigidbody2D? Body;
     public Shape2D Shape;
+    public int ObjectId;
+    public int Epoch;
+    public bool Trigger;
+}
+
+/// <summary>World bounds of one collider in the step.</summary>
+internal struct Aabb
+{
     public float MinX;
     public float MinY;
     public float MaxX;
     public float MaxY;
-    public int Layer;
-    public int ObjectId;
-    public int Epoch;
-    public bool Trigger;
 
-    /// <summary>Which contact hooks the receivers of this collider have (<see cref="ReceiverMask"/>), computed on first need.</summary>
-    public sbyte Receivers;
-}
-
-internal static class ReceiverMask
-{
-    public const sbyte Unknown = -1;
-    public const sbyte Trigger = 1;
-    public const sbyte Collision = 2;
+    public readonly bool Overlaps(in Aabb o) => MinX <= o.MaxX && o.MinX <= MaxX && MinY <= o.MaxY && o.MinY <= MaxY;
 }
 
 /// <summary>
-/// Uniform-grid broad phase, rebuilt every step into arrays that only ever grow. Colliders are
-/// bucketed by cell with each cell's entries ordered by layer, so a collider skips at once every layer
-/// it cannot meet (bullets against bullets cost one mask test per run of bullets). A pair overlapping
-/// several shared cells is reported once, from the cell holding the lower-left corner of the overlap of
-/// the two bounds. Colliders spanning too many cells are tested apart against the layers they meet.
+/// Uniform-grid broad phase, rebuilt every step into arrays that only ever grow.
+/// <para>
+/// For each pair of layers that may touch, the layer with fewer colliders goes into the grid and the
+/// other layer's colliders query the grid cells they cover; a layer touching itself is gridded and
+/// paired within each cell. So ten thousand bullets that meet only enemies are never put in the grid:
+/// each looks up the few enemies in its cells, and bullets never look at each other. Each cell's entries
+/// are ordered by layer with the end of each layer's run marked, so a lookup skips layers it does not
+/// want at once. A pair sharing several cells is reported once, from the cell holding the lower-left
+/// corner of the overlap of the two bounds (the larger of their first cells on each axis). Colliders covering too many cells are tested apart, against
+/// the colliders of the layers they meet.
+/// </para>
 /// </summary>
 internal sealed class BroadPhase
 {
     /// <summary>A collider covering more cells than this is handled outside the grid.</summary>
     private const int MaxCellsPerCollider = 64;
 
+    private readonly int[] layerCount = new int[32];
+    private readonly int[] queryMask = new int[32];
     private GridEntry[] entries = new GridEntry[256];
     private int[] cellStart = new int[257];
     private int[] cellCursor = new int[256];
     private int[] cellMask = new int[256];
     private int[] oversized = new int[16];
+    private bool[] isOversized = new bool[64];
     private int[] pairA = new int[256];
     private int[] pairB = new int[256];
     private int oversizedCount;
+    private int griddedLayers;
+    private int selfLayers;
     private float originX;
     private float originY;
     private float inverseCell;
     private int gridWidth;
     private int gridHeight;
 
-    /// <summary>Grid cell edge in world units; 0 picks one from the colliders' mean size each step.</summary>
+    /// <summary>Grid cell edge in world units; 0 picks one from the gridded colliders' mean size each step.</summary>
     public float CellSize { get; set; }
 
     /// <summary>The cell edge used by the last step.</summary>
@@ -65,48 +74,191 @@ internal sealed class BroadPhase
     public int[] PairB => pairB;
 
     /// <summary>Finds every pair of colliders whose bounds overlap and whose layers meet.</summary>
-    /// <param name="shapes">The step's colliders, sorted by layer (invalid ones have layer -1 and are skipped).</param>
-    public void FindPairs(StepCollider[] shapes, int count, int[] layerStart, int[] layerMasks)
+    /// <param name="bounds">Bounds by collider index.</param>
+    /// <param name="layers">Layer by collider index.</param>
+    /// <param name="order">Collider indices sorted by layer; layer <c>l</c> occupies <c>[layerStart[l], layerStart[l + 1])</c>.</param>
+    public void FindPairs(Aabb[] bounds, int[] layers, int colliderCount, int[] order, int[] layerStart, int[] layerMasks)
     {
         PairCount = 0;
         oversizedCount = 0;
-        if (count < 2)
+        if (layerStart[32] < 2)
         {
             return;
         }
 
-        if (!PlanGrid(shapes, count))
+        if (isOversized.Length < colliderCount)
+        {
+            isOversized = new bool[Grow(isOversized.Length, colliderCount)];
+        }
+
+        AssignLayers(layerStart, layerMasks);
+        if (griddedLayers == 0 || !PlanGrid(bounds, order, layerStart))
         {
             return;
         }
 
+        BuildGrid(bounds, order, layerStart);
+        for (var cell = 0; cell < gridWidth * gridHeight; cell++)
+        {
+            var start = cellStart[cell];
+            var end = cellStart[cell + 1];
+            if (end - start >= 2 && (cellMask[cell] & selfLayers) != 0)
+            {
+                SelfPairsInCell(cell, start, end);
+            }
+        }
+
+        for (var layer = 0; layer < 32; layer++)
+        {
+            if (queryMask[layer] != 0)
+            {
+                QueryLayer(bounds, order, layerStart, layer, queryMask[layer]);
+            }
+        }
+
+        if (oversizedCount > 0)
+        {
+            PairsOfOversized(bounds, layers, order, layerStart);
+        }
+
+        for (var i = 0; i < oversizedCount; i++)
+        {
+            isOversized[oversized[i]] = false;
+        }
+    }
+
+    /// <summary>Decides, for each pair of layers that may touch, which side is gridded and which side looks it up.</summary>
+    private void AssignLayers(int[] layerStart, int[] layerMasks)
+    {
+        griddedLayers = 0;
+        selfLayers = 0;
+        for (var l = 0; l < 32; l++)
+        {
+            layerCount[l] = layerStart[l + 1] - layerStart[l];
+            queryMask[l] = 0;
+        }
+
+        for (var a = 0; a < 32; a++)
+        {
+            if (layerCount[a] == 0)
+            {
+                continue;
+            }
+
+            var meets = layerMasks[a];
+            if (((meets >> a) & 1) != 0 && layerCount[a] >= 2)
+            {
+                selfLayers |= 1 << a;
+                griddedLayers |= 1 << a;
+            }
+
+            for (var b = a + 1; b < 32; b++)
+            {
+                if (((meets >> b) & 1) == 0 || layerCount[b] == 0)
+                {
+                    continue;
+                }
+
+                var (small, large) = layerCount[a] <= layerCount[b] ? (a, b) : (b, a);
+                griddedLayers |= 1 << small;
+                queryMask[large] |= 1 << small;
+            }
+        }
+    }
+
+    /// <summary>Chooses the grid origin, cell size and dimensions from the gridded colliders; false when none is valid.</summary>
+    private bool PlanGrid(Aabb[] bounds, int[] order, int[] layerStart)
+    {
+        var minX = float.PositiveInfinity;
+        var minY = float.PositiveInfinity;
+        var maxX = float.NegativeInfinity;
+        var maxY = float.NegativeInfinity;
+        double sizeSum = 0;
+        var gridded = 0;
+        for (var layer = 0; layer < 32; layer++)
+        {
+            if (((griddedLayers >> layer) & 1) == 0)
+            {
+                continue;
+            }
+
+            for (var k = layerStart[layer]; k < layerStart[layer + 1]; k++)
+            {
+                ref var b = ref bounds[order[k]];
+                minX = MathF.Min(minX, b.MinX);
+                minY = MathF.Min(minY, b.MinY);
+                maxX = MathF.Max(maxX, b.MaxX);
+                maxY = MathF.Max(maxY, b.MaxY);
+                sizeSum += MathF.Max(b.MaxX - b.MinX, b.MaxY - b.MinY);
+                gridded++;
+            }
+        }
+
+        if (gridded == 0)
+        {
+            return false;
+        }
+
+        var width = MathF.Max(maxX - minX, 1e-3f);
+        var height = MathF.Max(maxY - minY, 1e-3f);
+        var cell = CellSize > 0f ? CellSize : (float)(sizeSum / gridded);
+        cell = MathF.Max(cell, 1e-3f);
+
+        // Keep the cell count proportional to the collider count however sparse the world is.
+        var maxCells = Math.Max(4096, gridded * 4);
+        if (((double)width / cell + 1) * ((double)height / cell + 1) > maxCells)
+        {
+            cell = (float)Math.Max(cell, Math.Sqrt((double)width * height / (maxCells / 2.0)));
+            cell = MathF.Max(cell, MathF.Max(width, height) / (maxCells / 2f));
+        }
+
+        originX = minX;
+        originY = minY;
+        inverseCell = 1f / cell;
+        gridWidth = Math.Clamp((int)(width * inverseCell) + 1, 1, maxCells);
+        gridHeight = Math.Clamp((int)(height * inverseCell) + 1, 1, Math.Max(1, maxCells / gridWidth));
+        LastCellSize = cell;
+        return true;
+    }
+
+    /// <summary>Buckets the gridded colliders by cell (in layer order, so each cell comes out sorted by layer).</summary>
+    private void BuildGrid(Aabb[] bounds, int[] order, int[] layerStart)
+    {
         var cells = gridWidth * gridHeight;
-        EnsureCells(cells);
+        if (cellMask.Length < cells)
+        {
+            var size = Grow(cellMask.Length, cells);
+            cellMask = new int[size];
+            cellCursor = new int[size];
+            cellStart = new int[size + 1];
+        }
+
         Array.Clear(cellStart, 0, cells + 1);
         Array.Clear(cellMask, 0, cells);
-
-        // Count entries per cell, setting aside colliders that span too many cells.
-        for (var k = 0; k < count; k++)
+        for (var layer = 0; layer < 32; layer++)
         {
-            ref var s = ref shapes[k];
-            if (s.Layer < 0)
+            if (((griddedLayers >> layer) & 1) == 0)
             {
                 continue;
             }
 
-            CellRange(s, out var x0, out var y0, out var x1, out var y1);
-            if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
+            for (var k = layerStart[layer]; k < layerStart[layer + 1]; k++)
             {
-                AddOversized(k);
-                continue;
-            }
-
-            for (var y = y0; y <= y1; y++)
-            {
-                var row = y * gridWidth;
-                for (var x = x0; x <= x1; x++)
+                var index = order[k];
+                CellRange(bounds[index], out var x0, out var y0, out var x1, out var y1);
+                if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
                 {
-                    cellStart[row + x + 1]++;
+                    AddOversized(index);
+                    continue;
+                }
+
+                for (var y = y0; y <= y1; y++)
+                {
+                    var row = y * gridWidth + 1;
+                    for (var x = x0; x <= x1; x++)
+                    {
+                        cellStart[row + x]++;
+                    }
                 }
             }
         }
@@ -123,39 +275,39 @@ internal sealed class BroadPhase
         }
 
         Array.Copy(cellStart, cellCursor, cells);
-
-        // Fill in layer order (the input order), so each cell's entries come out sorted by layer.
-        var oversizedNext = 0;
-        for (var k = 0; k < count; k++)
+        for (var layer = 0; layer < 32; layer++)
         {
-            ref var s = ref shapes[k];
-            if (s.Layer < 0)
+            if (((griddedLayers >> layer) & 1) == 0)
             {
                 continue;
             }
 
-            if (oversizedNext < oversizedCount && oversized[oversizedNext] == k)
+            var bit = 1 << layer;
+            for (var k = layerStart[layer]; k < layerStart[layer + 1]; k++)
             {
-                oversizedNext++;
-                continue;
-            }
-
-            CellRange(s, out var x0, out var y0, out var x1, out var y1);
-            var bit = 1 << s.Layer;
-            for (var y = y0; y <= y1; y++)
-            {
-                var row = y * gridWidth;
-                for (var x = x0; x <= x1; x++)
+                var index = order[k];
+                if (isOversized[index])
                 {
-                    var cell = row + x;
-                    ref var e = ref entries[cellCursor[cell]++];
-                    e.MinX = s.MinX;
-                    e.MinY = s.MinY;
-                    e.MaxX = s.MaxX;
-                    e.MaxY = s.MaxY;
-                    e.Index = k;
-                    e.Layer = s.Layer;
-                    cellMask[cell] |= bit;
+                    continue;
+                }
+
+                ref var b = ref bounds[index];
+                CellRange(b, out var x0, out var y0, out var x1, out var y1);
+                var key = Vector128.Create(b.MinX, b.MinY, -b.MaxX, -b.MaxY);
+                for (var y = y0; y <= y1; y++)
+                {
+                    var row = y * gridWidth;
+                    for (var x = x0; x <= x1; x++)
+                    {
+                        var cell = row + x;
+                        ref var e = ref entries[cellCursor[cell]++];
+                        e.Key = key;
+                        e.Index = index;
+                        e.Layer = layer;
+                        e.CellX0 = x0;
+                        e.CellY0 = y0;
+                        cellMask[cell] |= bit;
+                    }
                 }
             }
         }
@@ -165,203 +317,242 @@ internal sealed class BroadPhase
         {
             var start = cellStart[c];
             var end = cellStart[c + 1];
-            for (var i = end - 1; i >= start; i--)
+            if (end == start)
             {
-                entries[i].RunEnd = i + 1 < end && entries[i + 1].Layer == entries[i].Layer ? entries[i + 1].RunEnd : i + 1;
+                continue;
             }
-        }
 
-        for (var cy = 0; cy < gridHeight; cy++)
-        {
-            for (var cx = 0; cx < gridWidth; cx++)
+            entries[end - 1].RunEnd = end;
+            for (var i = end - 2; i >= start; i--)
             {
-                var cell = cy * gridWidth + cx;
-                var start = cellStart[cell];
-                var end = cellStart[cell + 1];
-                if (end - start >= 2)
-                {
-                    PairsInCell(start, end, cellMask[cell], cx, cy, layerMasks);
-                }
+                entries[i].RunEnd = entries[i + 1].Layer == entries[i].Layer ? entries[i + 1].RunEnd : i + 1;
             }
-        }
-
-        if (oversizedCount > 0)
-        {
-            PairsOfOversized(shapes, layerStart, layerMasks);
         }
     }
 
-    private void PairsInCell(int start, int end, int present, int cx, int cy, int[] layerMasks)
+    /// <summary>Pairs within each run of a layer that touches itself.</summary>
+    private void SelfPairsInCell(int cell, int start, int end)
     {
+        var cx = cell % gridWidth;
+        var cy = cell / gridWidth;
         var i = start;
         while (i < end)
         {
             ref var a = ref entries[i];
-            var layer = a.Layer;
-
-            // Only layers at or above this one: each pair of layers is visited from its lower layer.
-            var wanted = layerMasks[layer] & present & (int)(~0u << layer);
-            if (wanted == 0)
+            var runEnd = a.RunEnd;
+            if (((selfLayers >> a.Layer) & 1) == 0)
             {
-                i = a.RunEnd;
+                i = runEnd;
                 continue;
             }
 
-            var j = ((wanted >> layer) & 1) != 0 ? i + 1 : a.RunEnd;
-            while (j < end)
+            var reach = -Vector128.Shuffle(a.Key, Vector128.Create(2, 3, 0, 1));
+            var firstX = a.CellX0 == cx;
+            var firstY = a.CellY0 == cy;
+            EnsurePairCapacity(runEnd - i);
+            var pa = pairA;
+            var pb = pairB;
+            var n = PairCount;
+            for (var j = i + 1; j < runEnd; j++)
             {
                 ref var b = ref entries[j];
-                if (((wanted >> b.Layer) & 1) == 0)
-                {
-                    j = b.RunEnd;
-                    continue;
-                }
-
-                if (a.MinX <= b.MaxX && b.MinX <= a.MaxX && a.MinY <= b.MaxY && b.MinY <= a.MaxY &&
-                    CellX(MathF.Max(a.MinX, b.MinX)) == cx && CellY(MathF.Max(a.MinY, b.MinY)) == cy)
-                {
-                    AddPair(a.Index, b.Index);
-                }
-
-                j++;
+                var hit = Vector128.LessThanOrEqualAll(b.Key, reach) & (firstX | (b.CellX0 == cx)) & (firstY | (b.CellY0 == cy));
+                pa[n] = a.Index;
+                pb[n] = b.Index;
+                n += hit ? 1 : 0;
             }
 
+            PairCount = n;
             i++;
         }
     }
 
-    private void PairsOfOversized(StepCollider[] shapes, int[] layerStart, int[] layerMasks)
+    /// <summary>
+    /// Every collider of a querying layer looks up the gridded layers of <paramref name="wanted"/> in the
+    /// cells it covers. The bounds test is one vector comparison of (min, -max) against (max, -min).
+    /// </summary>
+    private void QueryLayer(Aabb[] bounds, int[] order, int[] layerStart, int layer, int wanted)
     {
-        for (var o = 0; o < oversizedCount; o++)
+        var grid = entries;
+        var masks = cellMask;
+        var starts = cellStart;
+        var width = gridWidth;
+        for (var k = layerStart[layer]; k < layerStart[layer + 1]; k++)
         {
-            var k = oversized[o];
-            ref var a = ref shapes[k];
-            var meets = layerMasks[a.Layer];
-            for (var layer = 0; layer < 32; layer++)
+            var index = order[k];
+            ref var q = ref bounds[index];
+            CellRange(q, out var x0, out var y0, out var x1, out var y1);
+            if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
             {
-                if (((meets >> layer) & 1) == 0)
-                {
-                    continue;
-                }
+                QueryDirect(bounds, order, layerStart, index, wanted);
+                continue;
+            }
 
-                for (var m = layerStart[layer]; m < layerStart[layer + 1]; m++)
+            var reach = Vector128.Create(q.MaxX, q.MaxY, -q.MinX, -q.MinY);
+            for (var cy = y0; cy <= y1; cy++)
+            {
+                var row = cy * width;
+                for (var cx = x0; cx <= x1; cx++)
                 {
-                    // Two oversized colliders meet once, from the lower index.
-                    if (m == k || (m < k && IsOversized(m)))
+                    var cell = row + cx;
+                    if ((masks[cell] & wanted) == 0)
                     {
                         continue;
                     }
 
-                    ref var b = ref shapes[m];
-                    if (b.Layer >= 0 && a.MinX <= b.MaxX && b.MinX <= a.MaxX && a.MinY <= b.MaxY && b.MinY <= a.MaxY)
+                    // Both bounds cover this cell, so the larger first cell is this one when either first cell is.
+                    var firstX = x0 == cx;
+                    var firstY = y0 == cy;
+                    var j = starts[cell];
+                    var end = starts[cell + 1];
+                    EnsurePairCapacity(end - j);
+                    var a = pairA;
+                    var b = pairB;
+                    var n = PairCount;
+                    if ((masks[cell] & ~wanted) == 0)
                     {
-                        AddPair(k, m);
+                        // Only wanted layers here: a branch-free scan (most candidates fail the bounds test).
+                        for (; j < end; j++)
+                        {
+                            ref var e = ref grid[j];
+                            var hit = Vector128.LessThanOrEqualAll(e.Key, reach) & (firstX | (e.CellX0 == cx)) & (firstY | (e.CellY0 == cy));
+                            a[n] = index;
+                            b[n] = e.Index;
+                            n += hit ? 1 : 0;
+                        }
+                    }
+                    else
+                    {
+                        while (j < end)
+                        {
+                            ref var e = ref grid[j];
+                            if (((wanted >> e.Layer) & 1) == 0)
+                            {
+                                j = e.RunEnd;
+                                continue;
+                            }
+
+                            var hit = Vector128.LessThanOrEqualAll(e.Key, reach) & (firstX | (e.CellX0 == cx)) & (firstY | (e.CellY0 == cy));
+                            a[n] = index;
+                            b[n] = e.Index;
+                            n += hit ? 1 : 0;
+                            j++;
+                        }
+                    }
+
+                    PairCount = n;
+                }
+            }
+        }
+    }
+
+    /// <summary>A querying collider too large for the grid: tested against the wanted layers directly (their oversized colliders excepted, which test themselves).</summary>
+    private void QueryDirect(Aabb[] bounds, int[] order, int[] layerStart, int index, int wanted)
+    {
+        ref var q = ref bounds[index];
+        for (var layer = 0; layer < 32; layer++)
+        {
+            if (((wanted >> layer) & 1) == 0)
+            {
+                continue;
+            }
+
+            for (var k = layerStart[layer]; k < layerStart[layer + 1]; k++)
+            {
+                var other = order[k];
+                if (!isOversized[other] && q.Overlaps(bounds[other]))
+                {
+                    AddPair(index, other);
+                }
+            }
+        }
+    }
+
+    /// <summary>Gridded colliders too large for the grid, against their own layer (when it touches itself) and the layers that query them.</summary>
+    private void PairsOfOversized(Aabb[] bounds, int[] layers, int[] order, int[] layerStart)
+    {
+        for (var o = 0; o < oversizedCount; o++)
+        {
+            var index = oversized[o];
+            var layer = layers[index];
+            ref var a = ref bounds[index];
+            var bit = 1 << layer;
+            for (var other = 0; other < 32; other++)
+            {
+                var self = other == layer && (selfLayers & bit) != 0;
+                if (!self && (queryMask[other] & bit) == 0)
+                {
+                    continue;
+                }
+
+                for (var k = layerStart[other]; k < layerStart[other + 1]; k++)
+                {
+                    var m = order[k];
+
+                    // Two oversized colliders of one layer meet once, from the lower index.
+                    if (m == index || (self && isOversized[m] && m < index))
+                    {
+                        continue;
+                    }
+
+                    if (a.Overlaps(bounds[m]))
+                    {
+                        AddPair(index, m);
                     }
                 }
             }
         }
     }
 
-    private bool IsOversized(int index) => Array.BinarySearch(oversized, 0, oversizedCount, index) >= 0;
-
-    /// <summary>Chooses the grid origin, cell size and dimensions; false when there is nothing to grid.</summary>
-    private bool PlanGrid(StepCollider[] shapes, int count)
+    private void CellRange(in Aabb b, out int x0, out int y0, out int x1, out int y1)
     {
-        var minX = float.PositiveInfinity;
-        var minY = float.PositiveInfinity;
-        var maxX = float.NegativeInfinity;
-        var maxY = float.NegativeInfinity;
-        double sizeSum = 0;
-        var valid = 0;
-        for (var k = 0; k < count; k++)
-        {
-            ref var s = ref shapes[k];
-            if (s.Layer < 0)
-            {
-                continue;
-            }
-
-            minX = MathF.Min(minX, s.MinX);
-            minY = MathF.Min(minY, s.MinY);
-            maxX = MathF.Max(maxX, s.MaxX);
-            maxY = MathF.Max(maxY, s.MaxY);
-            sizeSum += MathF.Max(s.MaxX - s.MinX, s.MaxY - s.MinY);
-            valid++;
-        }
-
-        if (valid < 2)
-        {
-            return false;
-        }
-
-        var width = Math.Max(maxX - minX, 1e-3f);
-        var height = Math.Max(maxY - minY, 1e-3f);
-        var cell = CellSize > 0f ? CellSize : (float)(2.0 * sizeSum / valid);
-        cell = Math.Max(cell, 1e-3f);
-
-        // Keep the cell count proportional to the collider count however sparse the world is.
-        var maxCells = Math.Max(4096, valid * 2);
-        var cellsWide = (double)width / cell + 1;
-        var cellsHigh = (double)height / cell + 1;
-        if (cellsWide * cellsHigh > maxCells)
-        {
-            cell = (float)Math.Max(cell, Math.Sqrt((double)width * height / (maxCells / 2.0)));
-            cell = Math.Max(cell, Math.Max(width, height) / (maxCells / 2f));
-        }
-
-        originX = minX;
-        originY = minY;
-        inverseCell = 1f / cell;
-        gridWidth = Math.Clamp((int)(width * inverseCell) + 1, 1, maxCells);
-        gridHeight = Math.Clamp((int)(height * inverseCell) + 1, 1, Math.Max(1, maxCells / gridWidth));
-        LastCellSize = cell;
-        return true;
+        x0 = CellX(b.MinX);
+        y0 = CellY(b.MinY);
+        x1 = CellX(b.MaxX);
+        y1 = CellY(b.MaxY);
     }
 
-    private void CellRange(in StepCollider s, out int x0, out int y0, out int x1, out int y1)
+    private int CellX(float x)
     {
-        x0 = CellX(s.MinX);
-        y0 = CellY(s.MinY);
-        x1 = CellX(s.MaxX);
-        y1 = CellY(s.MaxY);
+        var c = (int)((x - originX) * inverseCell);
+        return c < 0 ? 0 : c >= gridWidth ? gridWidth - 1 : c;
     }
 
-    private int CellX(float x) => Math.Clamp((int)((x - originX) * inverseCell), 0, gridWidth - 1);
+    private int CellY(float y)
+    {
+        var c = (int)((y - originY) * inverseCell);
+        return c < 0 ? 0 : c >= gridHeight ? gridHeight - 1 : c;
+    }
 
-    private int CellY(float y) => Math.Clamp((int)((y - originY) * inverseCell), 0, gridHeight - 1);
+    /// <summary>Room for <paramref name="more"/> pairs past the current count (the scans write a slot before deciding to keep it).</summary>
+    private void EnsurePairCapacity(int more)
+    {
+        if (PairCount + more > pairA.Length)
+        {
+            var size = Grow(pairA.Length, PairCount + more);
+            Array.Resize(ref pairA, size);
+            Array.Resize(ref pairB, size);
+        }
+    }
 
     private void AddPair(int a, int b)
     {
-        if (PairCount == pairA.Length)
-        {
-            Array.Resize(ref pairA, pairA.Length * 2);
-            Array.Resize(ref pairB, pairB.Length * 2);
-        }
+        EnsurePairCapacity(1);
 
         pairA[PairCount] = a;
         pairB[PairCount] = b;
         PairCount++;
     }
 
-    private void AddOversized(int k)
+    private void AddOversized(int index)
     {
         if (oversizedCount == oversized.Length)
         {
             Array.Resize(ref oversized, oversized.Length * 2);
         }
 
-        oversized[oversizedCount++] = k;
-    }
-
-    private void EnsureCells(int cells)
-    {
-        if (cellMask.Length < cells)
-        {
-            var size = Grow(cellMask.Length, cells);
-            cellMask = new int[size];
-            cellCursor = new int[size];
-            cellStart = new int[size + 1];
-        }
+        oversized[oversizedCount++] = index;
+        isOversized[index] = true;
     }
 
     private static int Grow(int current, int needed)
@@ -375,14 +566,14 @@ internal sealed class BroadPhase
         return size;
     }
 
+    /// <summary>A gridded collider in one cell: its bounds as (minX, minY, -maxX, -maxY), and the first cell it covers.</summary>
     private struct GridEntry
     {
-        public float MinX;
-        public float MinY;
-        public float MaxX;
-        public float MaxY;
+        public Vector128<float> Key;
         public int Index;
         public int Layer;
         public int RunEnd;
+        public int CellX0;
+        public int CellY0;
     }
 }

@@ -24,11 +24,15 @@ public abstract class Collider2D : Component
     internal bool pending;
     internal int epoch;
     internal int serial;
-    internal int stepLayer = -1;
+    internal int objectId;
     internal int queryStamp;
     internal Transform? transform;
     private Rigidbody2D? cachedBody;
     private int cachedBodyVersion = -1;
+    private int hooksMask = -1;
+    private int hooksVersion;
+    private Rigidbody2D? hooksBody;
+    private int hooksBodyVersion;
 
     private protected Collider2D()
     {
@@ -55,6 +59,7 @@ public abstract class Collider2D : Component
     protected internal sealed override void OnEnable()
     {
         transform = Transform;
+        objectId = SceneObject.Id;
         Physics.Register(this);
     }
 
@@ -69,6 +74,39 @@ public abstract class Collider2D : Component
     }
 
     private protected abstract Shape2D BuildShape(in Placement placement);
+
+    /// <summary>
+    /// The contact hooks overridden by the components of this collider's object and of its body's
+    /// object (<see cref="ContactHookMask"/> bits), cached until a component is attached to or removed
+    /// from either object, or the body changes. Enabled flags are checked when hooks are called.
+    /// </summary>
+    internal int ReceiverHooks(Rigidbody2D? body)
+    {
+        var obj = (transform ?? Transform).SceneObject;
+        var bodyObject = body?.SceneObject;
+        if (bodyObject == obj)
+        {
+            bodyObject = null;
+        }
+
+        if (hooksMask >= 0 && hooksVersion == obj.ComponentsVersion && hooksBody == body &&
+            (bodyObject == null || hooksBodyVersion == bodyObject.ComponentsVersion))
+        {
+            return hooksMask;
+        }
+
+        var mask = ContactHookMask.Of(obj);
+        if (bodyObject != null)
+        {
+            mask |= ContactHookMask.Of(bodyObject);
+            hooksBodyVersion = bodyObject.ComponentsVersion;
+        }
+
+        hooksMask = mask;
+        hooksVersion = obj.ComponentsVersion;
+        hooksBody = body;
+        return mask;
+    }
 
     /// <summary>
     /// The body this collider belongs to. Root objects cache the answer until a body registers or

@@ -5,8 +5,9 @@ namespace Shardfall.Engine;
 /// <summary>
 /// Contact bookkeeping of the physics step: the touching object pairs of this step are folded into
 /// records keyed by (lower object id, higher object id, kind) in an open-addressing map, then compared
-/// with the last step's records (kept sorted by key) to raise enter, stay and exit hooks in key order.
+/// with the last step's records (listed in key order) to raise enter, stay and exit hooks in key order.
 /// Only the new pairs need sorting each step; the continuing ones keep the order of the last step.
+/// Records live in two buffers used in turn: this step's, and the last step's that it is compared with.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -14,12 +15,22 @@ public sealed partial class PhysicsWorld
     private readonly Collision2D collision = new();
     private PairRecord[] cur = new PairRecord[64];
     private PairRecord[] prev = new PairRecord[64];
-    private PairRecord[] next = new PairRecord[64];
+    private int[] prevOrder = new int[64];
+    private ulong[] prevKeys = new ulong[64];
+    private int[] prevMatch = new int[64];
+    private int[] nextOrder = new int[64];
     private ulong[] enterKeys = new ulong[64];
     private int[] enterIndex = new int[64];
     private int curCount;
     private int prevCount;
+    private int curFilled;
+    private int prevFilled;
 
+    /// <summary>Marks in <see cref="prevMatch"/>: a pair that ended, and (as <c>Silent - index</c>) a continuing pair nobody hears a stay of.</summary>
+    private const int Ended = int.MinValue;
+    private const int Silent = -1;
+
+    /// <summary>Order matches the bit layout of <see cref="ContactHookMask"/>.</summary>
     private enum Phase
     {
         Enter,
@@ -53,6 +64,7 @@ public sealed partial class PhysicsWorld
         }
 
         ref var rec = ref cur[curCount++];
+        curFilled = Math.Max(curFilled, curCount);
         rec.Key = key;
         rec.Matched = false;
         Fill(ref rec, ia, ib, trigger, normal, point);
@@ -78,21 +90,43 @@ public sealed partial class PhysicsWorld
     private void DispatchContacts()
     {
         // Last step's pairs: continuing (stay) or ended (exit). A side whose collider was disabled and
-        // enabled again since then has started afresh: its old pair ends and a new one begins.
+        // enabled again since then has started afresh: its old pair ends and a new one begins. No hook
+        // has run yet this step, so a representative gathered this step still has its gathered epoch.
+        if (prevKeys.Length < prevCount)
+        {
+            prevKeys = new ulong[prevOrder.Length];
+            prevMatch = new int[prevOrder.Length];
+        }
+
+        var stayBitTrigger = ContactHookMask.For((int)Phase.Stay, false);
+        var stayBitCollision = ContactHookMask.For((int)Phase.Stay, true);
         for (var i = 0; i < prevCount; i++)
         {
-            ref var p = ref prev[i];
-            p.BrokenA = p.A.epoch != p.EpochA && p.A.IsActiveAndEnabled;
-            p.BrokenB = p.B.epoch != p.EpochB && p.B.IsActiveAndEnabled;
-            if (!p.BrokenA && !p.BrokenB && curMap.TryGetValue(p.Key, out var ci))
+            ref var p = ref prev[prevOrder[i]];
+            prevKeys[i] = p.Key;
+            if (curMap.TryGetValue(p.Key, out var ci))
             {
-                p.Match = ci;
-                cur[ci].Matched = true;
+                ref var c = ref cur[ci];
+                p.BrokenA = c.A == p.A ? c.EpochA != p.EpochA : RestartedSince(p.A, p.EpochA);
+                p.BrokenB = c.B == p.B ? c.EpochB != p.EpochB : RestartedSince(p.B, p.EpochB);
+                if (!p.BrokenA && !p.BrokenB)
+                {
+                    c.Matched = true;
+
+                    // A stay nobody listens to needs nothing more than to be carried on.
+                    var bit = c.Collision ? stayBitCollision : stayBitTrigger;
+                    var heard = ((receivers[c.IndexA] | receivers[c.IndexB]) & bit) != 0;
+                    prevMatch[i] = heard ? ci : Silent - ci;
+                    continue;
+                }
             }
             else
             {
-                p.Match = -1;
+                p.BrokenA = RestartedSince(p.A, p.EpochA);
+                p.BrokenB = RestartedSince(p.B, p.EpochB);
             }
+
+            prevMatch[i] = Ended;
         }
 
         if (enterKeys.Length < curCount)
@@ -123,65 +157,84 @@ public sealed partial class PhysicsWorld
             Array.Sort(enterKeys, enterIndex, 0, enters);
         }
 
-        if (next.Length < curCount)
+        if (nextOrder.Length < curCount)
         {
-            next = new PairRecord[cur.Length];
+            nextOrder = new int[cur.Length];
         }
 
-        // Merge the sorted old pairs with the sorted new ones; for one key the exit comes first.
+        // Merge the old pairs (in key order) with the sorted new ones; for one key the exit comes first.
         var nextCount = 0;
         var pi = 0;
         var ei = 0;
         while (pi < prevCount || ei < enters)
         {
-            if (ei >= enters || (pi < prevCount && prev[pi].Key <= enterKeys[ei]))
+            if (ei >= enters || (pi < prevCount && prevKeys[pi] <= enterKeys[ei]))
             {
-                ref var p = ref prev[pi++];
-                if (p.Match >= 0)
+                var match = prevMatch[pi];
+                if (match >= 0)
                 {
-                    ref var c = ref cur[p.Match];
+                    ref var c = ref cur[match];
                     if (BothPresent(c))
                     {
                         Raise(ref c, Phase.Stay);
                     }
 
                     // Kept even when skipped: the other side heard the enter, so it will hear the exit.
-                    next[nextCount++] = c;
+                    nextOrder[nextCount++] = match;
+                }
+                else if (match != Ended)
+                {
+                    nextOrder[nextCount++] = Silent - match;
                 }
                 else
                 {
-                    RaiseExit(ref p);
+                    RaiseExit(ref prev[prevOrder[pi]]);
                 }
+
+                pi++;
             }
             else
             {
-                ref var c = ref cur[enterIndex[ei++]];
+                var ci = enterIndex[ei++];
+                ref var c = ref cur[ci];
                 if (BothPresent(c))
                 {
                     Raise(ref c, Phase.Enter);
-                    next[nextCount++] = c;
+                    nextOrder[nextCount++] = ci;
                 }
             }
         }
 
-        Array.Clear(prev, 0, prevCount);
-        Array.Clear(cur, 0, curCount);
-        (prev, next) = (next, prev);
+        // This step's records become the last step's; the old buffer is reused next step (its unused tail cleared).
+        if (curCount < curFilled)
+        {
+            Array.Clear(cur, curCount, curFilled - curCount);
+        }
+
+        curFilled = curCount;
+        (prev, cur) = (cur, prev);
+        (prevFilled, curFilled) = (curFilled, prevFilled);
+        (prevOrder, nextOrder) = (nextOrder, prevOrder);
         prevCount = nextCount;
         curCount = 0;
     }
 
-    private static bool BothPresent(in PairRecord r) => r.A.IsActiveAndEnabled && r.B.IsActiveAndEnabled;
+    /// <summary>True when the collider was disabled since the epoch and is active again.</summary>
+    private static bool RestartedSince(Collider2D c, int epoch) => c.epoch != epoch && c.IsActiveAndEnabled;
+
+    /// <summary>Both representatives still active; nothing can have changed while no collider left and nothing was destroyed since the gather.</summary>
+    private bool BothPresent(in PairRecord r) =>
+        changes == gatherChanges || (r.A.IsActiveAndEnabled && r.B.IsActiveAndEnabled);
 
     private void Raise(ref PairRecord r, Phase phase)
     {
-        var flag = r.Collision ? ReceiverMask.Collision : ReceiverMask.Trigger;
-        if ((Receivers(r.IndexA) & flag) != 0)
+        var bit = ContactHookMask.For((int)phase, r.Collision);
+        if ((Receivers(r.IndexA) & bit) != 0)
         {
             DeliverSide(r.A, r.BodyA, r.B, r.BodyB, r, phase, true);
         }
 
-        if ((Receivers(r.IndexB) & flag) != 0)
+        if ((Receivers(r.IndexB) & bit) != 0)
         {
             DeliverSide(r.B, r.BodyB, r.A, r.BodyA, r, phase, false);
         }
@@ -189,63 +242,31 @@ public sealed partial class PhysicsWorld
 
     private void RaiseExit(ref PairRecord p)
     {
-        if (!p.BrokenA)
+        var bit = ContactHookMask.For((int)Phase.Exit, p.Collision);
+        if (!p.BrokenA && (ReceiversOf(p.A, p.BodyA) & bit) != 0)
         {
             DeliverSide(p.A, p.BodyA, p.B, p.BodyB, p, Phase.Exit, true);
         }
 
-        if (!p.BrokenB)
+        if (!p.BrokenB && (ReceiversOf(p.B, p.BodyB) & bit) != 0)
         {
             DeliverSide(p.B, p.BodyB, p.A, p.BodyA, p, Phase.Exit, false);
         }
     }
 
-    /// <summary>
-    /// Which contact hooks the receivers of a collider of this step override, computed at its first event
-    /// of the step (a receiver added by a hook during the step hears from the next step on).
-    /// </summary>
-    private sbyte Receivers(int index)
-    {
-        ref var s = ref shapes[index];
-        if (s.Receivers == ReceiverMask.Unknown)
-        {
-            var obj = s.Collider.SceneObject;
-            var mask = ReceiversOf(obj);
-            if (s.Body != null && s.Body.SceneObject != obj)
-            {
-                mask |= ReceiversOf(s.Body.SceneObject);
-            }
+    /// <summary>Which contact hooks the receivers of a collider of this step override (read at the gather).</summary>
+    private int Receivers(int index) => receivers[index];
 
-            s.Receivers = mask;
+    /// <summary>As <see cref="Receivers"/> for a collider that may have left the step since (exits).</summary>
+    private int ReceiversOf(Collider2D c, Rigidbody2D? body)
+    {
+        var slot = c.registrySlot;
+        if (slot >= 0 && slot < shapeCount && receivers[slot] != 0 && shapes[slot].Collider == c && shapes[slot].Body == body)
+        {
+            return receivers[slot];
         }
 
-        return s.Receivers;
-    }
-
-    private static sbyte ReceiversOf(SceneObject obj)
-    {
-        sbyte mask = 0;
-        var comps = obj.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.live || c.destroyed)
-            {
-                continue;
-            }
-
-            if ((c.hooks & Hooks.Trigger) != 0)
-            {
-                mask |= ReceiverMask.Trigger;
-            }
-
-            if ((c.hooks & Hooks.Collision) != 0)
-            {
-                mask |= ReceiverMask.Collision;
-            }
-        }
-
-        return mask;
+        return c.ReceiverHooks(body);
     }
 
     private void DeliverSide(Collider2D ours, Rigidbody2D? ourBody, Collider2D other, Rigidbody2D? otherBody, in PairRecord r,
@@ -274,7 +295,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Calls the hook on every live component of the object that overrides a hook of that kind; a hook that deactivates the object stops the rest.</summary>
+    /// <summary>Calls the hook on every live component of the object that overrides a contact hook of that kind; a hook that deactivates the object stops the rest.</summary>
     private void DeliverTo(SceneObject obj, Phase phase, bool isCollision, Collider2D other)
     {
         var flag = isCollision ? Hooks.Collision : Hooks.Trigger;

@@ -1,14 +1,15 @@
+using System.Numerics;
+
 namespace Shardfall.Engine;
 
 /// <summary>
-/// Open-addressing map from a 64-bit pair key to an int, cleared in O(1) by bumping a stamp.
-/// Its capacity only grows (doubling when half full), so after warm-up it never allocates.
+/// Open-addressing map from a 64-bit pair key to an int, cleared in O(1) by bumping a stamp. Key,
+/// value and stamp share a slot, so a probe touches one cache line. Its capacity only grows (doubling
+/// when three quarters full), so after warm-up it never allocates.
 /// </summary>
 internal sealed class PairMap
 {
-    private ulong[] keys;
-    private int[] values;
-    private int[] stamps;
+    private Slot[] slots;
     private int stamp = 1;
     private int mask;
     private int shift;
@@ -16,14 +17,12 @@ internal sealed class PairMap
     public PairMap(int capacity = 256)
     {
         var size = 16;
-        while (size < capacity * 2)
+        while (size * 3 < capacity * 4)
         {
             size <<= 1;
         }
 
-        keys = new ulong[size];
-        values = new int[size];
-        stamps = new int[size];
+        slots = new Slot[size];
         SetSize(size);
     }
 
@@ -34,93 +33,101 @@ internal sealed class PairMap
         Count = 0;
         if (++stamp == int.MaxValue)
         {
-            Array.Clear(stamps);
+            Array.Clear(slots);
             stamp = 1;
         }
     }
 
     public bool TryGetValue(ulong key, out int value)
     {
-        var i = Slot(key);
-        while (stamps[i] == stamp)
+        var i = Home(key);
+        while (true)
         {
-            if (keys[i] == key)
+            ref var s = ref slots[i];
+            if (s.Stamp != stamp)
             {
-                value = values[i];
+                value = -1;
+                return false;
+            }
+
+            if (s.Key == key)
+            {
+                value = s.Value;
                 return true;
             }
 
             i = (i + 1) & mask;
         }
-
-        value = -1;
-        return false;
     }
 
-    /// <summary>The value slot of <paramref name="key"/>, inserted with <paramref name="valueIfNew"/> when absent.</summary>
-    public ref int GetOrAdd(ulong key, int valueIfNew, out bool existed)
+    /// <summary>The value of <paramref name="key"/>, inserted with <paramref name="valueIfNew"/> when absent.</summary>
+    public int GetOrAdd(ulong key, int valueIfNew, out bool existed)
     {
-        if ((Count + 1) * 2 > keys.Length)
+        if ((Count + 1) * 4 > slots.Length * 3)
         {
             Grow();
         }
 
-        var i = Slot(key);
-        while (stamps[i] == stamp)
+        var i = Home(key);
+        while (true)
         {
-            if (keys[i] == key)
+            ref var s = ref slots[i];
+            if (s.Stamp != stamp)
+            {
+                s.Stamp = stamp;
+                s.Key = key;
+                s.Value = valueIfNew;
+                Count++;
+                existed = false;
+                return valueIfNew;
+            }
+
+            if (s.Key == key)
             {
                 existed = true;
-                return ref values[i];
+                return s.Value;
             }
 
             i = (i + 1) & mask;
         }
-
-        stamps[i] = stamp;
-        keys[i] = key;
-        values[i] = valueIfNew;
-        Count++;
-        existed = false;
-        return ref values[i];
     }
 
-    private int Slot(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> shift);
+    private int Home(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> shift);
 
     private void SetSize(int size)
     {
         mask = size - 1;
-        shift = 64 - System.Numerics.BitOperations.Log2((uint)size);
+        shift = 64 - BitOperations.Log2((uint)size);
     }
 
     private void Grow()
     {
-        var oldKeys = keys;
-        var oldValues = values;
-        var oldStamps = stamps;
+        var old = slots;
         var oldStamp = stamp;
-        var size = oldKeys.Length * 2;
-        keys = new ulong[size];
-        values = new int[size];
-        stamps = new int[size];
-        SetSize(size);
+        slots = new Slot[old.Length * 2];
+        SetSize(slots.Length);
         stamp = 1;
-        for (var j = 0; j < oldKeys.Length; j++)
+        for (var j = 0; j < old.Length; j++)
         {
-            if (oldStamps[j] != oldStamp)
+            if (old[j].Stamp != oldStamp)
             {
                 continue;
             }
 
-            var i = Slot(oldKeys[j]);
-            while (stamps[i] == stamp)
+            var i = Home(old[j].Key);
+            while (slots[i].Stamp == stamp)
             {
                 i = (i + 1) & mask;
             }
 
-            stamps[i] = stamp;
-            keys[i] = oldKeys[j];
-            values[i] = oldValues[j];
+            slots[i] = old[j] with { Stamp = stamp };
         }
+    }
+
+    private struct Slot
+    {
+        public ulong Key;
+        public int Value;
+        public int Stamp;
     }
 }

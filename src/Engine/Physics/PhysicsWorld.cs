@@ -33,7 +33,13 @@ public sealed partial class PhysicsWorld
     private readonly BroadPhase broadPhase = new();
     private readonly Collider2D?[] firstHit = new Collider2D?[1];
     private StepCollider[] shapes = new StepCollider[64];
+    private Aabb[] bounds = new Aabb[64];
+    private int[] layers = new int[64];
+    private int[] order = new int[64];
+    private byte[] receivers = new byte[64];
     private int shapeCount;
+    private int changes;
+    private int gatherChanges;
     private int serialCounter;
     private int queryCounter;
     private int stepNumber;
@@ -62,6 +68,9 @@ public sealed partial class PhysicsWorld
         get => broadPhase.CellSize;
         set => broadPhase.CellSize = value is > 0f and < float.PositiveInfinity ? value : 0f;
     }
+
+    /// <summary>The grid cell edge the last step used (diagnostics).</summary>
+    public float LastBroadPhaseCellSize => broadPhase.LastCellSize;
 
     /// <summary>Active and enabled colliders.</summary>
     public int ColliderCount => colliders.Count;
@@ -173,7 +182,7 @@ public sealed partial class PhysicsWorld
 
             for (var k = layerStart[layer]; k < layerStart[layer + 1] && found < results.Length; k++)
             {
-                Consider(shapes[k].Collider, query, layerMask, stamp, minX, minY, maxX, maxY, results, ref found);
+                Consider(shapes[order[k]].Collider, query, layerMask, stamp, minX, minY, maxX, maxY, results, ref found);
             }
         }
 
@@ -259,6 +268,7 @@ public sealed partial class PhysicsWorld
 
         colliders.RemoveAt(last);
         c.registrySlot = -1;
+        changes++;
     }
 
     internal void Register(Rigidbody2D b)
@@ -321,10 +331,12 @@ public sealed partial class PhysicsWorld
         // cached by colliders must be looked up again.
         _ = obj;
         BodyVersion++;
+        changes++;
     }
 
     internal void OnComponentDestroyed(Component c)
     {
+        changes++;
         if (c is Rigidbody2D)
         {
             BodyVersion++;
@@ -337,13 +349,13 @@ public sealed partial class PhysicsWorld
         var w = 0;
         for (var i = 0; i < prevCount; i++)
         {
-            if (prev[i].A.IsAlive || prev[i].B.IsAlive)
+            ref var p = ref prev[prevOrder[i]];
+            if (p.A.IsAlive || p.B.IsAlive)
             {
-                prev[w++] = prev[i];
+                prevOrder[w++] = prevOrder[i];
             }
         }
 
-        Array.Clear(prev, w, prevCount - w);
         prevCount = w;
         CompactPending();
         BodyVersion++;
@@ -365,7 +377,7 @@ public sealed partial class PhysicsWorld
             stepNumber++;
             IntegrateBodies(dt);
             Gather();
-            broadPhase.FindPairs(shapes, shapeCount, layerStart, layerMasks);
+            broadPhase.FindPairs(bounds, layers, shapeCount, order, layerStart, layerMasks);
             NarrowPhase();
             if (separationCount > 0)
             {
@@ -393,7 +405,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Reads every registered collider into the step array, grouped by layer (registry order within a layer).</summary>
+    /// <summary>
+    /// Reads every registered collider into the step arrays (indexed like the registry), then lists the
+    /// valid ones by layer (registry order within a layer) for the broad phase and the queries.
+    /// </summary>
     private void Gather()
     {
         var n = colliders.Count;
@@ -406,21 +421,52 @@ public sealed partial class PhysicsWorld
             }
 
             shapes = new StepCollider[size];
+            bounds = new Aabb[size];
+            layers = new int[size];
+            order = new int[size];
+            receivers = new byte[size];
+        }
+
+        if (n < shapeCount)
+        {
+            Array.Clear(shapes, n, shapeCount - n);
         }
 
         Array.Clear(layerStart);
+        var bodyVersion = BodyVersion;
         for (var i = 0; i < n; i++)
         {
             var c = colliders[i];
+            ref var s = ref shapes[i];
+            s.Collider = c;
             if (!c.IsActiveAndEnabled)
             {
-                c.stepLayer = -1;
+                layers[i] = -1;
+                receivers[i] = 0;
+                s.Body = null;
                 continue;
             }
 
-            var layer = c.SceneObject.Layer;
-            c.stepLayer = layer;
-            layerStart[layer + 1]++;
+            s.Body = c.ResolveBody(bodyVersion);
+            s.Shape = c.ComputeWorldShape();
+            s.ObjectId = c.objectId;
+            s.Epoch = c.epoch;
+            s.Trigger = c.isTrigger;
+            ref var b = ref bounds[i];
+            s.Shape.GetAabb(out b.MinX, out b.MinY, out b.MaxX, out b.MaxY);
+            if (float.IsFinite(b.MinX + b.MinY + b.MaxX + b.MaxY))
+            {
+                var layer = c.SceneObject.Layer;
+                layers[i] = layer;
+                layerStart[layer + 1]++;
+            }
+            else
+            {
+                layers[i] = -1;
+            }
+
+            // Read now, while the collider and its object are in cache; contact hooks use it later.
+            receivers[i] = (byte)(ContactHookMask.Known | c.ReceiverHooks(s.Body));
         }
 
         for (var l = 0; l < 32; l++)
@@ -429,35 +475,17 @@ public sealed partial class PhysicsWorld
         }
 
         Array.Copy(layerStart, layerCursor, 33);
-        var bodyVersion = BodyVersion;
         for (var i = 0; i < n; i++)
         {
-            var c = colliders[i];
-            var layer = c.stepLayer;
-            if (layer < 0)
+            var layer = layers[i];
+            if (layer >= 0)
             {
-                continue;
+                order[layerCursor[layer]++] = i;
             }
-
-            ref var s = ref shapes[layerCursor[layer]++];
-            s.Collider = c;
-            s.Body = c.ResolveBody(bodyVersion);
-            s.Shape = c.ComputeWorldShape();
-            s.Shape.GetAabb(out s.MinX, out s.MinY, out s.MaxX, out s.MaxY);
-            s.Layer = float.IsFinite(s.MinX + s.MinY + s.MaxX + s.MaxY) ? layer : -1;
-            s.ObjectId = c.SceneObject.Id;
-            s.Epoch = c.epoch;
-            s.Trigger = c.isTrigger;
-            s.Receivers = ReceiverMask.Unknown;
         }
 
-        var count = layerStart[32];
-        if (count < shapeCount)
-        {
-            Array.Clear(shapes, count, shapeCount - count);
-        }
-
-        shapeCount = count;
+        shapeCount = n;
+        gatherChanges = changes;
         for (var i = 0; i < pending.Count; i++)
         {
             pending[i].pending = false;
