@@ -112,7 +112,16 @@ public sealed class Runtime
     public event Action? SceneUnloading;
 
     /// <summary>Makes this runtime the current one of the calling thread.</summary>
-    public void MakeCurrent() => current = this;
+    /// <remarks>
+    /// Also installs the runtime's synchronization context on the thread, so an async method started
+    /// from outside a frame (a test body, a host) posts its continuations to the routine step, and an
+    /// owner-bound wait whose owner died simply never resumes instead of keeping a foreign context waiting.
+    /// </remarks>
+    public void MakeCurrent()
+    {
+        current = this;
+        SynchronizationContext.SetSynchronizationContext(syncContext);
+    }
 
     /// <summary>
     /// Advances one frame: 1 input snapshot; 2 UI pointer and navigation events; 3 fixed steps
