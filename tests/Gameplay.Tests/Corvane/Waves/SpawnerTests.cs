@@ -88,16 +88,15 @@ public sealed class SpawnerTimingTests : GameplayFixture
     public void Failed_attempts_move_straight_on_without_waiting()
     {
         AddDrone();
-        var missing = kit.SideEnemy("NotPooled");
         FiniteSpawner? spawner = null;
         kit.Load(r => spawner = r.CreateObject("Spawner").AddComponent<FiniteSpawner>(s =>
-            s.kumpulanWaves = new List<KumpulanWaves> { new([new Wave(SideWave(3, 5f, [missing]), 0f)]) }), step: false);
+            s.kumpulanWaves = new List<KumpulanWaves> { new([new Wave(SideWave(3, 5f, [null]), 0f)]) }), step: false);
         ClearLog();
 
         Step();
 
         Assert.Equal(0, spawner!.NumberOfWavesCurrentlyInLevel);
-        Assert.Equal(3, Warnings.Count(w => w.StartsWith("WaveDataTools: was unable to spawn enemy: NotPooled", StringComparison.Ordinal)));
+        Assert.Equal(3, Warnings.Count(w => w == "WaveDataTools: attempting to spawn an enemy from a side spanwable wave, but one of the enemies in the wave appears to be empty."));
     }
 
     [Fact]
