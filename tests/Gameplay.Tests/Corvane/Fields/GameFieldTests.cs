@@ -206,3 +206,24 @@ public sealed class DimensionsTests : GameplayFixture
         Assert.Equal(new Rect(-3f, -4f, 6f, 8f), Dimensions.Vector2ToRect(new Vector2(6f, 8f)));
     }
 }
+
+public sealed class ScreenCreatorTests : GameplayFixture
+{
+    [Fact]
+    public void Each_cover_is_a_full_screen_canvas_with_one_image()
+    {
+        var sprite = Sprites.SolidRect("Logo", 4, 4, Color.Red, 1f);
+
+        ScreenCreator.CreateScreen();
+        ScreenCreator.CreateScreen(Color.Blue);
+        ScreenCreator.CreateScreen(sprite);
+
+        var black = Runtime.Find("----- Black Screen -----")!.GetComponent<Image>()!;
+        Assert.Equal(new Color(0f, 0f, 0f, 1f), black.color);
+        Assert.Equal(Color.Blue, Runtime.Find("----- Color Screen -----")!.GetComponent<Image>()!.color);
+        Assert.Same(sprite, Runtime.Find("----- Image Screen -----")!.GetComponent<Image>()!.sprite);
+        var canvas = black.SceneObject.GetComponent<Canvas>()!;
+        Assert.True(canvas.IsRootCanvas);
+        Assert.Equal(new Rect(0f, 0f, 540f, 960f), canvas.RectTransform.ScreenRect);
+    }
+}

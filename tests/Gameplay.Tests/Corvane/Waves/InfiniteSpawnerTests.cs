@@ -23,7 +23,7 @@ public sealed class StreamTests
 public sealed class InfiniteSpawnerTests : GameplayFixture
 {
     private readonly WaveKit kit;
-    private readonly SideMover drone;
+    private readonly SimpleMover drone;
 
     public InfiniteSpawnerTests()
     {

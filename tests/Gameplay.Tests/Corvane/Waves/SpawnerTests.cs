@@ -9,14 +9,14 @@ public sealed class SpawnerTimingTests : GameplayFixture
     private const float FrameTolerance = 1.5f / 60f;
 
     private readonly WaveKit kit;
-    private SideMover? drone;
+    private SimpleMover? drone;
 
     public SpawnerTimingTests()
     {
         kit = new WaveKit(this);
     }
 
-    private SideSpawnableWaveData SideWave(int enemies, float between = 0f, SideMover?[]? templates = null) =>
+    private SideSpawnableWaveData SideWave(int enemies, float between = 0f, SimpleMover?[]? templates = null) =>
         new() { NumberOfEnemiesToSpawn = enemies, TimeBetweenEnemies = between, enemyPrefabs = templates ?? [drone] };
 
     private FiniteSpawner LoadFinite(float startTime, params Wave?[] waves)
@@ -135,7 +135,7 @@ public sealed class SpawnerTimingTests : GameplayFixture
 public sealed class FiniteSpawnerGroupTests : GameplayFixture
 {
     private readonly WaveKit kit;
-    private readonly SideMover drone;
+    private readonly SimpleMover drone;
 
     public FiniteSpawnerGroupTests()
     {
@@ -280,7 +280,7 @@ public sealed class FiniteSpawnerGroupTests : GameplayFixture
 public sealed class GeneratedWaveTests : GameplayFixture
 {
     private readonly WaveKit kit;
-    private readonly SideMover drone;
+    private readonly SimpleMover drone;
     private readonly WaypointMover hover;
 
     public GeneratedWaveTests()

@@ -102,10 +102,10 @@ public sealed class WaveDataToolsTests : GameplayFixture
         {
             var p = go.Transform.Position;
             var expected = p.Y > 10.5f ? FourDirection.Down : p.Y < -10.5f ? FourDirection.Up : p.X < -5.5f ? FourDirection.Right : FourDirection.Left;
-            Assert.Equal(expected, go.GetComponent<SideMover>()!.InitialDirection);
+            Assert.Equal(expected, go.GetComponent<SimpleMover>()!.InitialDirection);
         }
 
-        Assert.Equal(4, kit.ActiveEnemies().Select(go => go.GetComponent<SideMover>()!.InitialDirection).Distinct().Count());
+        Assert.Equal(4, kit.ActiveEnemies().Select(go => go.GetComponent<SimpleMover>()!.InitialDirection).Distinct().Count());
         Assert.Empty(WaveWarnings());
     }
 

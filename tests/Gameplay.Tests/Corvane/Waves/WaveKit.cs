@@ -6,11 +6,6 @@ using CorvanePath = Corvane.Path;
 
 namespace Shardfall.Gameplay.Tests.Corvane.Waves;
 
-/// <summary>A simple mover that side-spawnable waves can launch.</summary>
-public class SideMover : SimpleMover, ISideSpawnable
-{
-}
-
 /// <summary>
 /// Builds a level scene for waves: the level, a 10 × 20 play field around the origin, the enemy
 /// pool with the given enemies indexed, a spawner, optionally the player data holder and a map.
@@ -63,7 +58,7 @@ public sealed class WaveKit
         return template;
     }
 
-    public SideMover SideEnemy(string name, float health = 10f) => EnemyTemplate<SideMover>(name, health).GetComponent<SideMover>()!;
+    public SimpleMover SideEnemy(string name, float health = 10f) => EnemyTemplate<SimpleMover>(name, health).GetComponent<SimpleMover>()!;
 
     public CurveMover CurveEnemy(string name, params Vector2[] controlPoints) =>
         EnemyTemplate<CurveMover>(name, mover: m => m.CurvePath = new CorvanePath(controlPoints)).GetComponent<CurveMover>()!;
