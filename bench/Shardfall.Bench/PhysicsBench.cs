@@ -107,6 +107,7 @@ public sealed class PhysicsBench : IBenchScenario
         var stepMillis = new List<double>(timedSteps);
         var frameMillis = new List<double>(timedSteps);
         long allocated = 0;
+        long stepAllocated = 0;
         var stepsBefore = runtime.Physics.StepCount;
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -120,6 +121,7 @@ public sealed class PhysicsBench : IBenchScenario
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
             frameMillis.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
             stepMillis.Add(timer.LastStepMilliseconds);
+            stepAllocated += timer.LastStepBytes;
             exact.Record();
         }
 
@@ -139,8 +141,9 @@ public sealed class PhysicsBench : IBenchScenario
         var diff = exact.Begins == 0 ? 0.0 : Math.Abs(tally.count - exact.Begins) * 100.0 / exact.Begins;
         Console.WriteLine(
             $"physics E={enemyCount} B={bulletCount} median_ms={Measure.Median(stepMillis):F3} begins={tally.count} " +
-            $"alloc_bytes_per_step={allocated / timedSteps} exact={exact.Begins} diff_pct={diff:F2} " +
+            $"alloc_bytes_per_step={stepAllocated / timedSteps} exact={exact.Begins} diff_pct={diff:F2} " +
             $"p95_ms={Measure.Percentile(stepMillis, 0.95):F3} frame_median_ms={Measure.Median(frameMillis):F3} " +
+            $"alloc_bytes_per_frame={allocated / timedSteps} " +
             $"cell={runtime.Physics.LastBroadPhaseCellSize:F2} contacts={runtime.Physics.ContactCount}");
     }
 
@@ -214,20 +217,32 @@ public sealed class PhysicsBench : IBenchScenario
     }
 }
 
-/// <summary>Times the fixed step: starts at the first fixed update of a frame, stops at the first update (it is created first, so it is first in both lists).</summary>
+/// <summary>
+/// Times the fixed step and counts what it allocates: starts at the first fixed update of a frame,
+/// stops at the first update (it is created first, so it is first in both lists).
+/// </summary>
 public sealed class StepTimer : Component
 {
     private long start;
+    private long startBytes;
 
     public double LastStepMilliseconds { get; private set; }
 
-    protected override void OnFixedUpdate() => start = Stopwatch.GetTimestamp();
+    public long LastStepBytes { get; private set; }
+
+    protected override void OnFixedUpdate()
+    {
+        startBytes = GC.GetAllocatedBytesForCurrentThread();
+        start = Stopwatch.GetTimestamp();
+    }
 
     protected override void OnUpdate()
     {
         if (start != 0)
         {
-            LastStepMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var end = Stopwatch.GetTimestamp();
+            LastStepBytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            LastStepMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
             start = 0;
         }
     }

@@ -91,6 +91,9 @@ internal sealed class BroadPhase
             isOversized = new bool[Grow(isOversized.Length, colliderCount)];
         }
 
+        // Room for about two candidates per collider, so settled scenes do not grow it at a peak.
+        EnsurePairCapacity(2 * colliderCount);
+
         AssignLayers(layerStart, layerMasks);
         if (griddedLayers == 0 || !PlanGrid(bounds, order, layerStart))
         {
@@ -271,7 +274,7 @@ internal sealed class BroadPhase
         var total = cellStart[cells];
         if (entries.Length < total)
         {
-            entries = new GridEntry[Grow(entries.Length, total)];
+            entries = new GridEntry[Grow(entries.Length, 2 * total)];
         }
 
         Array.Copy(cellStart, cellCursor, cells);

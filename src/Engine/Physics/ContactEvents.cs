@@ -3,32 +3,35 @@ using System.Numerics;
 namespace Shardfall.Engine;
 
 /// <summary>
-/// Contact bookkeeping of the physics step: the touching object pairs of this step are folded into
-/// records keyed by (lower object id, higher object id, kind) in an open-addressing map, then compared
-/// with the last step's records (listed in key order) to raise enter, stay and exit hooks in key order.
-/// Only the new pairs need sorting each step; the continuing ones keep the order of the last step.
+/// Contact bookkeeping of the physics step. Every touching collider pair of the step is recorded with
+/// the key (lower object id, higher object id, kind); the keys are radix-sorted, so that pairs of the
+/// same two objects and kind fall together (one record, of the lowest collider serials, stands for
+/// them) and the list can be walked side by side with the last step's list, which is kept in key order.
+/// That walk decides every enter, stay and exit first; the hooks are raised afterwards, in key order.
 /// Records live in two buffers used in turn: this step's, and the last step's that it is compared with.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly PairMap curMap = new();
+    private const int RadixBits = 11;
+
     private readonly Collision2D collision = new();
-    private PairRecord[] cur = new PairRecord[64];
-    private PairRecord[] prev = new PairRecord[64];
-    private int[] prevOrder = new int[64];
-    private ulong[] prevKeys = new ulong[64];
-    private int[] prevMatch = new int[64];
-    private int[] nextOrder = new int[64];
-    private ulong[] enterKeys = new ulong[64];
-    private int[] enterIndex = new int[64];
+    private readonly int[] radixCounts = new int[1 << RadixBits];
+    private PairRecord[] cur = new PairRecord[256];
+    private PairRecord[] prev = new PairRecord[256];
+    private int[] prevOrder = new int[256];
+    private int[] nextOrder = new int[256];
+    private ulong[] sortKeys = new ulong[256];
+    private ulong[] sortKeysSpare = new ulong[256];
+    private int[] sortIndex = new int[256];
+    private int[] sortIndexSpare = new int[256];
+    private int[] eventIndex = new int[512];
+    private EventKind[] eventKinds = new EventKind[512];
     private int curCount;
     private int prevCount;
     private int curFilled;
     private int prevFilled;
-
-    /// <summary>Marks in <see cref="prevMatch"/>: a pair that ended, and (as <c>Silent - index</c>) a continuing pair nobody hears a stay of.</summary>
-    private const int Ended = int.MinValue;
-    private const int Silent = -1;
+    private int maxObjectId;
+    private int idBits;
 
     /// <summary>Order matches the bit layout of <see cref="ContactHookMask"/>.</summary>
     private enum Phase
@@ -38,42 +41,88 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
-    /// <summary>Records a touching collider pair (a on the lower-id object); the pair of lowest collider serials represents the object pair.</summary>
-    private void AddContact(int ia, int ib, bool trigger, Vector2 normal, Vector2 point)
+    private enum EventKind : byte
     {
-        ref var a = ref shapes[ia];
-        ref var b = ref shapes[ib];
-        var key = ((ulong)(uint)a.ObjectId << 32) | ((ulong)(uint)b.ObjectId << 1) | (trigger ? 0UL : 1UL);
-        var index = curMap.GetOrAdd(key, curCount, out var existed);
-        if (existed)
-        {
-            ref var r = ref cur[index];
-            var sa = a.Collider.serial;
-            var sb = b.Collider.serial;
-            if (sa < r.A.serial || (sa == r.A.serial && sb < r.B.serial))
-            {
-                Fill(ref r, ia, ib, trigger, normal, point);
-            }
+        /// <summary>A new pair (index into this step's records).</summary>
+        Enter,
 
-            return;
-        }
+        /// <summary>A continuing pair somebody hears a stay of (this step's records).</summary>
+        Stay,
 
-        if (curCount == cur.Length)
-        {
-            Array.Resize(ref cur, cur.Length * 2);
-        }
+        /// <summary>A continuing pair nobody hears a stay of: only carried on (this step's records).</summary>
+        Carry,
 
-        ref var rec = ref cur[curCount++];
-        curFilled = Math.Max(curFilled, curCount);
-        rec.Key = key;
-        rec.Matched = false;
-        Fill(ref rec, ia, ib, trigger, normal, point);
+        /// <summary>A pair that ended (index into the last step's records).</summary>
+        Exit,
     }
 
-    private void Fill(ref PairRecord r, int ia, int ib, bool trigger, Vector2 normal, Vector2 point)
+    /// <summary>
+    /// Sizes the contact buffers for about one touching pair per collider, so a scene whose collider
+    /// count has settled does not grow them later when its contacts peak.
+    /// </summary>
+    private void ReserveContacts(int colliderCount)
     {
+        if (cur.Length < colliderCount)
+        {
+            GrowRecords(ref cur, colliderCount);
+        }
+
+        if (prev.Length < colliderCount)
+        {
+            GrowRecords(ref prev, colliderCount);
+        }
+
+        if (sortKeys.Length < cur.Length)
+        {
+            sortKeys = new ulong[cur.Length];
+            sortKeysSpare = new ulong[cur.Length];
+            sortIndex = new int[cur.Length];
+            sortIndexSpare = new int[cur.Length];
+        }
+    }
+
+    private static void GrowRecords(ref PairRecord[] records, int needed)
+    {
+        var size = records.Length;
+        while (size < needed)
+        {
+            size *= 2;
+        }
+
+        Array.Resize(ref records, size);
+    }
+
+    /// <summary>Before the narrow phase: how many bits the object ids of this step need, for the compacted sort keys.</summary>
+    private void BeginContacts()
+    {
+        curCount = 0;
+        idBits = 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)(uint)Math.Max(maxObjectId, 1));
+    }
+
+    /// <summary>Records a touching collider pair, a on the lower-id object.</summary>
+    private void AddContact(int ia, int ib, bool trigger, Vector2 normal, Vector2 point)
+    {
+        if (curCount == cur.Length)
+        {
+            GrowRecords(ref cur, curCount + 1);
+        }
+
+        if (curCount == sortKeys.Length)
+        {
+            var size = sortKeys.Length * 2;
+            Array.Resize(ref sortKeys, size);
+            sortKeysSpare = new ulong[size];
+            sortIndex = new int[size];
+            sortIndexSpare = new int[size];
+        }
+
         ref var a = ref shapes[ia];
         ref var b = ref shapes[ib];
+        var low = ((ulong)(uint)b.ObjectId << 1) | (trigger ? 0UL : 1UL);
+        sortKeys[curCount] = ((ulong)(uint)a.ObjectId << (idBits + 1)) | low;
+        ref var r = ref cur[curCount++];
+        curFilled = Math.Max(curFilled, curCount);
+        r.Key = ((ulong)(uint)a.ObjectId << 32) | low;
         r.A = a.Collider;
         r.B = b.Collider;
         r.BodyA = a.Body;
@@ -89,119 +138,39 @@ public sealed partial class PhysicsWorld
 
     private void DispatchContacts()
     {
-        // Last step's pairs: continuing (stay) or ended (exit). A side whose collider was disabled and
-        // enabled again since then has started afresh: its old pair ends and a new one begins. No hook
-        // has run yet this step, so a representative gathered this step still has its gathered epoch.
-        if (prevKeys.Length < prevCount)
-        {
-            prevKeys = new ulong[prevOrder.Length];
-            prevMatch = new int[prevOrder.Length];
-        }
+        SortCurrent();
+        PlanEvents(out var events);
 
-        var stayBitTrigger = ContactHookMask.For((int)Phase.Stay, false);
-        var stayBitCollision = ContactHookMask.For((int)Phase.Stay, true);
-        for (var i = 0; i < prevCount; i++)
-        {
-            ref var p = ref prev[prevOrder[i]];
-            prevKeys[i] = p.Key;
-            if (curMap.TryGetValue(p.Key, out var ci))
-            {
-                ref var c = ref cur[ci];
-                p.BrokenA = c.A == p.A ? c.EpochA != p.EpochA : RestartedSince(p.A, p.EpochA);
-                p.BrokenB = c.B == p.B ? c.EpochB != p.EpochB : RestartedSince(p.B, p.EpochB);
-                if (!p.BrokenA && !p.BrokenB)
-                {
-                    c.Matched = true;
-
-                    // A stay nobody listens to needs nothing more than to be carried on.
-                    var bit = c.Collision ? stayBitCollision : stayBitTrigger;
-                    var heard = ((receivers[c.IndexA] | receivers[c.IndexB]) & bit) != 0;
-                    prevMatch[i] = heard ? ci : Silent - ci;
-                    continue;
-                }
-            }
-            else
-            {
-                p.BrokenA = RestartedSince(p.A, p.EpochA);
-                p.BrokenB = RestartedSince(p.B, p.EpochB);
-            }
-
-            prevMatch[i] = Ended;
-        }
-
-        if (enterKeys.Length < curCount)
-        {
-            var size = enterKeys.Length;
-            while (size < curCount)
-            {
-                size *= 2;
-            }
-
-            enterKeys = new ulong[size];
-            enterIndex = new int[size];
-        }
-
-        var enters = 0;
-        for (var ci = 0; ci < curCount; ci++)
-        {
-            if (!cur[ci].Matched)
-            {
-                enterKeys[enters] = cur[ci].Key;
-                enterIndex[enters] = ci;
-                enters++;
-            }
-        }
-
-        if (enters > 1)
-        {
-            Array.Sort(enterKeys, enterIndex, 0, enters);
-        }
-
-        if (nextOrder.Length < curCount)
-        {
-            nextOrder = new int[cur.Length];
-        }
-
-        // Merge the old pairs (in key order) with the sorted new ones; for one key the exit comes first.
+        // Raise in key order. Continuing pairs are kept even when skipped (the other side heard the
+        // enter, so it will hear the exit); a skipped enter is forgotten.
         var nextCount = 0;
-        var pi = 0;
-        var ei = 0;
-        while (pi < prevCount || ei < enters)
+        for (var e = 0; e < events; e++)
         {
-            if (ei >= enters || (pi < prevCount && prevKeys[pi] <= enterKeys[ei]))
+            var index = eventIndex[e];
+            switch (eventKinds[e])
             {
-                var match = prevMatch[pi];
-                if (match >= 0)
-                {
-                    ref var c = ref cur[match];
-                    if (BothPresent(c))
+                case EventKind.Carry:
+                    nextOrder[nextCount++] = index;
+                    break;
+                case EventKind.Stay:
+                    if (BothPresent(cur[index]))
                     {
-                        Raise(ref c, Phase.Stay);
+                        Raise(ref cur[index], Phase.Stay);
                     }
 
-                    // Kept even when skipped: the other side heard the enter, so it will hear the exit.
-                    nextOrder[nextCount++] = match;
-                }
-                else if (match != Ended)
-                {
-                    nextOrder[nextCount++] = Silent - match;
-                }
-                else
-                {
-                    RaiseExit(ref prev[prevOrder[pi]]);
-                }
+                    nextOrder[nextCount++] = index;
+                    break;
+                case EventKind.Enter:
+                    if (BothPresent(cur[index]))
+                    {
+                        Raise(ref cur[index], Phase.Enter);
+                        nextOrder[nextCount++] = index;
+                    }
 
-                pi++;
-            }
-            else
-            {
-                var ci = enterIndex[ei++];
-                ref var c = ref cur[ci];
-                if (BothPresent(c))
-                {
-                    Raise(ref c, Phase.Enter);
-                    nextOrder[nextCount++] = ci;
-                }
+                    break;
+                default:
+                    RaiseExit(ref prev[index]);
+                    break;
             }
         }
 
@@ -217,6 +186,184 @@ public sealed partial class PhysicsWorld
         (prevOrder, nextOrder) = (nextOrder, prevOrder);
         prevCount = nextCount;
         curCount = 0;
+    }
+
+    /// <summary>
+    /// Stable LSD radix sort of this step's records by key, on a compacted key (lower id, higher id,
+    /// kind packed into as few bits as the largest object id needs), 11 bits per pass; passes in which
+    /// every key has the same digit are skipped.
+    /// </summary>
+    private void SortCurrent()
+    {
+        var n = curCount;
+        var keys = sortKeys;
+        var index = sortIndex;
+        for (var i = 0; i < n; i++)
+        {
+            index[i] = i;
+        }
+
+        var spareKeys = sortKeysSpare;
+        var spareIndex = sortIndexSpare;
+        var counts = radixCounts;
+        var totalBits = 2 * idBits + 1;
+        for (var shift = 0; shift < totalBits; shift += RadixBits)
+        {
+            Array.Clear(counts);
+            for (var i = 0; i < n; i++)
+            {
+                counts[(int)(keys[i] >> shift) & ((1 << RadixBits) - 1)]++;
+            }
+
+            if (n == 0 || counts[(int)(keys[0] >> shift) & ((1 << RadixBits) - 1)] == n)
+            {
+                continue;
+            }
+
+            var sum = 0;
+            for (var d = 0; d < counts.Length; d++)
+            {
+                var c = counts[d];
+                counts[d] = sum;
+                sum += c;
+            }
+
+            for (var i = 0; i < n; i++)
+            {
+                var at = counts[(int)(keys[i] >> shift) & ((1 << RadixBits) - 1)]++;
+                spareKeys[at] = keys[i];
+                spareIndex[at] = index[i];
+            }
+
+            (keys, spareKeys) = (spareKeys, keys);
+            (index, spareIndex) = (spareIndex, index);
+        }
+
+        sortKeys = keys;
+        sortKeysSpare = spareKeys;
+        sortIndex = index;
+        sortIndexSpare = spareIndex;
+    }
+
+    /// <summary>
+    /// Walks the last step's pairs and this step's (both in key order) side by side and lists the
+    /// events. No hook has run yet, so the checks see the state of the gather. A side whose collider
+    /// was disabled and enabled again since the last step has started afresh: its old pair ends and a
+    /// new one begins.
+    /// </summary>
+    private void PlanEvents(out int events)
+    {
+        if (eventIndex.Length < prevCount + curCount)
+        {
+            var size = eventIndex.Length;
+            while (size < prevCount + curCount)
+            {
+                size *= 2;
+            }
+
+            eventIndex = new int[size];
+            eventKinds = new EventKind[size];
+        }
+
+        if (nextOrder.Length < curCount)
+        {
+            nextOrder = new int[cur.Length];
+        }
+
+        var stayTrigger = ContactHookMask.For((int)Phase.Stay, false);
+        var stayCollision = ContactHookMask.For((int)Phase.Stay, true);
+        events = 0;
+        var pi = 0;
+        var ci = 0;
+        var groupOf = -1;
+        var ck = 0UL;
+        var rep = -1;
+        var groupEnd = 0;
+        while (pi < prevCount || ci < curCount)
+        {
+            if (ci >= curCount)
+            {
+                rep = -1;
+            }
+            else if (groupOf != ci)
+            {
+                groupOf = ci;
+                rep = RepresentativeOf(ci, out groupEnd);
+                ck = cur[rep].Key;
+            }
+
+            if (pi < prevCount && (rep < 0 || prev[prevOrder[pi]].Key <= ck))
+            {
+                var pIndex = prevOrder[pi++];
+                ref var p = ref prev[pIndex];
+                if (rep >= 0 && p.Key == ck)
+                {
+                    ref var c = ref cur[rep];
+                    p.BrokenA = c.A == p.A ? c.EpochA != p.EpochA : RestartedSince(p.A, p.EpochA);
+                    p.BrokenB = c.B == p.B ? c.EpochB != p.EpochB : RestartedSince(p.B, p.EpochB);
+                    if (!p.BrokenA && !p.BrokenB)
+                    {
+                        var bit = c.Collision ? stayCollision : stayTrigger;
+                        var heard = ((receivers[c.IndexA] | receivers[c.IndexB]) & bit) != 0;
+                        AddEvent(ref events, heard ? EventKind.Stay : EventKind.Carry, rep);
+                        ci = groupEnd;
+                        continue;
+                    }
+
+                    // Restarted: the old pair's exit, then the new pair's enter.
+                    AddEvent(ref events, EventKind.Exit, pIndex);
+                    AddEvent(ref events, EventKind.Enter, rep);
+                    ci = groupEnd;
+                    continue;
+                }
+
+                p.BrokenA = RestartedSince(p.A, p.EpochA);
+                p.BrokenB = RestartedSince(p.B, p.EpochB);
+                AddEvent(ref events, EventKind.Exit, pIndex);
+                continue;
+            }
+
+            AddEvent(ref events, EventKind.Enter, rep);
+            ci = groupEnd;
+        }
+    }
+
+    private void AddEvent(ref int events, EventKind kind, int index)
+    {
+        eventKinds[events] = kind;
+        eventIndex[events] = index;
+        events++;
+    }
+
+    /// <summary>
+    /// The record standing for the run of equal keys starting at sorted position <paramref name="start"/>
+    /// (the one of lowest collider serials, so the choice does not depend on the order pairs were found).
+    /// </summary>
+    private int RepresentativeOf(int start, out int end)
+    {
+        var best = sortIndex[start];
+        end = start + 1;
+        if (end >= curCount || sortKeys[end] != sortKeys[start])
+        {
+            return best;
+        }
+
+        var bestA = cur[best].A.serial;
+        var bestB = cur[best].B.serial;
+        while (end < curCount && sortKeys[end] == sortKeys[start])
+        {
+            var candidate = sortIndex[end++];
+            var sa = cur[candidate].A.serial;
+            var sb = cur[candidate].B.serial;
+            if (sa < bestA || (sa == bestA && sb < bestB))
+            {
+                best = candidate;
+                bestA = sa;
+                bestB = sb;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>True when the collider was disabled since the epoch and is active again.</summary>
@@ -363,9 +510,7 @@ public sealed partial class PhysicsWorld
         /// <summary>Unit normal from A towards B (collisions only).</summary>
         public Vector2 Normal;
         public bool Collision;
-        public bool Matched;
         public bool BrokenA;
         public bool BrokenB;
-        public int Match;
     }
 }

@@ -432,6 +432,7 @@ public sealed partial class PhysicsWorld
             Array.Clear(shapes, n, shapeCount - n);
         }
 
+        ReserveContacts(n);
         Array.Clear(layerStart);
         var bodyVersion = BodyVersion;
         for (var i = 0; i < n; i++)
@@ -450,6 +451,7 @@ public sealed partial class PhysicsWorld
             s.Body = c.ResolveBody(bodyVersion);
             s.Shape = c.ComputeWorldShape();
             s.ObjectId = c.objectId;
+            maxObjectId = Math.Max(maxObjectId, c.objectId);
             s.Epoch = c.epoch;
             s.Trigger = c.isTrigger;
             ref var b = ref bounds[i];
@@ -497,8 +499,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Classifies and tests the broad phase's candidates and folds them into one record per object pair and kind.</summary>
     private void NarrowPhase()
     {
-        curMap.Clear();
-        curCount = 0;
+        BeginContacts();
         separationCount = 0;
         var pairA = broadPhase.PairA;
         var pairB = broadPhase.PairB;
