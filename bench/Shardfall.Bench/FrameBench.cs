@@ -7,8 +7,8 @@ namespace Shardfall.Bench;
 
 /// <summary>
 /// The cost of a whole frame of the core: 10,000 active components that move their transform in
-/// OnUpdate, plus 2,000 routines waiting on scaled seconds with cached wait objects (a few of them
-/// resume every frame). 120 warm-up frames, then 600 timed frames of 1/60 s.
+/// OnUpdate, plus 2,000 routines waiting on scaled seconds with cached wait objects (staggered, so
+/// some resume every frame). 120 warm-up frames, then 600 timed frames of 1/60 s.
 /// </summary>
 public sealed class FrameBench : IBenchScenario
 {
@@ -21,6 +21,14 @@ public sealed class FrameBench : IBenchScenario
 
     public void Run(string[] args)
     {
+        // Let tiered compilation reach its optimised code before anything is timed.
+        RunOnce(warmupFrames: 600, timedFrames: 60, print: false);
+        Thread.Sleep(500);
+        RunOnce(WarmupFrames, TimedFrames, print: true);
+    }
+
+    private static void RunOnce(int warmupFrames, int timedFrames, bool print)
+    {
         var runtime = new Runtime(new RuntimeOptions { Seed = 7, Headless = true });
         var rng = runtime.Random;
         for (var i = 0; i < Movers; i++)
@@ -30,12 +38,12 @@ public sealed class FrameBench : IBenchScenario
             obj.AddComponent<Drifter>(d => d.velocity = new Vector2(rng.Range(-1f, 1f), rng.Range(-1f, 1f)));
             if (i < Routines)
             {
-                obj.AddComponent<Waiter>(w => w.which = i % Waiter.Waits.Length);
+                obj.AddComponent<Waiter>(w => (w.which, w.offset) = (i % Waiter.Waits.Length, i / Waiter.Waits.Length % Waiter.Offsets.Length));
             }
         }
 
         const double delta = 1.0 / 60.0;
-        for (var i = 0; i < WarmupFrames; i++)
+        for (var i = 0; i < warmupFrames; i++)
         {
             runtime.Frame(delta);
         }
@@ -43,10 +51,10 @@ public sealed class FrameBench : IBenchScenario
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var frameMillis = new List<double>(TimedFrames);
+        var frameMillis = new List<double>(timedFrames);
         long allocated = 0;
         var resumesBefore = Waiter.Resumes;
-        for (var i = 0; i < TimedFrames; i++)
+        for (var i = 0; i < timedFrames; i++)
         {
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
@@ -56,10 +64,16 @@ public sealed class FrameBench : IBenchScenario
             frameMillis.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
         }
 
+        if (!print)
+        {
+            return;
+        }
+
         Console.WriteLine(
             $"frame components={runtime.Lifecycle.UpdateCount} median_ms={Measure.Median(frameMillis):F3} " +
-            $"alloc_bytes_per_frame={allocated / TimedFrames} routines={runtime.Scheduler.RoutineCount} " +
-            $"resumes_per_frame={(Waiter.Resumes - resumesBefore) / (double)TimedFrames:F1} p95_ms={Measure.Percentile(frameMillis, 0.95):F3}");
+            $"alloc_bytes_per_frame={allocated / timedFrames} routines={runtime.Scheduler.RoutineCount} " +
+            $"resumes_per_frame={(Waiter.Resumes - resumesBefore) / (double)timedFrames:F1} p95_ms={Measure.Percentile(frameMillis, 0.95):F3} " +
+            $"max_ms={Measure.Percentile(frameMillis, 1.0):F3}");
     }
 }
 
@@ -89,19 +103,28 @@ public sealed class Drifter : Component
     }
 }
 
-/// <summary>A routine that waits on one of a few cached scaled-time waits, forever.</summary>
+/// <summary>
+/// A routine that waits on one of a few cached scaled-time waits, forever. A first wait of a few frames
+/// (also cached) staggers the routines, so their resumes spread over the frames instead of all falling
+/// on the same ones.
+/// </summary>
 public sealed class Waiter : Component
 {
     public static readonly WaitSeconds[] Waits = { new(0.25f), new(0.5f), new(1f), new(2f) };
+
+    public static readonly WaitSeconds[] Offsets = Enumerable.Range(0, 15).Select(k => new WaitSeconds(k / 60f)).ToArray();
 
     public static long Resumes;
 
     public int which;
 
+    public int offset;
+
     protected override void OnStart() => StartRoutine(Loop());
 
     private IEnumerator Loop()
     {
+        yield return Offsets[offset];
         var wait = Waits[which];
         while (true)
         {
