@@ -5,8 +5,8 @@ namespace Shardfall.Engine;
 /// <summary>
 /// The 2D physics of a runtime (<c>runtime.Physics</c>). Each fixed step, after the fixed updates, it
 /// moves the bodies, reads every active collider's world shape, finds the touching pairs through a
-/// grid broad phase filtered by the layer contact matrix, pushes dynamic bodies out of static and
-/// kinematic solids, and raises the contact hooks by comparing this step's pairs with the last step's.
+/// grid broad phase filtered by the layer contact matrix, pushes dynamic bodies out of the solids of
+/// everything else (static and kinematic bodies, colliders without a body), and raises the contact hooks by comparing this step's pairs with the last step's.
 /// <para>
 /// Events: one per pair of objects and kind (trigger or collision) per step, in ascending order of the
 /// pair's object ids (lower id first), and for one pair an exit before an enter. Each event goes to the
@@ -59,10 +59,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether overlap queries report trigger colliders (default true).</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Whether dynamic bodies are pushed out of static and kinematic solids (default true).</summary>
+    /// <summary>
+    /// Whether dynamic bodies are pushed out of solids that are not dynamic bodies (default true). Two
+    /// dynamic bodies are not pushed apart; their collision is only reported.
+    /// </summary>
     public bool SeparateDynamicBodies { get; set; } = true;
 
-    /// <summary>Edge of a broad-phase grid cell in world units; 0 (default) picks twice the colliders' mean size each step.</summary>
+    /// <summary>Edge of a broad-phase grid cell in world units; 0 (default) picks the mean size of the gridded colliders each step.</summary>
     public float BroadPhaseCellSize
     {
         get => broadPhase.CellSize;

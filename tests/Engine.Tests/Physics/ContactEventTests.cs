@@ -148,13 +148,27 @@ public class ContactEventTests
             s.Log.Entries);
     }
 
-    [Fact]
-    public void Events_go_in_ascending_object_id_pair_order_lower_side_first()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5000)]
+    [InlineData(70000)]
+    public void Events_go_in_ascending_object_id_pair_order_lower_side_first(int idsUsedBefore)
     {
         var s = new PhysicsScene();
-        s.Circle("c1", new Vector2(0f, 0f));
+        for (var i = 0; i < idsUsedBefore; i++)
+        {
+            SceneObject.CreateTemplate("spent", s.Runtime);
+        }
+
+        // Placed right to left, so the grid meets them in another order than their ids.
+        s.Circle("c1", new Vector2(0.6f, 0f));
+        for (var i = 0; i < idsUsedBefore / 10; i++)
+        {
+            SceneObject.CreateTemplate("spent", s.Runtime);
+        }
+
         s.Circle("c2", new Vector2(0.3f, 0f));
-        s.Circle("c3", new Vector2(0.6f, 0f));
+        s.Circle("c3", new Vector2(0f, 0f));
 
         s.Step();
 
@@ -166,6 +180,28 @@ public class ContactEventTests
                 "c2:trigger.enter:c3", "c3:trigger.enter:c2",
             },
             s.Log.Entries);
+    }
+
+    [Fact]
+    public void A_receiver_added_or_enabled_while_touching_hears_the_next_events()
+    {
+        var s = new PhysicsScene();
+        var a = s.Object("a", Vector2.Zero, record: false);
+        a.AddComponent<CircleCollider2D>(c => c.isTrigger = true);
+        s.Circle("b", new Vector2(0.2f, 0f));
+        s.Step(2);
+        var quiet = a.AddComponent<StayCounter>(c => c.Enabled = false);
+        s.Step(2);
+        Assert.Equal(0, quiet.stays);
+
+        var late = a.AddComponent<StayCounter>();
+        s.Step();
+        Assert.Equal(1, late.stays);
+
+        quiet.Enabled = true;
+        s.Step();
+        Assert.Equal(1, quiet.stays);
+        Assert.Equal(2, late.stays);
     }
 
     [Theory]
@@ -333,6 +369,13 @@ public class ContactEventTests
     {
         Assert.InRange(actual.X, expected.X - 1e-4f, expected.X + 1e-4f);
         Assert.InRange(actual.Y, expected.Y - 1e-4f, expected.Y + 1e-4f);
+    }
+
+    private sealed class StayCounter : Component
+    {
+        public int stays;
+
+        protected internal override void OnTriggerStay(Collider2D other) => stays++;
     }
 
     private sealed class ThrowingContact : Component
