@@ -5,7 +5,8 @@ namespace Shardfall.Engine;
 /// <summary>
 /// A fading ribbon behind a moving object. After the frame's movement (<c>OnLateUpdate</c>) it records
 /// the object's world position whenever it has moved at least <see cref="minVertexDistance"/> from the
-/// last recorded point, while <see cref="emitting"/>; a recorded point lives <see cref="time"/> seconds
+/// last point it recorded (even one that has since expired, so a resting object leaves no points), while
+/// <see cref="emitting"/>; a recorded point lives <see cref="time"/> seconds
 /// of scaled game time. The ribbon runs from the object (<see cref="startWidth"/>, <see cref="startColor"/>)
 /// to the oldest point (<see cref="endWidth"/>, <see cref="endColor"/>) by each point's age. Points are
 /// kept when the object is disabled; <see cref="Clear"/> removes them (a pooled object reused elsewhere
@@ -28,6 +29,8 @@ public sealed class TrailRenderer : Component, IDrawable
     private float[] times = Array.Empty<float>();
     private int start;
     private int length;
+    private Vector3 lastRecorded;
+    private bool hasRecorded;
     private Vector2[] drawPoints = Array.Empty<Vector2>();
     private float[] drawWidths = Array.Empty<float>();
     private Color32[] drawColors = Array.Empty<Color32>();
@@ -51,6 +54,7 @@ public sealed class TrailRenderer : Component, IDrawable
     {
         start = 0;
         length = 0;
+        hasRecorded = false;
     }
 
     protected internal override void OnEnable() => Runtime.Graphics.Register(this);
@@ -67,17 +71,18 @@ public sealed class TrailRenderer : Component, IDrawable
         }
 
         var position = Transform.Position;
-        if (length > 0)
+        if (hasRecorded)
         {
-            var last = points[(start + length - 1) % points.Length];
             var min = MathF.Max(minVertexDistance, 0f);
-            if (Vector2.DistanceSquared(new Vector2(last.X, last.Y), new Vector2(position.X, position.Y)) < min * min)
+            if (Vector2.DistanceSquared(new Vector2(lastRecorded.X, lastRecorded.Y), new Vector2(position.X, position.Y)) < min * min)
             {
                 return;
             }
         }
 
         Push(position, now);
+        lastRecorded = position;
+        hasRecorded = true;
     }
 
     void IDrawable.Draw(DrawList list, Camera camera)
