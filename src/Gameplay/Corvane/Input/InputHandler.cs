@@ -8,11 +8,11 @@ namespace Corvane;
 /// <para>
 /// <see cref="LevelInputMethod.Controls"/>: the direction is the virtual joystick's, or, while the
 /// joystick is centred, the "Horizontal" and "Vertical" axes (arrow keys, WASD, gamepad stick and pad,
-/// held to length 1 at most); "Fire1" and "Fire2" fire and bomb like the on-screen buttons.
+/// held to length 1 at most); "Fire1" fires like the on-screen fire button.
 /// <see cref="LevelInputMethod.Pointer"/>: the ship flies toward the first touch (the held left mouse
 /// button), plus <see cref="pointerOffset"/>, with a per-axis dead zone; holding the touch fires.
-/// In both, "Cancel" (Escape, gamepad start) sets <see cref="PlayerInput.IsCancelPressed"/> on the frame
-/// it goes down. While the virtual controls are hidden (the level is paused) steering and buttons read
+/// In both, "Fire2" drops the bomb like the on-screen bomb button (which both methods show), and
+/// "Cancel" (Escape, gamepad start) sets <see cref="PlayerInput.IsCancelPressed"/> on the frame it goes down. While the virtual controls are hidden (the level is paused) steering and buttons read
 /// as released.
 /// </para>
 /// </summary>
@@ -124,7 +124,7 @@ public sealed class InputHandler : Component
 
         // Without a bomb there is nothing to fire: the flag must not keep a press from an earlier frame or scene.
         PlayerInput.IsFire2Pressed = Bomb.Instance.Exists() && !isMobileControlsHidden &&
-                                     (IsHeld(fire2Button) || (method == LevelInputMethod.Controls && Input.GetButton(ProjectInput.Fire2)));
+                                     (IsHeld(fire2Button) || Input.GetButton(ProjectInput.Fire2));
 
         PlayerInput.IsCancelPressed = Input.GetButtonDown(ProjectInput.Cancel);
     }

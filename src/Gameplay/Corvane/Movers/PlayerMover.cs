@@ -12,7 +12,6 @@ public class PlayerMover : Mover
 {
     public float maxSpeed;
 
-
     public override float CurrentSpeed
     {
         get => currentSpeed * CurrentMultiplier.PlayerSpeedMultiplier;

@@ -160,12 +160,15 @@ public sealed class InputHandlerTests : GameplayFixture
     }
 
     [Theory]
-    [InlineData(false, false, false)]
-    [InlineData(true, false, true)]
-    [InlineData(false, true, true)]
-    public void With_a_bomb_the_bomb_button_or_the_bomb_key_fires_it(bool button, bool key, bool expected)
+    [InlineData(LevelInputMethod.Controls, false, false, false)]
+    [InlineData(LevelInputMethod.Controls, true, false, true)]
+    [InlineData(LevelInputMethod.Controls, false, true, true)]
+    [InlineData(LevelInputMethod.Pointer, false, false, false)]
+    [InlineData(LevelInputMethod.Pointer, true, false, true)]
+    [InlineData(LevelInputMethod.Pointer, false, true, true)]
+    public void With_a_bomb_the_bomb_button_or_the_bomb_key_fires_it_whatever_the_method(LevelInputMethod method, bool button, bool key, bool expected)
     {
-        Level(LevelInputMethod.Controls, withBomb: true);
+        Level(method, withBomb: true);
         if (button)
         {
             levelUI!.bomb!.Press();
@@ -175,6 +178,20 @@ public sealed class InputHandlerTests : GameplayFixture
         kit.Step();
 
         Assert.Equal(expected, PlayerInput.IsFire2Pressed);
+    }
+
+    [Fact]
+    public void With_a_bomb_but_no_bomb_button_the_flag_follows_the_key_and_is_not_kept_from_earlier()
+    {
+        Level(LevelInputMethod.Controls, withControls: false, withBomb: true);
+        PlayerInput.IsFire2Pressed = true;
+
+        kit.Step();
+        Assert.False(PlayerInput.IsFire2Pressed);
+
+        kit.Key(Key.X, true);
+        kit.Step();
+        Assert.True(PlayerInput.IsFire2Pressed);
     }
 
     [Fact]
