@@ -132,13 +132,13 @@ public class Enemy : AgentCollidable, IInGamePool
         }
     }
 
-    public void SubscribeToOnAddToInGamePool(CoreDelegate method) => OnAddToInGamePool += method;
+    public virtual void SubscribeToOnAddToInGamePool(CoreDelegate method) => OnAddToInGamePool += method;
 
-    public void UnsubscribeFromOnAddToInGamePool(CoreDelegate method) => OnAddToInGamePool -= method;
+    public virtual void UnsubscribeFromOnAddToInGamePool(CoreDelegate method) => OnAddToInGamePool -= method;
 
-    public void SubscribeToOnRemoveFromInGamePool(CoreDelegate method) => OnRemoveFromInGamePool += method;
+    public virtual void SubscribeToOnRemoveFromInGamePool(CoreDelegate method) => OnRemoveFromInGamePool += method;
 
-    public void UnsubscribeFromOnRemoveFromInGamePool(CoreDelegate method) => OnRemoveFromInGamePool -= method;
+    public virtual void UnsubscribeFromOnRemoveFromInGamePool(CoreDelegate method) => OnRemoveFromInGamePool -= method;
 
     public override void HitByOpposingFactionMunition(Collider2D munitionCollider)
     {

@@ -5,7 +5,8 @@ namespace Corvane;
 /// <summary>
 /// A collectible dropped by enemies. When the player touches it, its effects are applied in order,
 /// each followed by the player's pick-up event, and it returns to the pickup pool. It is collected
-/// at most once per activation, however many of the player's colliders touch it.
+/// at most once per physics step, however many of the player's colliders touch it; without a pickup
+/// pool it stays in place and a later touch collects it again.
 /// </summary>
 public class Pickup : Component
 {
@@ -15,6 +16,8 @@ public class Pickup : Component
     public PickupEffect[] pickupEffects = Array.Empty<PickupEffect>();
 
     private bool isCollected;
+    private int collectedFrame;
+    private float collectedFixedTime;
 
     public int PoolLimit => poolLimit;
 
@@ -24,7 +27,7 @@ public class Pickup : Component
 
     public void HitByPlayer(Collider2D other)
     {
-        if (isCollected || !SceneObject.ActiveInHierarchy)
+        if (!SceneObject.ActiveInHierarchy || IsCollectedThisStep())
         {
             return;
         }
@@ -42,6 +45,8 @@ public class Pickup : Component
         }
 
         isCollected = true;
+        collectedFrame = Time.FrameCount;
+        collectedFixedTime = Time.FixedTime;
         foreach (var effect in pickupEffects)
         {
             if (effect != null)
@@ -56,6 +61,10 @@ public class Pickup : Component
             pool!.Despawn(SceneObject);
         }
     }
+
+    /// <summary>A physics step is told apart by the frame and the fixed-step clock together.</summary>
+    private bool IsCollectedThisStep() =>
+        isCollected && collectedFrame == Time.FrameCount && collectedFixedTime == Time.FixedTime;
 
     private static void Apply(Player player, PickupEffect effect)
     {

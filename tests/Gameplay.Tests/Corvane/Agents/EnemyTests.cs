@@ -151,6 +151,41 @@ public class EnemyTests : GameplayFixture
     }
 
     [Fact]
+    public void The_in_play_events_are_offered_through_overridable_attach_operations()
+    {
+        var drone = kit.EnemyTemplate<CountingEnemy>("Drone", e => e.health = 5f);
+        kit.Load(kit.ShipTemplate(kit.BulletTemplate("Shot", ProjectLayers.PlayerMunition, 5f)), (drone.SceneObject, 1));
+        var enemy = kit.EnemyPool!.GoQueueByName["Drone"].Peek().GetComponent<CountingEnemy>()!;
+        var seen = new List<string>();
+        IInGamePool registered = enemy;
+        registered.SubscribeToOnAddToInGamePool(_ => seen.Add("add"));
+        registered.SubscribeToOnRemoveFromInGamePool(_ => seen.Add("remove"));
+
+        kit.Spawn<CountingEnemy>("Drone", Vector3.Zero);
+        enemy.Despawn();
+
+        Assert.Equal(new[] { "add", "remove" }, seen);
+        Assert.Equal(2, enemy.Attached);
+    }
+
+    private sealed class CountingEnemy : Enemy
+    {
+        public int Attached;
+
+        public override void SubscribeToOnAddToInGamePool(CoreDelegate method)
+        {
+            Attached++;
+            base.SubscribeToOnAddToInGamePool(method);
+        }
+
+        public override void SubscribeToOnRemoveFromInGamePool(CoreDelegate method)
+        {
+            Attached++;
+            base.SubscribeToOnRemoveFromInGamePool(method);
+        }
+    }
+
+    [Fact]
     public void Spawn_invincibility_lasts_its_time_and_restarts_on_every_spawn()
     {
         var drone = kit.EnemyTemplate<Enemy>("Drone", e =>

@@ -61,6 +61,26 @@ public class PickupTests : GameplayFixture
     }
 
     [Fact]
+    public void Without_a_pickup_pool_the_pickup_stays_and_a_touch_in_a_later_step_collects_it_again()
+    {
+        var (ship, spawned) = Setup(new PickupEffect(PickupType.Point, 10));
+        spawned.SceneObject.SetActive(false);
+        Runtime.Destroy(kit.PickupPool!.SceneObject);
+        Step();
+        var loose = Create<Pickup>("Loose", p => p.pickupEffects = new[] { new PickupEffect(PickupType.Point, 10) }, ProjectLayers.Pickups);
+        var collider = ship.GetComponent<Collider2D>()!;
+
+        loose.HitByPlayer(collider);
+        loose.HitByPlayer(collider);
+        Assert.Equal(10, kit.Level!.CurrentScore);
+        Assert.True(loose.SceneObject.ActiveSelf);
+
+        Step();
+        loose.HitByPlayer(collider);
+        Assert.Equal(20, kit.Level.CurrentScore);
+    }
+
+    [Fact]
     public void Munitions_and_enemies_do_not_collect_pickups()
     {
         var (_, pickup) = Setup(new PickupEffect(PickupType.Point, 10));

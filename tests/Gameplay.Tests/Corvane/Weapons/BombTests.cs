@@ -165,6 +165,22 @@ public class BombTests : GameplayFixture
     }
 
     [Fact]
+    public void The_animated_bomb_leaves_from_the_weapons_of_the_run_controllers_ship()
+    {
+        var (bomb, _) = Load(1, configure: b => b.missileNuclear = Template("Nuke"));
+        var other = Create("OtherShip");
+        var otherWeapons = Create("Weapons", position: new Vector3(-4f, -6f, 0f));
+        otherWeapons.Transform.SetParent(other.Transform, true);
+        var runShip = other.AddComponent<Player>(p => p.health = 10f);
+        Create<Shardfall.Game.GameSetting>("Run", g => g.player = runShip);
+        kit.Level!.PlayerComp!.Transform.Position = new Vector3(3f, 3f, 0f);
+
+        bomb.FireBoom();
+
+        Assert.Equal(new Vector3(-4f, -6f, 0f), Runtime.Find("Nuke")!.Transform.Position);
+    }
+
+    [Fact]
     public void The_animated_bomb_stops_with_its_level()
     {
         var (bomb, enemies) = Load(1, enemyHealth: 50f, b => b.missileNuclear = Template("Nuke"));

@@ -166,4 +166,18 @@ public class MunitionTests : GameplayFixture
 
         Assert.True(Logged("Missile: missile named: Rocket requires a missile mover of the proper type to operate. If it's fired from an enemy it needs a missile mover following player, if fired from a player it needs one following a random mover."));
     }
+
+    [Fact]
+    public void A_missile_that_ignores_the_firing_rotation_needs_no_mover_and_still_self_destructs_at_its_target()
+    {
+        var go = Create("Rocket", ProjectLayers.EnemyMunition);
+        var tracker = go.AddComponent<TrackerPlayer>();
+        go.AddComponent<Missile>(m => m.isIndependentOfWeaponRotation = true);
+        Assert.DoesNotContain(Warnings, w => w.StartsWith("Missile:", StringComparison.Ordinal));
+
+        tracker.OnReachingTarget!.Invoke(null);
+
+        Assert.False(go.ActiveSelf);
+        Assert.True(Logged("Munition: trying to despawn a munition using its lifetime but couldn't find the munition pool enemy instance for it."));
+    }
 }

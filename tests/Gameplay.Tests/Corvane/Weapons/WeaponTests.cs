@@ -166,6 +166,22 @@ public class WeaponTests : GameplayFixture
     }
 
     [Fact]
+    public void A_looped_rate_controller_whose_steps_take_no_time_repeats_once_per_frame()
+    {
+        var gun = Weapon(10f, enemy: true);
+        gun.SceneObject.AddComponent<WeaponRateController>(c =>
+        {
+            c.timedRates = new[] { new TimedRate(0f, 0.5f), new TimedRate(0f, 2f) };
+            c.isLooped = true;
+        });
+
+        Step(3);
+
+        Assert.Equal(2f, gun.RateControlMultiplier);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_rate_controller_played_once_keeps_its_last_multiplier()
     {
         var gun = Weapon(10f, enemy: true);

@@ -10,18 +10,20 @@ public class Missile : Munition
 
     public MissileMover? MissileMover => missileMover;
 
+    /// <summary>
+    /// Binds the homing mover (unless the missile ignores the firing rotation) and the self-destruct
+    /// on reaching the target; a missile that ignores the firing rotation still self-destructs.
+    /// </summary>
     protected internal override void OnCreate()
     {
-        if (isIndependentOfWeaponRotation)
+        if (!isIndependentOfWeaponRotation)
         {
-            return;
-        }
-
-        missileMover = GetComponent<MissileMover>();
-        if (missileMover == null)
-        {
-            Logger.Print("Missile: missile named: " + Name + " requires a missile mover of the proper type to operate. If it's fired from an enemy it needs a missile mover following player, if fired from a player it needs one following a random mover.");
-            return;
+            missileMover = GetComponent<MissileMover>();
+            if (missileMover == null)
+            {
+                Logger.Print("Missile: missile named: " + Name + " requires a missile mover of the proper type to operate. If it's fired from an enemy it needs a missile mover following player, if fired from a player it needs one following a random mover.");
+                return;
+            }
         }
 
         var tracker = GetComponent<Tracker>();

@@ -174,9 +174,18 @@ public class Bomb : Component
         return Runtime.Clone(nuclearBoom!, missile.Transform.Position, Quaternion.Identity);
     }
 
+    /// <summary>
+    /// The run controller's ship's "Weapons" child; the level's ship stands in when there is no run
+    /// controller, and the bomb itself when there is no ship at all.
+    /// </summary>
     private Vector3 LaunchPosition()
     {
-        var player = Level.Instance?.PlayerComp;
+        var player = Shardfall.Game.GameSetting.Instance?.player;
+        if (!player.Exists())
+        {
+            player = Level.Instance?.PlayerComp;
+        }
+
         if (!player.Exists())
         {
             return Transform.Position;

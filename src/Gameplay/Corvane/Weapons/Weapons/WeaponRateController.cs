@@ -37,12 +37,17 @@ public class WeaponRateController : Component
 
     protected internal override void OnDisable() => StopAllRoutines();
 
+    /// <summary>
+    /// Sets each step's multiplier and holds it for the step's duration of game time. A looped
+    /// sequence whose steps add up to no time at all repeats once per frame instead of forever within one.
+    /// </summary>
     private IEnumerator PlayRates()
     {
         stepWait ??= new WaitSeconds(0f);
         do
         {
             var waited = false;
+            var total = 0f;
             for (var i = 0; i < timedRates.Length; i++)
             {
                 var step = timedRates[i];
@@ -54,12 +59,18 @@ public class WeaponRateController : Component
                 weapon!.RateControlMultiplier = step.RateMultplier;
                 stepWait.Seconds = step.Duration;
                 waited = true;
+                total += Math.Max(0f, step.Duration);
                 yield return stepWait;
             }
 
             if (!waited)
             {
                 yield break;
+            }
+
+            if (isLooped && total <= 0f)
+            {
+                yield return null;
             }
         }
         while (isLooped);
