@@ -267,7 +267,7 @@ public class Level : Component
             playerSpawnPosition = new Vector3(
                 lowerLeft.X + size.X * spawnXPositionRatio,
                 lowerLeft.Y + size.Y * spawnYPositionRatio,
-                FindZPositionInPlayField(PlayerDepthIndex));
+                Dimensions.FindZPositionInPlayField(PlayerDepthIndex));
         }
 
         PlayerComp!.Transform.Position = playerSpawnPosition;
@@ -349,19 +349,21 @@ public class Level : Component
 
     private void MarkFinishedLoading() => IsFinishedLoading = true;
 
-    /// <summary>The depth of an index in a 2D level: further toward the camera (more negative z) for higher indices.</summary>
-    private static float FindZPositionInPlayField(int depthIndex) => Is2D ? -SpaceBetweenIndices * depthIndex : 0f;
-
-    /// <summary>
-    /// The play field's rectangle (lower-left corner and size). The play field component of the
-    /// fields subsystem is not in this assembly yet, so there is no play field to read and the
-    /// ship is placed as for a zero-size field.
-    /// </summary>
+    /// <summary>The play field's rectangle (lower-left corner and size); false when the level has no play field.</summary>
     private static bool TryGetPlayFieldBoundaries(out Vector2 lowerLeft, out Vector2 size)
     {
-        lowerLeft = Vector2.Zero;
-        size = Vector2.Zero;
-        return false;
+        var field = PlayField.Instance;
+        if (field == null)
+        {
+            lowerLeft = Vector2.Zero;
+            size = Vector2.Zero;
+            return false;
+        }
+
+        var rect = field.Boundries;
+        lowerLeft = rect.position;
+        size = rect.size;
+        return true;
     }
 
     private sealed class LevelStatics

@@ -5,15 +5,11 @@ namespace Corvane;
 
 /// <summary>
 /// The pool of adversaries. At start-up stage 1 it indexes the adversaries the level may need (the
-/// ground enemies placed under it, and any handed to <see cref="IndexAdversary"/> before that stage),
-/// makes their master clones and idle queues, and replaces the ground enemies by placeholders. It
-/// counts the enemies in play and announces when the last one is gone.
+/// ground enemies placed under it, the current waves of the finite spawner and the waves of every
+/// stream of the infinite spawner), makes their master clones and idle queues, and replaces the
+/// ground enemies by placeholders that ride the treadmill. It counts the enemies in play and
+/// announces when the last one is gone.
 /// </summary>
-/// <remarks>
-/// The waves of the finite and infinite spawners are not walked here yet: the wave and spawner types
-/// are not in the assembly. Until they are, their enemies reach the pool through
-/// <see cref="IndexAdversary"/>, which follows the same counting rules.
-/// </remarks>
 public class EnemyPool : PoolBase
 {
     public const string HeaderName = "----- Pooled Adversaries -----";
@@ -123,6 +119,22 @@ public class EnemyPool : PoolBase
             IndexAdversary(ground, 1);
         }
 
+        if (FiniteSpawner.Instance is { } finite)
+        {
+            IndexWaves(finite.Waves);
+        }
+
+        if (InfiniteSpawner.Instance is { } infinite)
+        {
+            foreach (var stream in infinite.Streams)
+            {
+                if (stream != null)
+                {
+                    IndexWaves(stream.Waves);
+                }
+            }
+        }
+
         foreach (var (name, goCount) in adversaryGoCountByName)
         {
             if (goCount.Prefab != null)
@@ -192,6 +204,56 @@ public class EnemyPool : PoolBase
         }
     }
 
+    /// <summary>Each enemy slot of each wave's data, counted with the wave's number of enemies; other kinds of wave data add nothing.</summary>
+    private void IndexWaves(Wave?[]? waves)
+    {
+        if (waves == null)
+        {
+            return;
+        }
+
+        foreach (var wave in waves)
+        {
+            var data = wave?.waveData;
+            if (data == null)
+            {
+                continue;
+            }
+
+            switch (data)
+            {
+                case SideSpawnableWaveData side:
+                    IndexWaveSlots(side.EnemyPrefabs, data, "EnemyPool: side spawnable wave named: ");
+                    break;
+                case CurveWaveData curve:
+                    IndexWaveSlots(curve.EnemyPrefabs, data, "EnemyPool: curve wave named: ");
+                    break;
+                case WaypointWaveData waypoint:
+                    IndexWaveSlots(waypoint.EnemyPrefabs, data, "EnemyPool: waypoint wave named: ");
+                    break;
+            }
+        }
+    }
+
+    private void IndexWaveSlots<TMover>(TMover?[]? slots, WaveData data, string emptySlotPrefix) where TMover : Component
+    {
+        if (slots == null)
+        {
+            return;
+        }
+
+        foreach (var slot in slots)
+        {
+            if (slot == null)
+            {
+                Logger.Print(emptySlotPrefix + data.name + " is missing its enemies in the enemy prefabs slots.");
+                continue;
+            }
+
+            IndexAdversary(slot.SceneObject, data.NumberOfEnemiesToSpawn);
+        }
+    }
+
     private void AddCount(SceneObject go, int count)
     {
         if (adversaryGoCountByName.TryGetValue(go.Name, out var existing))
@@ -205,9 +267,9 @@ public class EnemyPool : PoolBase
 
     /// <summary>
     /// A placeholder per ground enemy or boss: named like it, at its position, with a circle trigger
-    /// and a kinematic body, on the placeholder layer. Placeholders ride the treadmill's placeholder
-    /// hierarchy; the treadmill is not in the assembly yet, so the first placeholder stays at the top
-    /// level and no more are made, as when a level has no treadmill.
+    /// and a kinematic body, on the placeholder layer, parented to the treadmill's placeholder
+    /// hierarchy so that it scrolls with the ground. Without a treadmill (or its hierarchy) the
+    /// placeholder stays at the top level and no more are made.
     /// </summary>
     private void CreateGroundPlaceholders(List<SceneObject> groundEnemies)
     {
@@ -219,9 +281,22 @@ public class EnemyPool : PoolBase
                 continue;
             }
 
-            CreatePlaceholder(ground.Name, ground.Transform.Position);
-            Logger.Print("EnemyPool: Was unable to find scrolling background instance, ground enemies placeholders were not created.");
-            return;
+            var placeholder = CreatePlaceholder(ground.Name, ground.Transform.Position);
+            var treadmill = Treadmill.Instance;
+            if (treadmill == null)
+            {
+                Logger.Print("EnemyPool: Was unable to find scrolling background instance, ground enemies placeholders were not created.");
+                return;
+            }
+
+            var hierarchy = treadmill.PlaceholdersOnTreadmillHierarchy;
+            if (hierarchy == null || !hierarchy.SceneObject.IsAlive)
+            {
+                Logger.Print("EnemyPool: Was unable to find placeholders treadmill heirarchy, ground enemies placeholders were not created.");
+                return;
+            }
+
+            placeholder.Transform.SetParent(hierarchy, true);
         }
     }
 

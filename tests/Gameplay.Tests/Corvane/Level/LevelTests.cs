@@ -125,6 +125,40 @@ public sealed class LevelTests : GameplayFixture
     }
 
     [Theory]
+    [InlineData(0.5f, 0.2f, 3, 0f, -6f, -3f)]
+    [InlineData(0f, 1f, 0, -5f, 10f, 0f)]
+    public void The_spawn_point_is_a_fraction_of_the_play_field_from_its_lower_left_corner_at_the_ship_depth(
+        float xRatio, float yRatio, int depth, float x, float y, float z)
+    {
+        global::Corvane.Level.SpaceBetweenIndices = 1f;
+        Create<PlayField>("Play Field", f =>
+        {
+            f.fieldSource = FieldSource.Input;
+            f.inputField = new Rect(-5f, -10f, 10f, 20f);
+        });
+        var level = CreateLevel(ShipTemplate("Ship").SceneObject, lives: 1);
+        level.spawnXPositionRatio = xRatio;
+        level.spawnYPositionRatio = yRatio;
+        level.PlayerDepthIndex = depth;
+
+        Step();
+
+        Assert.Equal(new Vector3(x, y, z), level.PlayerSpawnPosition);
+        Assert.Equal(new Vector3(x, y, z), level.PlayerComp!.Transform.Position);
+    }
+
+    [Fact]
+    public void A_play_field_of_zero_size_leaves_the_ship_at_the_origin()
+    {
+        Create<PlayField>("Play Field", f => f.fieldSource = FieldSource.Input);
+        var withField = CreateLevel(ShipTemplate("Ship", new Vector3(3f, 4f, 0f)).SceneObject, lives: 1);
+        Step();
+
+        Assert.Equal(Vector3.Zero, withField.PlayerComp!.Transform.Position);
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

@@ -224,6 +224,26 @@ public sealed class MultiplierTests : GameplayFixture
         Assert.Equal(1f, record.PlayerWeaponsRateMultiplier);
     }
 
+    [Fact]
+    public void The_tester_copies_the_values_in_force_at_its_chosen_moment()
+    {
+        var multiplier = Create<Multiplier>("Multiplier", m =>
+        {
+            m.multiplierData = Records(2);
+            m.difficultyLevel = 1;
+            m.infiniteIncrementMultiplierData = new MultiplierData() * 0;
+        });
+        var onCreate = Create<CurrentMultiplierTester>("Tester A");
+        var everyFrame = Create<CurrentMultiplierTester>("Tester B", t => t.ShowDataWhen = ExecutionHook.EveryFrame);
+
+        multiplier.CurrentInfiniteLevelIndex = 2;
+        CurrentMultiplier.ScoreMultiplier = 4f;
+        Step();
+
+        Assert.Equal((1, 0, 1f), (onCreate.DifficultyLevelUsed, onCreate.CurrentInfiniteLevelIndex, onCreate.ScoreMultiplier));
+        Assert.Equal((1, 2, 4f, 2f), (everyFrame.DifficultyLevelUsed, everyFrame.CurrentInfiniteLevelIndex, everyFrame.ScoreMultiplier, everyFrame.EnemiesSpeedMultiplier));
+    }
+
     private static MultiplierData[] Records(int count)
     {
         var records = new MultiplierData[count];

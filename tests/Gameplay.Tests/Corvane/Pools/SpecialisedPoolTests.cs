@@ -190,6 +190,64 @@ public sealed class EnemyPoolTests : GameplayFixture
     }
 
     [Fact]
+    public void The_waves_of_the_finite_spawner_and_of_every_infinite_stream_are_counted_with_their_enemy_numbers()
+    {
+        var drone = MoverEnemy<SimpleMover>("Drone");
+        var arc = MoverEnemy<CurveMover>("Arc");
+        var hover = MoverEnemy<WaypointMover>("Hover");
+        Create<FiniteSpawner>("Finite Spawner", s => s.kumpulanWaves = new List<KumpulanWaves>
+        {
+            new(new Wave?[]
+            {
+                new(new SideSpawnableWaveData { name = "Left", NumberOfEnemiesToSpawn = 4, enemyPrefabs = new Mover?[] { drone, null } }, 0f),
+                new(null, 0f),
+                null,
+                new(new CurveWaveData { name = "Swoop", NumberOfEnemiesToSpawn = 2, enemyPrefabs = new CurveMover?[] { arc } }, 0f),
+            }),
+        });
+        Create<InfiniteSpawner>("Infinite Spawner", s => s.streams = new[]
+        {
+            new StreamWaves { Waves = new Wave?[] { new(new WaypointWaveData { name = "Hovering", NumberOfEnemiesToSpawn = 3, enemyPrefabs = new WaypointMover?[] { hover, hover, null } }, 0f) } },
+            new StreamWaves { Waves = new Wave?[] { new(new SideSpawnableWaveData { name = "More", NumberOfEnemiesToSpawn = 5, enemyPrefabs = new Mover?[] { drone } }, 0f) } },
+        });
+        var pool = Create<EnemyPool>("Enemy Pool");
+        ClearLog();
+
+        Step();
+
+        Assert.Equal(9, pool.AdversaryGoCountByName["Drone"].Count);
+        Assert.Equal(2, pool.AdversaryGoCountByName["Arc"].Count);
+        Assert.Equal(6, pool.AdversaryGoCountByName["Hover"].Count);
+        Assert.Equal(9, pool.GoQueueByName["Drone"].Count);
+        Assert.Equal(new[] { "Arc", "Drone", "Hover" }, pool.EnemyByName.Keys.Order());
+        Assert.Contains("EnemyPool: side spawnable wave named: Left is missing its enemies in the enemy prefabs slots.", Warnings);
+        Assert.Contains("EnemyPool: waypoint wave named: Hovering is missing its enemies in the enemy prefabs slots.", Warnings);
+    }
+
+    [Fact]
+    public void Ground_placeholders_ride_the_treadmill_placeholder_hierarchy()
+    {
+        var treadmillObject = Create("Background");
+        treadmillObject.AddComponent<Treadmill>();
+        var pool = Create<EnemyPool>("Enemy Pool");
+        foreach (var name in new[] { "Turret (1)", "Turret (2)" })
+        {
+            var ground = Create(name);
+            ground.AddComponent<Enemy>(e => e.health = 5f);
+            ground.Transform.SetParent(pool.Transform, false);
+        }
+
+        ClearLog();
+        Step();
+
+        var hierarchy = Treadmill.Instance!.PlaceholdersOnTreadmillHierarchy!;
+        Assert.Equal(new[] { "Turret", "Turret" }, hierarchy.Children.Select(c => c.SceneObject.Name));
+        Assert.All(hierarchy.Children, c => Assert.Equal(ProjectLayers.EnemyPlaceholders, c.SceneObject.Layer));
+        Assert.Equal(2, pool.AdversaryGoCountByName["Turret"].Count);
+        Assert.DoesNotContain(Warnings, w => w.StartsWith("EnemyPool:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_destroyed_pool_is_no_instance()
     {
         var pool = Create<EnemyPool>("Enemy Pool");
@@ -198,6 +256,13 @@ public sealed class EnemyPoolTests : GameplayFixture
         Runtime.Destroy(pool.SceneObject);
 
         Assert.Null(EnemyPool.Instance);
+    }
+
+    private T MoverEnemy<T>(string name) where T : Mover, new()
+    {
+        var template = Template(name, ProjectLayers.Enemies);
+        template.AddComponent<Enemy>(e => e.health = 5f);
+        return template.AddComponent<T>();
     }
 
     private EnemyPool PooledDrones(int count)
