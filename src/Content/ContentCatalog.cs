@@ -1,5 +1,7 @@
 using Shardfall.Engine;
 using Shardfall.Content.Demo;
+using Shardfall.Content.Play;
+using Shardfall.Content.Records;
 
 namespace Shardfall.Content;
 
@@ -16,12 +18,16 @@ public static class ContentCatalog
     /// <summary>Scenes in build order. Add new scenes here.</summary>
     public static IReadOnlyList<SceneEntry> Scenes { get; } = new SceneEntry[]
     {
+        new(PlayScene.Name, PlayScene.Build),
+        new(BootScene.Name, BootScene.Build),
         new(DemoScene.Name, DemoScene.Build),
     };
 
     /// <summary>Code that registers asset records, sprites and sounds into the runtime's resources, in order. Add new registrations here.</summary>
     private static readonly Action<Runtime>[] Registrations =
     {
+        runtime => ProjectPhysics.Apply(runtime.Physics),
+        PlayRecords.Register,
     };
 
     /// <summary>The scene the game starts in when no scene is asked for.</summary>

@@ -1,4 +1,5 @@
 using Shardfall.Content;
+using Shardfall.Content.Autopilot;
 using Shardfall.Engine;
 using Shardfall.Engine.Raylib;
 
@@ -74,6 +75,7 @@ public static class GameLauncher
     {
         var host = new HeadlessHost(runtime);
         ContentCatalog.Register(runtime);
+        HeadlessPlay.AttachWhenPlaying(host, scene);
         runtime.Scenes.LoadNow(scene);
         host.RunSeconds(options.Seconds ?? 0);
         HostControl.Of(runtime).NotifyStopping();

@@ -12,6 +12,7 @@ public sealed class RunSummary
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, RunSummary> Table = new();
     private readonly List<(string Name, Func<long> Value)> fields = new();
+    private readonly List<Func<long>> errorSources = new();
 
     private RunSummary()
     {
@@ -49,6 +50,16 @@ public sealed class RunSummary
         }
     }
 
+    /// <summary>
+    /// Adds a count that "errors" includes besides the log's errors: problems logged below error level
+    /// that still mean the run went wrong (content counts its authored-data faults this way).
+    /// </summary>
+    public void AddErrorSource(Func<long> count)
+    {
+        ArgumentNullException.ThrowIfNull(count);
+        errorSources.Add(count);
+    }
+
     /// <summary>The line for <paramref name="runtime"/>'s state now, with <paramref name="frames"/> frames run.</summary>
     public string Format(Runtime runtime, long frames)
     {
@@ -70,7 +81,21 @@ public sealed class RunSummary
             sb.Append(CultureInfo.InvariantCulture, $" {name}={v}");
         }
 
-        sb.Append(CultureInfo.InvariantCulture, $" errors={runtime.Log.ErrorCount}");
+        long errors = runtime.Log.ErrorCount;
+        foreach (var source in errorSources)
+        {
+            try
+            {
+                errors += source();
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Exception(e, "Summary errors");
+                errors += 1;
+            }
+        }
+
+        sb.Append(CultureInfo.InvariantCulture, $" errors={errors}");
         return sb.ToString();
     }
 }

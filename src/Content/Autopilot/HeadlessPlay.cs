@@ -1,0 +1,34 @@
+using Shardfall.Content.Play;
+using Shardfall.Engine;
+
+namespace Shardfall.Content.Autopilot;
+
+/// <summary>
+/// Wires a headless run of the level: the autopilot feeds the host's input, and the run summary gains
+/// the level's counters (enemies spawned and killed, ship deaths) while its error count takes in the
+/// fault warnings as well as the log's errors.
+/// </summary>
+public static class HeadlessPlay
+{
+    /// <summary>Whether a run starting in <paramref name="scene"/> plays the level (directly or through the boot scene).</summary>
+    public static bool LeadsToLevel(string scene) => scene is PlayScene.Name or BootScene.Name;
+
+    /// <summary>Attaches the autopilot and the summary fields when <paramref name="scene"/> leads to the level; returns the autopilot or null.</summary>
+    public static Autopilot? AttachWhenPlaying(HeadlessHost host, string scene) => LeadsToLevel(scene) ? Attach(host) : null;
+
+    public static Autopilot Attach(HeadlessHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var runtime = host.Runtime;
+        var pilot = new Autopilot(runtime);
+        host.InputProvider = _ => pilot.Next();
+        var faults = FaultCounter.AttachTo(runtime.Log);
+        var census = PlayCensus.Of(runtime);
+        var summary = RunSummary.Of(runtime);
+        summary.Set("enemies_spawned", () => census.EnemiesSpawned);
+        summary.Set("enemies_killed", () => census.EnemiesKilled);
+        summary.Set("player_deaths", () => census.PlayerDeaths);
+        summary.AddErrorSource(() => faults.Count);
+        return pilot;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Runtime.CompilerServices;
+using Corvane;
+using Shardfall.Engine;
+
+namespace Shardfall.Content.Play;
+
+/// <summary>
+/// Counts, for one runtime and across every load of the level scene, the enemies that came into play,
+/// the enemies eliminated and the ship's deaths. Fed by the enemies' own events (through
+/// <see cref="EnemyCensus"/>) and by the level's lives event (through <see cref="LevelCensus"/>); read
+/// by the headless run summary and the benchmark.
+/// </summary>
+public sealed class PlayCensus
+{
+    private static readonly ConditionalWeakTable<Runtime, PlayCensus> Table = new();
+
+    private PlayCensus()
+    {
+    }
+
+    /// <summary>Enemies activated in play (spawned after the level finished loading).</summary>
+    public long EnemiesSpawned { get; internal set; }
+
+    /// <summary>Enemies eliminated (their health ran out); enemies that left the field are not counted.</summary>
+    public long EnemiesKilled { get; internal set; }
+
+    /// <summary>Times the ship lost a life.</summary>
+    public long PlayerDeaths { get; internal set; }
+
+    public static PlayCensus Of(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return Table.GetValue(runtime, _ => new PlayCensus());
+    }
+}
+
+/// <summary>Reports its enemy's activations in play and eliminations to the run's <see cref="PlayCensus"/>.</summary>
+public sealed class EnemyCensus : Component
+{
+    private PlayCensus? census;
+
+    protected internal override void OnCreate()
+    {
+        var enemy = GetComponent<Enemy>();
+        if (enemy == null)
+        {
+            return;
+        }
+
+        census = PlayCensus.Of(Runtime);
+        enemy.Subscribe(OnActivation, AgentEvent.Activation);
+        enemy.Subscribe(OnElimination, AgentEvent.Elimination);
+    }
+
+    private void OnActivation(Corvane.EventArgs? args) => census!.EnemiesSpawned++;
+
+    private void OnElimination(Corvane.EventArgs? args) => census!.EnemiesKilled++;
+}
+
+/// <summary>
+/// Counts the ship's deaths from the level's lives event: a change that lowers the lives is a lost
+/// ship (lives pickups raise them). Listens from start-up stage 6, once the level has its ship.
+/// </summary>
+public sealed class LevelCensus : Component
+{
+    private Level? level;
+    private int lives;
+
+    protected internal override void OnCreate() => Initializer.Instance.SubscribeToStage(Attach, 6);
+
+    protected internal override void OnDestroy()
+    {
+        if (level != null)
+        {
+            level.OnPlayerLivesChange -= OnLivesChange;
+        }
+    }
+
+    private void Attach()
+    {
+        level = Level.Instance;
+        if (level == null)
+        {
+            return;
+        }
+
+        lives = level.PlayerLives;
+        level.OnPlayerLivesChange += OnLivesChange;
+    }
+
+    private void OnLivesChange(Corvane.EventArgs? args)
+    {
+        var now = level!.PlayerLives;
+        if (now < lives)
+        {
+            PlayCensus.Of(Runtime).PlayerDeaths += lives - now;
+        }
+
+        lives = now;
+    }
+}

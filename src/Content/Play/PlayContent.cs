@@ -1,0 +1,30 @@
+using System.Runtime.CompilerServices;
+using Shardfall.Engine;
+
+namespace Shardfall.Content.Play;
+
+/// <summary>
+/// The level's art and templates of one runtime, made the first time they are asked for (when the
+/// content is registered) and shared by every load of the level scene and every asset record that
+/// names a template.
+/// </summary>
+public sealed class PlayContent
+{
+    private static readonly ConditionalWeakTable<Runtime, PlayContent> Table = new();
+
+    private PlayContent(Runtime runtime)
+    {
+        Art = new PlayArt();
+        Templates = new PlayTemplates(runtime, Art);
+    }
+
+    public PlayArt Art { get; }
+
+    public PlayTemplates Templates { get; }
+
+    public static PlayContent For(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return Table.GetValue(runtime, r => new PlayContent(r));
+    }
+}

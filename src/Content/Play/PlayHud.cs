@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Numerics;
+using Corvane;
+using Shardfall.Engine;
+using Shardfall.Game;
+
+namespace Shardfall.Content.Play;
+
+/// <summary>
+/// A small heads-up display until the level UI exists: score, ships left and the wave group at the top,
+/// bombs and the ship's hull and shield at the bottom. It listens to the level's and the ship's events
+/// from start-up stage 6 and rewrites a label only when its value changed.
+/// </summary>
+public sealed class PlayHud : Component
+{
+    public Text? score;
+    public Text? ships;
+    public Text? wave;
+    public Text? bombs;
+    public Text? hull;
+
+    private Level? level;
+    private Player? player;
+    private int shownHull = int.MinValue;
+    private int shownShield = int.MinValue;
+
+    protected internal override void OnCreate() => Initializer.Instance.SubscribeToStage(Attach, 6);
+
+    protected internal override void OnDestroy()
+    {
+        if (level != null)
+        {
+            level.OnScoreChange -= OnScore;
+            level.OnPlayerLivesChange -= OnShips;
+            level.OnPlayerSpawn -= OnShips;
+        }
+    }
+
+    /// <summary>Hull and shield follow every hit and heal; polled because the ship raises several events for them.</summary>
+    protected internal override void OnUpdate()
+    {
+        if (player == null || hull == null)
+        {
+            return;
+        }
+
+        var v = player.CurrentVitals;
+        var h = (int)MathF.Ceiling(v.Health);
+        var s = (int)MathF.Ceiling(v.Shield);
+        if (h != shownHull || s != shownShield)
+        {
+            shownHull = h;
+            shownShield = s;
+            hull.text = "HULL " + h.ToString(CultureInfo.InvariantCulture) + "  SHIELD " + s.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void Attach()
+    {
+        level = Level.Instance;
+        if (level != null)
+        {
+            player = level.PlayerComp;
+            level.OnScoreChange += OnScore;
+            level.OnPlayerLivesChange += OnShips;
+            level.OnPlayerSpawn += OnShips;
+            OnScore(null);
+            OnShips(null);
+        }
+
+        if (wave != null)
+        {
+            wave.text = "WAVE " + (RunCounters.Current.CurrentLevel + 1).ToString(CultureInfo.InvariantCulture);
+        }
+
+        var bomb = Bomb.Instance;
+        if (bomb != null && bombs != null)
+        {
+            bomb.textBombCount = bombs;
+            bomb.UpdateText();
+        }
+    }
+
+    private void OnScore(Corvane.EventArgs? args)
+    {
+        if (score != null && level != null)
+        {
+            score.text = "SCORE " + level.CurrentScore.ToString("D6", CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void OnShips(Corvane.EventArgs? args)
+    {
+        if (ships != null && level != null)
+        {
+            ships.text = "SHIPS " + level.PlayerLives.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Builds the display's canvas and labels under a new object and returns the display.</summary>
+    public static PlayHud Create(Runtime runtime)
+    {
+        var canvas = runtime.CreateObject("Hud").AddComponent<Canvas>(c =>
+        {
+            c.referenceResolution = new Vector2(540f, 960f);
+            c.matchWidthOrHeight = 1f;
+            c.sortOrder = 10;
+        });
+
+        var top = new Color(0.93f, 0.96f, 1f, 0.95f);
+        var accent = Color.FromHex("#ffd65c");
+        var scoreLabel = Label(runtime, canvas, "Score", new Vector2(0f, 1f), new Vector2(44f, -16f), TextAnchor.UpperLeft, 18, top);
+        var shipsLabel = Label(runtime, canvas, "Ships", new Vector2(1f, 1f), new Vector2(-44f, -16f), TextAnchor.UpperRight, 18, top);
+        var waveLabel = Label(runtime, canvas, "Wave", new Vector2(0.5f, 1f), new Vector2(0f, -16f), TextAnchor.UpperCenter, 18, accent);
+        Label(runtime, canvas, "Bomb Caption", new Vector2(0f, 0f), new Vector2(44f, 18f), TextAnchor.LowerLeft, 16, accent).text = "BOMB";
+        var bombLabel = Label(runtime, canvas, "Bombs", new Vector2(0f, 0f), new Vector2(104f, 18f), TextAnchor.LowerLeft, 16, top);
+        var hullLabel = Label(runtime, canvas, "Hull", new Vector2(1f, 0f), new Vector2(-44f, 18f), TextAnchor.LowerRight, 16, top);
+        return canvas.SceneObject.AddComponent<PlayHud>(h =>
+        {
+            h.score = scoreLabel;
+            h.ships = shipsLabel;
+            h.wave = waveLabel;
+            h.bombs = bombLabel;
+            h.hull = hullLabel;
+        });
+    }
+
+    /// <summary>A one-line label anchored at <paramref name="anchor"/> (a corner or edge of the canvas), offset by <paramref name="position"/> canvas units.</summary>
+    private static Text Label(Runtime runtime, Canvas canvas, string name, Vector2 anchor, Vector2 position, TextAnchor alignment, int size, Color color)
+    {
+        var obj = runtime.CreateObject(name);
+        obj.Transform.SetParent(canvas.Transform, false);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.anchorMin = anchor;
+        rect.anchorMax = anchor;
+        rect.pivot = anchor;
+        rect.anchoredPosition = position;
+        rect.sizeDelta = new Vector2(300f, size + 6f);
+        return obj.AddComponent<Text>(t =>
+        {
+            t.fontSize = size;
+            t.alignment = alignment;
+            t.wrap = false;
+            t.raycastTarget = false;
+            t.color = color;
+        });
+    }
+}

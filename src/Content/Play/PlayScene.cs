@@ -1,0 +1,138 @@
+using System.Numerics;
+using Corvane;
+using Shardfall.Engine;
+using Shardfall.Game;
+
+namespace Shardfall.Content.Play;
+
+/// <summary>
+/// The level scene "Play": a vertical scrolling level with its camera framing the 10 x 20 background
+/// tile, play and despawning fields, a two-layer scrolling background on a treadmill, the five pools,
+/// keyboard input, the finite spawner playing the current map's wave group, the run controller and a
+/// small heads-up display. It is loaded once per wave group. Without the player data holder it loads
+/// the boot scene first, which creates the holder and comes back.
+/// </summary>
+public static class PlayScene
+{
+    public const string Name = "Play";
+
+    /// <summary>Seconds between the end of the start-up and the first wave of a group.</summary>
+    public const float WavesStartTime = 2f;
+
+    public static void Build(Runtime runtime, Scene scene)
+    {
+        if (DATA.d == null)
+        {
+            runtime.CreateObject("Boot Redirect").AddComponent<SceneRedirect>(r => r.sceneName = BootScene.Name);
+            return;
+        }
+
+        ProjectPhysics.Apply(runtime.Physics);
+        runtime.Graphics.ScreenClearColor = Color.FromHex("#020309");
+        var content = PlayContent.For(runtime);
+        var t = content.Templates;
+
+        runtime.CreateObject("Level").AddComponent<Level>(l =>
+        {
+            l.levelType = LevelType.VerticalScrolling2D;
+            l.playerLives = 3;
+            l.playerMaxLives = 5;
+            l.timeToRespawnPlayer = 1.5f;
+            l.playerSource = PlayerSource.ByLevel;
+            l.playerComp = t.Ship;
+            l.spawnXPositionRatio = 0.5f;
+            l.spawnYPositionRatio = 0.14f;
+            l.PlayerDepthIndex = PlayTemplates.ShipDepthIndex;
+        });
+        runtime.CreateObject("Multiplier").AddComponent<Multiplier>();
+
+        var camera = runtime.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.AddComponent<Camera>(c => c.backgroundColor = Color.FromHex("#04050f"));
+        camera.AddComponent<LevelCamera>(c => c.viewfieldSource = ViewfieldSource.BackgroundDimensions);
+        camera.AddComponent<CameraPlayerTracker>(c =>
+        {
+            c.shakeDuration = 0.25f;
+            c.shakeDistance = 0.15f;
+            c.shakeSpeed = 6f;
+        });
+
+        var background = runtime.CreateObject("Scrolling Background");
+        background.AddComponent<ScrollingBackground>(s =>
+        {
+            s.activeBackgroundsLimit = 3;
+            s.backgroundLayers = new BackgroundLayer?[]
+            {
+                new()
+                {
+                    LayerName = "Starfield",
+                    Backgrounds = new GoCount?[] { new(t.StarfieldTiles[0], 2), new(t.StarfieldTiles[1], 2) },
+                    Speed = 1.2f,
+                    AfterSequenceEnds = SequenceEndOptions.LoopSequence,
+                    DepthIndex = -30,
+                },
+                new()
+                {
+                    LayerName = "Dust",
+                    Backgrounds = t.DustTiles.Select(tile => (GoCount?)new GoCount(tile, 1)).ToArray(),
+                    Speed = 2.6f,
+                    AfterSequenceEnds = SequenceEndOptions.LoopSequence,
+                    DepthIndex = -20,
+                },
+            };
+        });
+        background.AddComponent<Treadmill>();
+
+        runtime.CreateObject("Play Field").AddComponent<PlayField>(f =>
+        {
+            f.fieldSource = FieldSource.Viewfield;
+            f.offset = -0.4f;
+        });
+        runtime.CreateObject("Despawning Field").AddComponent<DespawningField>(f =>
+        {
+            f.fieldSource = FieldSource.Viewfield;
+            f.offset = 3f;
+        });
+
+        runtime.CreateObject("Enemy Pool").AddComponent<EnemyPool>(p => p.poolLimit = 12);
+        runtime.CreateObject("Player Munition Pool").AddComponent<MunitionPoolPlayer>();
+        runtime.CreateObject("Enemy Munition Pool").AddComponent<MunitionPoolEnemy>();
+        runtime.CreateObject("Pickup Pool").AddComponent<PickupPool>();
+        runtime.CreateObject("FX Pool").AddComponent<FXPool>(p => p.poolLimit = 16);
+        runtime.CreateObject("FX Director").AddComponent<FxDirector>(d => d.effects = t.Effects.ToArray());
+
+        runtime.CreateObject("Input Handler").AddComponent<InputHandler>(i =>
+        {
+            i.inputMethod = LevelInputMethod.Controls;
+            i.autoFire = AutoFire.Disabled;
+            i.isMovementNormalized = true;
+        });
+        runtime.CreateObject("Finite Spawner").AddComponent<FiniteSpawner>(s => s.wavesStartTime = WavesStartTime);
+        runtime.CreateObject("Game Setting").AddComponent<GameSetting>();
+        runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
+        PlayHud.Create(runtime);
+    }
+}
+
+/// <summary>Indexes the level's effects into the effect pool at start-up stage 3, right after the pool has built its header.</summary>
+public sealed class FxDirector : Component
+{
+    public SceneObject[] effects = Array.Empty<SceneObject>();
+
+    protected internal override void OnCreate() => Initializer.Instance.SubscribeToStage(IndexEffects, 3);
+
+    private void IndexEffects()
+    {
+        var pool = FXPool.Instance;
+        if (pool == null)
+        {
+            Logger.Print("FxDirector: there is no effect pool in the scene; the level plays without effects.");
+            return;
+        }
+
+        foreach (var effect in effects)
+        {
+            pool.IndexEffect(effect);
+        }
+    }
+}

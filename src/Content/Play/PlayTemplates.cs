@@ -1,0 +1,517 @@
+using System.Numerics;
+using Corvane;
+using Shardfall.Engine;
+
+namespace Shardfall.Content.Play;
+
+/// <summary>
+/// The object templates of the level, made once per runtime: the player's ship, the four enemy kinds
+/// (a straight gunship, two mirrored curve swoopers, a waypoint drifter and a missile carrier), their
+/// munitions, the pickups they drop, the pooled effects and the background tiles. Templates are
+/// inactive objects outside every scene; the level's pools clone them while it loads.
+/// </summary>
+/// <remarks>
+/// Depth: the background layers sit far away (z 30 and 20), enemies at depth index 1 (z -1), the ship
+/// at depth index 2 (z -2). Weapons sit on child objects whose local z decides where their shots are
+/// drawn: the ship's bolts between the enemies and the ship, enemy shots in front of everything so the
+/// player always sees them.
+/// </remarks>
+public sealed class PlayTemplates
+{
+    public const string ShipName = "Player";
+
+    /// <summary>Depth index of the enemies spawned by every wave.</summary>
+    public const int EnemyDepthIndex = 1;
+
+    /// <summary>Depth index of the ship.</summary>
+    public const int ShipDepthIndex = 2;
+
+    public PlayTemplates(Runtime runtime, PlayArt art)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(art);
+        this.runtime = runtime;
+        this.art = art;
+
+        PlayerBolt = MakeBullet("PlayerBolt", ProjectLayers.PlayerMunition, art.PlayerBolt, damage: 10f, speed: 21f, radius: 0.16f, poolLimit: 60);
+        EnemyOrb = MakeBullet("EnemyOrb", ProjectLayers.EnemyMunition, art.EnemyOrb, damage: 12f, speed: 6.5f, radius: 0.17f, poolLimit: 60);
+        HomingMissile = MakeMissile();
+
+        Repair = MakePickup("Repair", art.Repair, Color.FromHex("#3ee08f"), new PickupEffect(PickupType.Heal, 30));
+        ShieldCell = MakePickup("ShieldCell", art.ShieldCell, Color.FromHex("#62f4ff"), new PickupEffect(PickupType.Shield, 25));
+        PowerCore = MakePickup("PowerCore", art.PowerCore, Color.FromHex("#ff9a3c"), new PickupEffect(PickupType.WeaponUpgrade, 1));
+        BombPack = MakePickup("BombPack", art.BombPack, Color.FromHex("#ff4d5e"), new PickupEffect(PickupType.Bomb, 1));
+        Coin = MakePickup("Coin", art.Coin, Color.FromHex("#ffd65c"), new PickupEffect(PickupType.Coin, 5), new PickupEffect(PickupType.Point, 25));
+
+        Gunship = MakeGunship();
+        SwooperLeft = MakeSwooper("SwooperL", mirrored: false);
+        SwooperRight = MakeSwooper("SwooperR", mirrored: true);
+        Drifter = MakeDrifter();
+        Carrier = MakeCarrier();
+        Ship = MakeShip();
+
+        Effects = new[]
+        {
+            MakeEffect(PlayFx.Explosion, art.ExplosionFrames, 0.55f, 1.1f, 1.35f, Color.White, Color.White.WithAlpha(0.85f), sortingOrder: 20),
+            MakeEffect(PlayFx.Spark, art.SparkFrames, 0.16f, 1f, 0.8f, Color.White, Color.White.WithAlpha(0.6f), sortingOrder: 22),
+            MakeEffect(PlayFx.BombWave, new[] { art.BombWave }, 0.7f, 0.3f, 9f, Color.White, Color.FromHex("#ffd65c").WithAlpha(0f), sortingOrder: 24),
+            MakeEffect(PlayFx.Flash, new[] { art.Flash }, 0.14f, 1.6f, 2.6f, Color.White.WithAlpha(0.9f), Color.FromHex("#ff9a3c").WithAlpha(0f), sortingOrder: 21),
+        };
+
+        StarfieldTiles = art.Starfield.Select(s => MakeTile(s.Name, s)).ToArray();
+        DustTiles = art.Dust.Select(s => MakeTile(s.Name, s)).ToArray();
+    }
+
+    private readonly Runtime runtime;
+    private readonly PlayArt art;
+
+    public Player Ship { get; }
+
+    /// <summary>Flies straight in from a side and fires single orbs along the enemies' facing.</summary>
+    public SimpleMover Gunship { get; }
+
+    /// <summary>Dives in from the upper left along a Bezier swoop and leaves to the left.</summary>
+    public CurveMover SwooperLeft { get; }
+
+    /// <summary>The mirror image of <see cref="SwooperLeft"/>.</summary>
+    public CurveMover SwooperRight { get; }
+
+    /// <summary>A saucer that hops between waypoints, pausing to fire a fan of three orbs.</summary>
+    public WaypointMover Drifter { get; }
+
+    /// <summary>A slow heavy ship that launches homing missiles and fans of orbs, and drops power cores.</summary>
+    public SimpleMover Carrier { get; }
+
+    public Bullet PlayerBolt { get; }
+
+    public Bullet EnemyOrb { get; }
+
+    public Missile HomingMissile { get; }
+
+    public Pickup Repair { get; }
+
+    public Pickup ShieldCell { get; }
+
+    public Pickup PowerCore { get; }
+
+    public Pickup BombPack { get; }
+
+    public Pickup Coin { get; }
+
+    /// <summary>The effects the level indexes into its effect pool, by name (<see cref="PlayFx"/>).</summary>
+    public IReadOnlyList<SceneObject> Effects { get; }
+
+    public IReadOnlyList<SceneObject> StarfieldTiles { get; }
+
+    public IReadOnlyList<SceneObject> DustTiles { get; }
+
+    /// <summary>Every enemy template, in the order above.</summary>
+    public IEnumerable<SceneObject> Enemies =>
+        new[] { Gunship.SceneObject, SwooperLeft.SceneObject, SwooperRight.SceneObject, Drifter.SceneObject, Carrier.SceneObject };
+
+    /// <summary>Every pickup template.</summary>
+    public IEnumerable<Pickup> Pickups => new[] { Repair, ShieldCell, PowerCore, BombPack, Coin };
+
+    private SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var child = runtime.CreateTemplate(name);
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = localPosition;
+        return child;
+    }
+
+    private SpriteRenderer Glow(SceneObject parent, Color tint, float size, float localZ = 0.2f)
+    {
+        var glow = Child(parent, "Glow", new Vector3(0f, 0f, localZ));
+        return glow.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = art.Glow;
+            r.color = tint;
+            r.drawSize = new Vector2(size, size);
+        });
+    }
+
+    private Player MakeShip()
+    {
+        var ship = runtime.CreateTemplate(ShipName);
+        ship.Layer = ProjectLayers.Player;
+        ship.Tag = "Player";
+        var body = ship.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = art.Ship;
+            r.sortingOrder = 10;
+        });
+
+        Glow(ship, Color.FromHex("#62f4ff").WithAlpha(0.22f), 2.6f);
+        var exhaust = Child(ship, "Exhaust", new Vector3(0f, -0.56f, 0.05f));
+        var flame = exhaust.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = art.Exhaust;
+            r.sortingOrder = 9;
+        });
+        exhaust.AddComponent<Flicker>();
+
+        var line = Child(ship, "line", new Vector3(0f, 0.75f, 0.3f));
+        line.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = art.AimLine;
+            r.color = Color.White.WithAlpha(0.16f);
+            r.drawSize = new Vector2(0.0625f, 6f);
+        });
+
+        var weapons = Child(ship, "Weapons", new Vector3(0f, 0.55f, 0.4f));
+        var gun = Child(weapons, "NormalBullet", Vector3.Zero);
+        var weapon = gun.AddComponent<WeaponMunitionPlayer>(w =>
+        {
+            w.stages = new[]
+            {
+                PlayerStage(7f, 1, 0f),
+                PlayerStage(8f, 2, 5f),
+                PlayerStage(8.5f, 3, 14f),
+                PlayerStage(9f, 4, 20f),
+                PlayerStage(9.5f, 5, 28f),
+            };
+        });
+
+        // The run controller arms this gun a second after each load; until that part of it exists, this
+        // controller is the writer that sets the gun's rate multiplier to 1 whenever the ship (re)spawns.
+        gun.AddComponent<WeaponRateController>(c => c.timedRates = new[] { new TimedRate(1f, 1f) });
+
+        ship.AddComponent<Rigidbody2D>(b => b.bodyType = RigidbodyType2D.Kinematic);
+        ship.AddComponent<BoxCollider2D>(c =>
+        {
+            c.isTrigger = true;
+            c.size = new Vector2(0.5f, 0.62f);
+            c.offset = new Vector2(0f, -0.05f);
+        });
+        ship.AddComponent<CircleCollider2D>(c =>
+        {
+            c.isTrigger = false;
+            c.radius = 0.32f;
+        });
+        ship.AddComponent<PlayerMover>(m =>
+        {
+            m.speed = 7.5f;
+            m.maxSpeed = 11f;
+        });
+        var player = ship.AddComponent<Player>(p =>
+        {
+            p.health = 100f;
+            p.shield = 40f;
+            p.maxHealth = 160f;
+            p.maxShield = 80f;
+            p.invincibilityTimeAfterSpawn = 2.5f;
+            p.collisionDamage = 30f;
+            p.canTakeCollisions = true;
+            p.collisionCoolDownTime = 1f;
+            p.regenRate = 2f;
+            p.weaponsUpgradeStage = 0;
+            p.maxWeaponsUpgradeStage = 4;
+            p.munitionWeapons = new List<WeaponMunition> { weapon };
+        });
+        ship.AddComponent<PlayerShooter>();
+        ship.AddComponent<Bomb>(b =>
+        {
+            b.bombsCount = 2;
+            b.bombsMaxCount = 5;
+            b.bombDamage = 60f;
+            b.bombTimer = 3f;
+            b.playerInvincibilityTime = 2f;
+        });
+        ship.AddComponent<ShipFx>(f =>
+        {
+            f.body = body;
+            f.exhaust = flame;
+        });
+        return player;
+    }
+
+    private WeaponMunitionStage PlayerStage(float rate, int bullets, float spread) => new()
+    {
+        Rate = rate,
+        MunitionPrefab = PlayerBolt,
+        MunitionScale = Vector3.One,
+        BulletsNumber = bullets,
+        ArcAngleSpread = spread,
+    };
+
+    private WeaponMunitionEnemy EnemyGun(SceneObject enemy, string name, Vector3 localPosition, Munition munition, float rate, int bullets = 1, float spread = 0f)
+    {
+        var gun = Child(enemy, name, localPosition);
+        return gun.AddComponent<WeaponMunitionEnemy>(w =>
+        {
+            w.isEnemyBullet = true;
+            w.stage = new WeaponMunitionStage
+            {
+                Rate = rate,
+                MunitionPrefab = munition,
+                MunitionScale = Vector3.One,
+                BulletsNumber = bullets,
+                ArcAngleSpread = spread,
+            };
+        });
+    }
+
+    /// <summary>The parts every enemy shares: sprite, halo, solid body collider, agent, looks and census.</summary>
+    private SceneObject EnemyShell(string name, Sprite sprite, Color glow, float glowSize, float radius, Action<Enemy> configure)
+    {
+        var enemy = runtime.CreateTemplate(name);
+        enemy.Layer = ProjectLayers.Enemies;
+        enemy.Tag = "Enemy";
+        var body = enemy.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = sprite;
+            r.sortingOrder = 5;
+        });
+        Glow(enemy, glow, glowSize);
+        enemy.AddComponent<CircleCollider2D>(c =>
+        {
+            c.isTrigger = false;
+            c.radius = radius;
+        });
+
+        // The listeners come before the agent: a clone's components are created and enabled one after
+        // the other, so a listener placed after it would miss the activation of the clone's first spawn.
+        enemy.AddComponent<EnemyCensus>();
+        enemy.AddComponent<EnemyFx>(f =>
+        {
+            f.body = body;
+            f.explosionSize = MathF.Max(1f, radius * 2f);
+        });
+        enemy.AddComponent<Enemy>(e =>
+        {
+            e.canTakeCollisions = true;
+            e.collisionCoolDownTime = 0.5f;
+            e.isTriggeringMunitionFXWhenHit = true;
+            configure(e);
+        });
+        return enemy;
+    }
+
+    private SimpleMover MakeGunship()
+    {
+        var gunship = EnemyShell("Gunship", art.Gunship, Color.FromHex("#ff4d5e").WithAlpha(0.18f), 2.2f, 0.45f, e =>
+        {
+            e.health = 30f;
+            e.collisionDamage = 25f;
+            e.score = 10;
+            e.coins = 1;
+            e.dropRadius = 0.3f;
+            e.drops = new[] { new Drop { PickupPrefab = Coin.SceneObject, DropChance = 35f } };
+        });
+        var gun = EnemyGun(gunship, "Gun", new Vector3(0f, -0.45f, -3f), EnemyOrb, rate: 0.6f);
+        gunship.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { gun };
+        gunship.AddComponent<EnemyShooter>(s => s.firstMunitionShotDelayTime = 1f);
+        return gunship.AddComponent<SimpleMover>(m =>
+        {
+            m.speed = 2.6f;
+            m.isFollowingDirection = true;
+        });
+    }
+
+    private CurveMover MakeSwooper(string name, bool mirrored)
+    {
+        var swooper = EnemyShell(name, art.Swooper, Color.FromHex("#b65cff").WithAlpha(0.2f), 2f, 0.42f, e =>
+        {
+            e.health = 20f;
+            e.collisionDamage = 20f;
+            e.score = 8;
+            e.coins = 1;
+            e.dropRadius = 0.3f;
+            e.drops = new[] { new Drop { PickupPrefab = ShieldCell.SceneObject, DropChance = 10f } };
+        });
+        var gun = EnemyGun(swooper, "Gun", new Vector3(0f, -0.4f, -3f), EnemyOrb, rate: 0.45f);
+        swooper.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { gun };
+        swooper.AddComponent<EnemyShooter>(s =>
+        {
+            s.firstMunitionShotDelayTime = 1.2f;
+            s.isMunitionFollowingMovement = true;
+        });
+
+        var sign = mirrored ? -1f : 1f;
+        var points = new[]
+        {
+            new Vector2(-3.5f, 12f), new Vector2(-3.5f, 2f), new Vector2(4f, 0.5f), new Vector2(3.5f, -4f),
+            new Vector2(3f, -8f), new Vector2(-2f, -7f), new Vector2(-7.5f, -2.5f),
+        };
+        return swooper.AddComponent<CurveMover>(m =>
+        {
+            m.speed = 5.5f;
+            m.isFollowingDirection = true;
+            m.CurvePath = new Corvane.Path(points.Select(p => new Vector2(p.X * sign, p.Y)));
+        });
+    }
+
+    private WaypointMover MakeDrifter()
+    {
+        var drifter = EnemyShell("Drifter", art.Drifter, Color.FromHex("#36d8c9").WithAlpha(0.2f), 2.2f, 0.45f, e =>
+        {
+            e.health = 25f;
+            e.collisionDamage = 25f;
+            e.score = 12;
+            e.coins = 2;
+            e.dropRadius = 0.3f;
+            e.drops = new[] { new Drop { PickupPrefab = Repair.SceneObject, DropChance = 16f } };
+        });
+        var gun = EnemyGun(drifter, "Gun", new Vector3(0f, -0.4f, -3f), EnemyOrb, rate: 0.7f, bullets: 3, spread: 40f);
+        drifter.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { gun };
+        drifter.AddComponent<EnemyShooter>(s => s.firstMunitionShotDelayTime = 0.9f);
+        return drifter.AddComponent<WaypointMover>(m =>
+        {
+            m.speed = 4.5f;
+            m.mode = WaypointMoverMode.Stop;
+            m.waypoints = new[]
+            {
+                new Waypoint2D(new Vector2(-6.5f, 8.5f), 0f),
+                new Waypoint2D(new Vector2(-2.5f, 5.5f), 1.2f),
+                new Waypoint2D(new Vector2(2.5f, 3.5f), 1.2f),
+                new Waypoint2D(new Vector2(0f, -14f), 0f),
+            };
+        });
+    }
+
+    private SimpleMover MakeCarrier()
+    {
+        var carrier = EnemyShell("Carrier", art.Carrier, Color.FromHex("#ff9a3c").WithAlpha(0.16f), 4.4f, 0.95f, e =>
+        {
+            e.health = 220f;
+            e.shield = 60f;
+            e.collisionDamage = 50f;
+            e.canTakeCollisions = false;
+            e.score = 60;
+            e.coins = 6;
+            e.dropRadius = 0.8f;
+            e.drops = new[]
+            {
+                new Drop { PickupPrefab = PowerCore.SceneObject, DropChance = 100f },
+                new Drop { PickupPrefab = Coin.SceneObject, DropChance = 100f },
+                new Drop { PickupPrefab = BombPack.SceneObject, DropChance = 45f },
+            };
+        });
+        var launcher = EnemyGun(carrier, "Launcher", new Vector3(0f, -0.7f, -3f), HomingMissile, rate: 0.3f);
+        var fan = EnemyGun(carrier, "Fan", new Vector3(0f, -1f, -3f), EnemyOrb, rate: 0.45f, bullets: 5, spread: 60f);
+        carrier.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { launcher, fan };
+        carrier.AddComponent<EnemyShooter>(s => s.firstMunitionShotDelayTime = 1.5f);
+        return carrier.AddComponent<SimpleMover>(m => m.speed = 1.1f);
+    }
+
+    private Bullet MakeBullet(string name, int layer, Sprite sprite, float damage, float speed, float radius, int poolLimit)
+    {
+        var bullet = runtime.CreateTemplate(name);
+        bullet.Layer = layer;
+        bullet.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = sprite;
+            r.sortingOrder = 15;
+        });
+        bullet.AddComponent<Rigidbody2D>(b => b.bodyType = RigidbodyType2D.Kinematic);
+        bullet.AddComponent<CircleCollider2D>(c =>
+        {
+            c.isTrigger = true;
+            c.radius = radius;
+        });
+        var munition = bullet.AddComponent<Bullet>(b =>
+        {
+            b.damage = damage;
+            b.speed = speed;
+            b.poolLimit = poolLimit;
+        });
+        bullet.AddComponent<MunitionHitFx>();
+        return munition;
+    }
+
+    private Missile MakeMissile()
+    {
+        var missile = runtime.CreateTemplate("HomingMissile");
+        missile.Layer = ProjectLayers.EnemyMunition;
+        missile.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = art.Missile;
+            r.sortingOrder = 16;
+        });
+        Glow(missile, Color.FromHex("#ff9a3c").WithAlpha(0.3f), 1.2f, 0.05f).Transform.LocalPosition = new Vector3(0f, -0.35f, 0.05f);
+        missile.AddComponent<CircleCollider2D>(c =>
+        {
+            c.isTrigger = true;
+            c.radius = 0.2f;
+        });
+        missile.AddComponent<TrackerPlayer>();
+        missile.AddComponent<MissileMoverFollowingPlayer>(m =>
+        {
+            m.speed = 5f;
+            m.TurnSpeed = 18f;
+            m.isFollowingDirection = true;
+        });
+        var munition = missile.AddComponent<Missile>(m =>
+        {
+            m.damage = 20f;
+            m.lifetime = 5f;
+            m.poolLimit = 12;
+        });
+        missile.AddComponent<MunitionHitFx>(f => f.sparkSize = 1.6f);
+        return munition;
+    }
+
+    private Pickup MakePickup(string name, Sprite sprite, Color glow, params PickupEffect[] effects)
+    {
+        var pickup = runtime.CreateTemplate(name);
+        pickup.Layer = ProjectLayers.Pickups;
+        pickup.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = sprite;
+            r.sortingOrder = 12;
+        });
+        Glow(pickup, glow.WithAlpha(0.35f), 1.6f);
+        pickup.AddComponent<CircleCollider2D>(c =>
+        {
+            c.isTrigger = true;
+            c.radius = 0.45f;
+        });
+        pickup.AddComponent<TrackerPlayer>();
+        pickup.AddComponent<MagnetMover>(m =>
+        {
+            m.speed = 1.6f;
+            m.magnetSpeed = 9f;
+            m.magnetRadius = 2.2f;
+        });
+        return pickup.AddComponent<Pickup>(p =>
+        {
+            p.poolLimit = 6;
+            p.pickupEffects = effects;
+        });
+    }
+
+    private SceneObject MakeEffect(string name, Sprite[] frames, float lifetime, float startScale, float endScale, Color startColor, Color endColor, int sortingOrder)
+    {
+        var fx = runtime.CreateTemplate(name);
+        fx.Layer = ProjectLayers.FX;
+        fx.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = frames[0];
+            r.sortingOrder = sortingOrder;
+        });
+        fx.AddComponent<FxBurst>(b =>
+        {
+            b.frames = frames;
+            b.lifetime = lifetime;
+            b.startScale = startScale;
+            b.endScale = endScale;
+            b.startColor = startColor;
+            b.endColor = endColor;
+        });
+        return fx;
+    }
+
+    private SceneObject MakeTile(string name, Sprite sprite)
+    {
+        var tile = runtime.CreateTemplate(name);
+        tile.Layer = ProjectLayers.Backgrounds;
+        tile.AddComponent<SpriteRenderer>(r => r.sprite = sprite);
+        tile.AddComponent<BoxCollider2D>(c =>
+        {
+            c.isTrigger = true;
+            c.size = sprite.Size;
+        });
+        return tile;
+    }
+}

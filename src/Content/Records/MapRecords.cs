@@ -1,0 +1,112 @@
+using Corvane;
+using Shardfall.Content.Play;
+using Shardfall.Engine;
+using Shardfall.Game;
+
+namespace Shardfall.Content.Records;
+
+/// <summary>
+/// The five maps ("Map/Map0" to "Map/Map4"), each with two wave groups. Map 0 opens gently (a few
+/// gunships, then swoopers from both sides) and escalates through drifters, a missile carrier and
+/// crossing fire from the side to a closing swarm; its second group doubles the pressure. Later maps
+/// replay the same choreography with more enemies, tighter spacing and tougher hulls. Before every
+/// authored wave the finite spawner adds one of the map's extra drifter waves.
+/// </summary>
+public static class MapRecords
+{
+    public const int MapCount = 5;
+
+    private static readonly (string Name, string Colour, float ScalingHp)[] Maps =
+    {
+        ("Cinder Verge", "#ff9a3c", 1f),
+        ("Glass Nebula", "#62f4ff", 1.15f),
+        ("Iron Belt", "#bcc1d8", 1.3f),
+        ("Violet Deep", "#b65cff", 1.5f),
+        ("Shard Core", "#ff4d5e", 1.75f),
+    };
+
+    /// <summary>Builds the maps (and their wave records, added to <paramref name="waves"/>); map i is at index i.</summary>
+    public static IReadOnlyList<MapSO> Build(WaveRecords waves, PlayArt art)
+    {
+        ArgumentNullException.ThrowIfNull(waves);
+        ArgumentNullException.ThrowIfNull(art);
+        var icons = new[] { art.Gunship, art.Swooper, art.Drifter, art.Carrier, art.Ship };
+        var maps = new List<MapSO>(MapCount);
+        for (var m = 0; m < MapCount; m++)
+        {
+            var (title, colour, scaling) = Maps[m];
+            var id = "Map" + m;
+            maps.Add(new MapSO
+            {
+                name = id,
+                id = id,
+                nameMap = title,
+                color = Color.FromHex(colour),
+                scalingHP = scaling,
+                icon = icons[m],
+                kumpulanWaves = new List<KumpulanWaves?> { FirstGroup(waves, m), SecondGroup(waves, m) },
+                additionalWaveData = new List<WaveData?> { waves.DrifterRandom, waves.DrifterPause },
+            });
+        }
+
+        return maps;
+    }
+
+    /// <summary>The resource path of map <paramref name="index"/>.</summary>
+    public static string PathOf(int index) => MapSO.PathPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static KumpulanWaves FirstGroup(WaveRecords w, int map)
+    {
+        var t = w.Templates;
+        var p = "Waves/Map" + map + "/G0/";
+        var n = Scale(map);
+        var s = Spacing(map);
+        return new KumpulanWaves(new Wave?[]
+        {
+            new(w.Side(p + "GunshipScout", n(5), s(1.1f), RectSideRandom.Top, 0.15f, 0.85f, t.Gunship), 7f),
+            new(w.Curve(p + "SwoopFromLeft", n(5), s(0.5f), t.SwooperLeft), 5f),
+            new(w.Curve(p + "SwoopFromRight", n(5), s(0.5f), t.SwooperRight), 6f),
+            new(w.Side(p + "GunshipLine", n(6), s(0.8f), RectSideRandom.Top, 0.1f, 0.9f, t.Gunship), 6f),
+            new(w.Waypoint(p + "DrifterPatrol", n(4), s(1f), t.Drifter), 6f),
+            new(w.Side(p + "Carrier", 1, 1f, RectSideRandom.Top, 0.5f, 0.5f, t.Carrier), 5f),
+            new(w.Side(p + "FlankFromLeft", n(4), s(0.9f), RectSideRandom.Left, 0.55f, 0.85f, t.Gunship), 5f),
+            new(w.Curve(p + "CrossingSwarm", n(8), s(0.4f), t.SwooperLeft, t.SwooperRight), 6f),
+            new(w.Side(p + "FlankFromRight", n(5), s(0.8f), RectSideRandom.Right, 0.5f, 0.85f, t.Gunship), 5f),
+            new(w.Side(p + "CarrierEscort", 1, 1f, RectSideRandom.Top, 0.3f, 0.7f, t.Carrier), 2f),
+            new(w.Side(p + "EscortLine", n(6), s(0.7f), RectSideRandom.Top, 0.1f, 0.9f, t.Gunship), 6f),
+            new(w.Curve(p + "FinalSwarm", n(12), s(0.32f), t.SwooperLeft, t.SwooperRight), 0f),
+        });
+    }
+
+    private static KumpulanWaves SecondGroup(WaveRecords w, int map)
+    {
+        var t = w.Templates;
+        var p = "Waves/Map" + map + "/G1/";
+        var n = Scale(map);
+        var s = Spacing(map);
+        return new KumpulanWaves(new Wave?[]
+        {
+            new(w.Side(p + "GunshipRush", n(8), s(0.6f), RectSideRandom.Top, 0.1f, 0.9f, t.Gunship), 6f),
+            new(w.Curve(p + "SwoopBothSides", n(10), s(0.35f), t.SwooperLeft, t.SwooperRight), 6f),
+            new(w.Side(p + "CarrierPair", 2, 4f, RectSideRandom.Top, 0.25f, 0.75f, t.Carrier), 8f),
+            new(w.Side(p + "FlankFromRight", n(6), s(0.7f), RectSideRandom.Right, 0.5f, 0.85f, t.Gunship), 5f),
+            new(w.Waypoint(p + "DrifterHold", n(6), s(0.8f), t.Drifter, r =>
+            {
+                r.isUsingMod = true;
+                r.modType = WaypointWaveData.ModType.Wait;
+                r.maxPos = 2;
+                r.minPos = 1;
+                r.PasueTime = 2f;
+            }), 6f),
+            new(w.Side(p + "GunshipWall", n(10), s(0.45f), RectSideRandom.Top, 0.05f, 0.95f, t.Gunship), 5f),
+            new(w.Curve(p + "SwarmTide", n(12), s(0.3f), t.SwooperLeft, t.SwooperRight), 6f),
+            new(w.Side(p + "CarrierFinale", 1 + map / 2, 3f, RectSideRandom.Top, 0.3f, 0.7f, t.Carrier), 0f),
+        });
+    }
+
+    /// <summary>Enemy counts grow by a fifth per map.</summary>
+    private static Func<int, int> Scale(int map) => count => (int)MathF.Round(count * (1f + 0.2f * map));
+
+    /// <summary>Enemies come a tenth closer together per map.</summary>
+    private static Func<float, float> Spacing(int map) => seconds => seconds / (1f + 0.1f * map);
+}

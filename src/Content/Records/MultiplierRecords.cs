@@ -1,0 +1,33 @@
+using Corvane;
+
+namespace Shardfall.Content.Records;
+
+/// <summary>
+/// The default difficulty multipliers the level falls back on when its multiplier component names
+/// none: the base set (every factor 1) and the step that each generated level of the endless mode adds
+/// (tougher, a little faster and quicker to shoot enemies, and richer rewards; the player's factors
+/// stay).
+/// </summary>
+public static class MultiplierRecords
+{
+    public static MultiplierData Default() => new() { name = "DefaultMultiplierData" };
+
+    public static MultiplierData InfiniteIncrement() => new()
+    {
+        name = "DefaultInfiniteMultiplierData",
+        EnemiesVitalsMultiplier = 0.1f,
+        EnemiesSpeedMultiplier = 0.03f,
+        EnemiesCollisionDamageMultiplier = 0.05f,
+        ScoreMultiplier = 0.1f,
+        CoinsMultiplier = 0.05f,
+        EnemiesWeaponsRateMultiplier = 0.05f,
+        EnemiesMunitionDamageMultiplier = 0.05f,
+        EnemiesMunitionSpeedMultiplier = 0.02f,
+        PlayerVitalsMultiplier = 0f,
+        PlayerSpeedMultiplier = 0f,
+        PlayerCollisionDamageMultiplier = 0f,
+        PlayerWeaponsRateMultiplier = 0f,
+        PlayerMunitionDamageMultiplier = 0f,
+        PlayerMunitionSpeedMultiplier = 0f,
+    };
+}

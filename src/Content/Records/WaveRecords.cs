@@ -1,0 +1,102 @@
+using Corvane;
+using Shardfall.Content.Play;
+
+namespace Shardfall.Content.Records;
+
+/// <summary>
+/// Makes the wave records of the maps from the level's enemy templates and remembers them with their
+/// resource paths. Side waves appear just above (or beside) the play field and fly into it; curve and
+/// waypoint waves start where their enemies' routes begin. Every wave puts its enemies at the same
+/// depth.
+/// </summary>
+public sealed class WaveRecords
+{
+    /// <summary>How far outside the play field's edge side-spawned enemies appear, in world units.</summary>
+    public const float SpawnSideOffset = 1.8f;
+
+    private readonly List<(string Path, WaveData Record)> made = new();
+
+    public WaveRecords(PlayTemplates templates)
+    {
+        Templates = templates ?? throw new ArgumentNullException(nameof(templates));
+        DrifterRandom = Waypoint("Waves/Extra/DrifterRandom", 0, 1.4f, templates.Drifter, record =>
+        {
+            record.isUsingMod = true;
+            record.modType = WaypointWaveData.ModType.Random;
+            record.maxPos = 2;
+            record.minPos = 0;
+        });
+        DrifterPause = Waypoint("Waves/Extra/DrifterPause", 0, 1.1f, templates.Drifter, record =>
+        {
+            record.isUsingMod = true;
+            record.modType = WaypointWaveData.ModType.Wait;
+            record.maxPos = 2;
+            record.minPos = 1;
+            record.PasueTime = 2f;
+        });
+    }
+
+    public PlayTemplates Templates { get; }
+
+    /// <summary>The extra waypoint wave whose drifters take random routes through the upper field (for the maps' generated waves).</summary>
+    public WaypointWaveData DrifterRandom { get; }
+
+    /// <summary>The extra waypoint wave whose drifters hold longer at their second and third stops.</summary>
+    public WaypointWaveData DrifterPause { get; }
+
+    /// <summary>Every record made so far with its resource path, in the order made.</summary>
+    public IReadOnlyList<(string Path, WaveData Record)> All => made;
+
+    /// <summary>Enemies entering from one edge at a ratio drawn between <paramref name="from"/> and <paramref name="to"/> along it.</summary>
+    public SideSpawnableWaveData Side(string path, int count, float between, RectSideRandom side, float from, float to, params Mover[] enemies)
+    {
+        var record = new SideSpawnableWaveData
+        {
+            NumberOfEnemiesToSpawn = count,
+            TimeBetweenEnemies = between,
+            depthIndex = PlayTemplates.EnemyDepthIndex,
+            spawnSide = side,
+            spawnSideOffset = SpawnSideOffset,
+            spawnPosition = (from + to) / 2f,
+            isRandomSpawnPosition = from != to,
+            minRandomSpawnPosition = from,
+            maxRandomSpawnPosition = to,
+            enemyPrefabs = enemies,
+        };
+        return Add(path, record);
+    }
+
+    /// <summary>Enemies that fly their own Bezier paths, taken in turn from <paramref name="enemies"/>.</summary>
+    public CurveWaveData Curve(string path, int count, float between, params CurveMover[] enemies)
+    {
+        var record = new CurveWaveData
+        {
+            NumberOfEnemiesToSpawn = count,
+            TimeBetweenEnemies = between,
+            depthIndex = PlayTemplates.EnemyDepthIndex,
+            enemyPrefabs = enemies,
+        };
+        return Add(path, record);
+    }
+
+    /// <summary>Enemies that fly their waypoint routes, optionally with a modification of the routes.</summary>
+    public WaypointWaveData Waypoint(string path, int count, float between, WaypointMover enemy, Action<WaypointWaveData>? configure = null)
+    {
+        var record = new WaypointWaveData
+        {
+            NumberOfEnemiesToSpawn = count,
+            TimeBetweenEnemies = between,
+            depthIndex = PlayTemplates.EnemyDepthIndex,
+            enemyPrefabs = new WaypointMover?[] { enemy },
+        };
+        configure?.Invoke(record);
+        return Add(path, record);
+    }
+
+    private T Add<T>(string path, T record) where T : WaveData
+    {
+        record.name = path[(path.LastIndexOf('/') + 1)..];
+        made.Add((path, record));
+        return record;
+    }
+}
