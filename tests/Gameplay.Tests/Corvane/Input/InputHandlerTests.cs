@@ -374,6 +374,19 @@ public sealed class InputHandlerTests : GameplayFixture
     }
 
     [Fact]
+    public void The_level_input_starts_up_in_stage_four_between_the_player_placement_and_the_level_ui()
+    {
+        var seen = new List<(int Stage, bool AutoFire, int Shown)>();
+        var initializer = Initializer.Instance;
+        initializer.SubscribeToStage(() => seen.Add((3, PlayerInput.IsAutoFireEnabled, levelUI!.shown.Count)), 3);
+        initializer.SubscribeToStage(() => seen.Add((5, PlayerInput.IsAutoFireEnabled, levelUI!.shown.Count)), 5);
+
+        Level(LevelInputMethod.Controls, autoFire: AutoFire.Enabled);
+
+        Assert.Equal([(3, false, 0), (5, true, 1)], seen);
+    }
+
+    [Fact]
     public void Without_a_level_nothing_is_exposed_and_the_controls_are_not_taken()
     {
         var joystick = kit.Joystick(100f, 700f, 200f);

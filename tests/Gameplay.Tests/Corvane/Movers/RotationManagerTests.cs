@@ -48,6 +48,34 @@ public sealed class RotationManagerTests : GameplayFixture
         Assert.True(Vectors.AngleGap(-10f, manager.Transform.RotationZ) < 0.01f);
     }
 
+    private sealed class FixedRotator(float angle) : IRotatable
+    {
+        public float EditRotation(float previous) => angle;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_vertical_level_turns_about_world_x_before_world_y_and_a_horizontal_one_the_other_way_round(bool vertical)
+    {
+        Level.IsVertical = vertical;
+        Level.IsHorizontal = !vertical;
+        var manager = Create<RotationManager>("Ship");
+        manager.Subscribe(new FixedRotator(30f), Axis.X);
+        manager.Subscribe(new FixedRotator(40f), Axis.Y);
+
+        Step();
+
+        var aboutX = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30f * MathF.PI / 180f);
+        var aboutY = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 40f * MathF.PI / 180f);
+        var (first, second) = vertical ? (aboutX, aboutY) : (aboutY, aboutX);
+        foreach (var probe in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+        {
+            var expected = Vector3.Transform(Vector3.Transform(probe, first), second);
+            Vectors.Near(expected, Vector3.Transform(probe, manager.Transform.Rotation), 1e-4f);
+        }
+    }
+
     [Theory]
     [InlineData(true, false, 30f)]
     [InlineData(false, true, 30f)]

@@ -60,6 +60,24 @@ public sealed class StraightMoverTests : GameplayFixture
     }
 
     [Fact]
+    public void A_mover_following_its_direction_faces_ninety_degrees_while_its_direction_is_zero()
+    {
+        Level.IsVertical = true;
+        var mover = Create<SimpleMover>("Enemy", m =>
+        {
+            m.speed = 1f;
+            m.isFollowingDirection = true;
+        });
+
+        Step(2);
+
+        var manager = mover.GetComponent<RotationManager>()!;
+        Assert.Equal(90f, manager.ChangeInZRotation);
+        Assert.True(Vectors.AngleGap(90f - 270f, mover.Transform.RotationZ) < 0.01f, $"rotation {mover.Transform.RotationZ}");
+        Assert.Equal(MoverState.NotMoving, mover.CurrentMoverState);
+    }
+
+    [Fact]
     public void Bend_grows_the_slope_every_second_so_the_path_curves()
     {
         var mover = Create<SimpleMover>("Enemy", m =>
