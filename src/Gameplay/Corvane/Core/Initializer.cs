@@ -13,7 +13,8 @@ namespace Corvane;
 /// pass (a new stage number, or a stage that has already begun) is kept for a follow-up pass that
 /// runs, in stage order, right after the current one, still before the first frame. When the last
 /// pass ends the initializer stops being the instance at once, so a later registration, even within
-/// the same frame, gets a fresh initializer whose pass runs before its own first frame.
+/// the same frame, gets a fresh initializer whose pass runs before its own first frame; so does a
+/// registration made through a reference to an initializer whose pass has ended.
 /// </remarks>
 public sealed class Initializer : Singleton<Initializer>
 {
@@ -26,6 +27,11 @@ public sealed class Initializer : Singleton<Initializer>
 
     public bool SubscribeToStage(Action method, int stageOrder)
     {
+        if (finished)
+        {
+            return Instance.SubscribeToStage(method, stageOrder);
+        }
+
         if (!running)
         {
             return AddTo(stagedMethods, method, stageOrder);

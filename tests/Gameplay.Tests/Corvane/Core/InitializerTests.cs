@@ -51,8 +51,9 @@ public sealed class InitializerTests : GameplayFixture
         var second = Initializer.Instance;
         Assert.NotSame(first, second);
         second.SubscribeToStage(() => calls.Add("late"), 1);
+        first.SubscribeToStage(() => calls.Add("through the old one"), 1);
         Step();
-        Assert.Equal(new[] { "late" }, calls);
+        Assert.Equal(new[] { "late", "through the old one" }, calls);
     }
 
     [Fact]
