@@ -499,7 +499,7 @@ public sealed partial class PhysicsWorld
         pending.Clear();
     }
 
-    /// <summary>Classifies and tests the broad phase's candidates and folds them into one record per object pair and kind.</summary>
+    /// <summary>Classifies the broad phase's candidates (same object or body: none; trigger; collision; none without a body) and records those that touch.</summary>
     private void NarrowPhase()
     {
         BeginContacts();
