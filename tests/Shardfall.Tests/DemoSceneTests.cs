@@ -17,9 +17,9 @@ public class DemoSceneTests
     }
 
     [Fact]
-    public void Demo_is_the_first_scene_and_its_camera_frames_a_ten_by_twenty_field()
+    public void Demo_is_registered_and_its_camera_frames_a_ten_by_twenty_field()
     {
-        Assert.Equal("demo", ContentCatalog.FirstScene);
+        Assert.True(ContentCatalog.HasScene(DemoScene.Name));
         var (rt, host) = StartDemo();
         host.RunFrames(1);
 

@@ -62,7 +62,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void Headless_run_prints_one_summary_line_and_logs_to_the_data_folder()
     {
-        var (code, output, error) = Run("--headless", "--seconds", "2", "--data-dir", dataDir, "--seed", "7");
+        var (code, output, error) = Run("--headless", "--seconds", "2", "--scene", "demo", "--data-dir", dataDir, "--seed", "7");
 
         Assert.Equal(0, code);
         Assert.Equal("frames=120 errors=0" + Environment.NewLine, output);
