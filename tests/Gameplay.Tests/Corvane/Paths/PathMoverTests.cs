@@ -243,6 +243,37 @@ public sealed class WaypointMoverTests : GameplayFixture
     }
 
     [Fact]
+    public void On_the_frame_a_waypoint_is_reached_the_enemy_still_heads_for_it_and_the_wait_starts_the_next_frame()
+    {
+        var mover = CreateWaypointEnemy([new(Vector2.Zero, 0f), new(new Vector2(1f, 0f), 1f), new(new Vector2(1f, 5f), 0f)], WaypointMoverMode.Stop, speed: 6f);
+
+        var frames = 0;
+        while (mover.CurrentWaypointsIndex == 1 && frames++ < 60)
+        {
+            Step();
+        }
+
+        Assert.Equal(2, mover.CurrentWaypointsIndex);
+        Assert.Equal(Vector2.UnitX, mover.CurrentDirection);
+        var reachedAt = mover.Transform.Position;
+
+        Step();
+        Assert.Equal(Vector2.Zero, mover.CurrentDirection);
+        Assert.Equal(reachedAt, mover.Transform.Position);
+    }
+
+    [Fact]
+    public void Enabled_before_the_level_has_finished_loading_the_enemy_is_not_placed()
+    {
+        Level.IsFinishedLoading = false;
+        var go = Create("Enemy", position: new Vector3(9f, 9f, 9f));
+
+        go.AddComponent<WaypointMover>(m => m.waypoints = Square(2));
+
+        Assert.Equal(new Vector3(9f, 9f, 9f), go.Transform.Position);
+    }
+
+    [Fact]
     public void A_waypoint_closer_than_the_reach_threshold_counts_as_reached_at_once()
     {
         var mover = CreateWaypointEnemy([new(Vector2.Zero, 0f), new(new Vector2(0.3f, 0f), 0f), new(new Vector2(0f, 5f), 0f)], WaypointMoverMode.Stop);
