@@ -10,8 +10,9 @@ namespace Shardfall.Bench;
 /// drift at 0.5 to 1.5 units/s and bounce off the edges; bullets (radius 0.1) fly up at 10 units/s and
 /// wrap from the top to just below the bottom, shifted sideways. The layer matrix lets bullets meet only
 /// enemies. One fixed step runs per frame; the time of the fixed step (movers, physics, hooks) is taken
-/// from the first fixed update to the first update of the frame. The exact number of begins is counted
-/// by brute force over the same positions after every frame, outside the timing.
+/// from the first fixed update to the first update of the frame, and so is what it allocates. The
+/// positions of every frame are recorded outside the timing, and the exact number of begins is counted
+/// from them by brute force after the run.
 /// </summary>
 /// <remarks>Arguments: optional sizes as <c>E:B</c> (for example <c>500:10000</c>); default 50:500 200:2000 500:10000.</remarks>
 public sealed class PhysicsBench : IBenchScenario
