@@ -25,6 +25,9 @@ public sealed class GameSetting : Component
     /// <summary>Run coins paid for one reroll.</summary>
     public int costReroll = 20;
 
+    /// <summary>The upgrade panel that shows the card phases; absent in a scene without one.</summary>
+    public Transform? panelWeapon;
+
     /// <summary>The player ship; found by the name "Player" when unset.</summary>
     [NotAuthored]
     public Player? player;
@@ -162,7 +165,15 @@ public sealed class GameSetting : Component
     private async void RunOffer()
     {
         var counters = RunCounters.Current;
-        if (counters.UpgradeShard <= 0)
+        var hasPanel = panelWeapon != null && panelWeapon.SceneObject.IsAlive;
+        if (counters.UpgradeShard > 0 && !hasPanel)
+        {
+            // Without a card panel the offer cannot be shown: the shards stay saved for the next
+            // offer and the run goes on to the next wave group instead of freezing.
+            Log.Warning("GameSetting: no upgrade panel in this scene; the upgrade shards are kept and the next wave group starts.");
+        }
+
+        if (counters.UpgradeShard <= 0 || !hasPanel)
         {
             ItemCollection.instance?.Record(player);
             await DelayRealMilliseconds(2000);

@@ -122,6 +122,7 @@ public sealed class GameSettingTests : GameplayFixture
     {
         counters.UpgradeShard = 2;
         var run = StartRun();
+        run.panelWeapon = new SceneObject("Panel Weapon").Transform;
 
         run.OfferSkillSelection();
         Assert.Equal((1, 2), (run.phaseUpgrade, run.maxUpgrade));
@@ -131,6 +132,23 @@ public sealed class GameSettingTests : GameplayFixture
 
         Assert.Equal(0f, Runtime.Time.TimeScale);
         Assert.Equal(1, counters.UpgradeShard);
+    }
+
+    [Fact]
+    public void With_shards_but_no_upgrade_panel_the_shards_are_kept_and_the_next_group_loads()
+    {
+        LoadPlay();
+        var run = GameSetting.Instance!;
+        Step();
+        counters.UpgradeShard = 2;
+
+        run.OfferSkillSelection();
+        StepSeconds(2.1);
+
+        Assert.Equal(2, playLoads);
+        Assert.Equal(2, counters.UpgradeShard);
+        Assert.Equal(1f, Runtime.Time.TimeScale);
+        Assert.Single(Warnings, w => w.Contains("no upgrade panel", StringComparison.Ordinal));
     }
 
     [Fact]
