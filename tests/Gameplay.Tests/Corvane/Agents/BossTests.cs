@@ -154,6 +154,31 @@ public class BossTests : GameplayFixture
         Assert.All(boss.BossPhases, p => Assert.Equal(0, p.NumberOfEliminatedSubPhases));
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_part_leaving_the_despawning_field_takes_the_boss_along_only_when_set_to_and_pays_nothing(bool despawnsBoss, bool bossStays)
+    {
+        var template = BossTemplate(false, (new[] { "A", "B" }, true, true, true), (new[] { "C" }, false, false, false));
+        foreach (var part in template.BossPhases[0].BossSubPhases)
+        {
+            part!.isDespawningBossOnExit = despawnsBoss;
+        }
+
+        var boss = Load(template);
+        var field = Create("Field", ProjectLayers.DespawningField).AddComponent<BoxCollider2D>(c => c.isTrigger = true);
+        var a = Part(boss, "A");
+
+        a.OnTriggerExit(field);
+
+        Assert.False(a.SceneObject.ActiveSelf);
+        Assert.Equal(bossStays, boss.SceneObject.ActiveSelf);
+        Assert.True(a.DestroyedVersion!.ActiveSelf);
+        Assert.Equal(1, boss.BossPhases[0].NumberOfEliminatedSubPhases);
+        Assert.Equal(0, kit.Level!.CurrentScore);
+        Assert.Equal(bossStays ? 1 : 0, kit.EnemyPool!.NumberOfActiveEnemies);
+    }
+
     [Fact]
     public void A_boss_without_phases_says_so_and_does_nothing()
     {

@@ -150,6 +150,23 @@ public class EnemyTests : GameplayFixture
         Assert.False(InGamePoolManager.DoesContainItems<Enemy>());
     }
 
+    [Theory]
+    [InlineData(ProjectLayers.DespawningField, false)]
+    [InlineData(ProjectLayers.Backgrounds, true)]
+    public void Leaving_the_despawning_field_returns_the_enemy_to_its_pool_without_rewards(int fieldLayer, bool stays)
+    {
+        var drone = kit.EnemyTemplate<Enemy>("Drone", e => e.score = 10);
+        kit.Load(kit.ShipTemplate(kit.BulletTemplate("Shot", ProjectLayers.PlayerMunition, 5f)), (drone.SceneObject, 1));
+        var enemy = kit.Spawn<Enemy>("Drone", Vector3.Zero);
+        var field = Create("Field", fieldLayer).AddComponent<BoxCollider2D>(c => c.isTrigger = true);
+
+        enemy.OnTriggerExit(field);
+
+        Assert.Equal(stays, enemy.SceneObject.ActiveSelf);
+        Assert.Equal(stays ? 1 : 0, kit.EnemyPool!.NumberOfActiveEnemies);
+        Assert.Equal(0, kit.Level!.CurrentScore);
+    }
+
     [Fact]
     public void The_in_play_events_are_offered_through_overridable_attach_operations()
     {

@@ -134,6 +134,23 @@ public class MunitionWeaponTests : GameplayFixture
     }
 
     [Fact]
+    public void A_fan_in_progress_keeps_its_angles_and_reads_the_munition_count_again_before_each_munition()
+    {
+        var weapon = LoadShipWeapon();
+        weapon.BulletsNumber = 3;
+        weapon.ArcAngleSpread = 30f;
+        weapon.delayPerBullet = 50;
+
+        weapon.Fire(Vector2.UnitY);
+        weapon.BulletsNumber = 4;
+        weapon.ArcAngleSpread = 90f;
+        StepSeconds(0.5);
+
+        var fired = BulletsInFlight().Select(Angle).OrderBy(a => a).ToArray();
+        Assert.Equal(new[] { 75f, 90f, 105f, 120f }, fired.Select(a => MathF.Round(a, 2)).ToArray());
+    }
+
+    [Fact]
     public void A_fan_in_progress_ends_quietly_when_its_weapon_is_destroyed()
     {
         var weapon = LoadShipWeapon();

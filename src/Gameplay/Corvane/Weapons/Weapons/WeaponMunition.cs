@@ -167,15 +167,18 @@ public abstract class WeaponMunition : Weapon
     }
 
     /// <summary>
-    /// One fan shot in progress. Munitions leave in order; with a positive delay each next one waits
-    /// that many real milliseconds on a timer bound to the weapon, so a destroyed weapon (a reloaded
-    /// level) drops the rest of the fan. Volleys are reused, so fans allocate nothing after warm-up.
+    /// One fan shot in progress. The first angle and the angle between munitions are fixed when the
+    /// shot starts; the number of munitions and the delay are read again before each munition.
+    /// Munitions leave in order; with a positive delay each next one waits that many real
+    /// milliseconds on a timer bound to the weapon, so a destroyed weapon (a reloaded level) drops
+    /// the rest of the fan. Volleys are reused, so fans allocate nothing after warm-up.
     /// </summary>
     private sealed class FanVolley
     {
         private readonly WeaponMunition weapon;
         private readonly Action step;
-        private Vector2 direction;
+        private float startAngle;
+        private float stepAngle;
         private int index;
 
         public FanVolley(WeaponMunition weapon)
@@ -186,7 +189,9 @@ public abstract class WeaponMunition : Weapon
 
         public void Begin(Vector2 d)
         {
-            direction = d;
+            var spread = weapon.ArcAngleSpread;
+            startAngle = Math2D.VectorToDegree(d) - spread / 2f;
+            stepAngle = spread / (weapon.BulletsNumber - 1);
             index = 0;
             Step();
         }
@@ -207,10 +212,7 @@ public abstract class WeaponMunition : Weapon
                     return;
                 }
 
-                var spread = weapon.ArcAngleSpread;
-                var start = Math2D.VectorToDegree(direction) - spread / 2f;
-                var stepAngle = count > 1 ? spread / (count - 1) : 0f;
-                var a = (start + stepAngle * index) * (MathF.PI / 180f);
+                var a = (startAngle + stepAngle * index) * (MathF.PI / 180f);
                 weapon.InitializeMunition(weapon.SpawnMunition(), new Vector2(MathF.Cos(a), MathF.Sin(a)));
                 index++;
                 if (weapon.delayPerBullet > 0 && index < count)
