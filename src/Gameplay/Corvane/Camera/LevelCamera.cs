@@ -110,6 +110,12 @@ public sealed class LevelCamera : Component
             return;
         }
 
+        var level = Level.Instance ?? Runtime.FindObjectOfType<Level>();
+        if (level != null)
+        {
+            Level.SpaceBetweenIndices = level.spaceBetween2DDepthIndices;
+        }
+
         var framed = FramedSize(scrollingBackground);
         if (!(framed.X > 0f && framed.Y > 0f) || !float.IsFinite(framed.X) || !float.IsFinite(framed.Y))
         {
@@ -121,12 +127,6 @@ public sealed class LevelCamera : Component
         var aspect = cam.Aspect;
         cameraOrthographicSize = Level.IsHorizontal ? framed.Y / 2f : framed.X / 2f / aspect;
         cam.orthographicSize = cameraOrthographicSize / zoomFactor;
-
-        var level = Level.Instance ?? Runtime.FindObjectOfType<Level>();
-        if (level != null)
-        {
-            Level.SpaceBetweenIndices = level.spaceBetween2DDepthIndices;
-        }
 
         var shift = Shift(framed, aspect);
         Transform.Position = new Vector3(shift.X, shift.Y, ZPositionIn2DLevel);

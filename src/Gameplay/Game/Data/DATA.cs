@@ -252,7 +252,7 @@ public sealed class DATA : Component
 
     private void LoadFailed()
     {
-        Log.Warning("Load failed!");
+        Log.Print("Load failed!");
         CreateData();
     }
 

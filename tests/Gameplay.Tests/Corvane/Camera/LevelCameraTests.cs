@@ -94,6 +94,20 @@ public sealed class LevelCameraTests : GameplayFixture
     }
 
     [Fact]
+    public void A_tile_without_a_size_leaves_the_camera_as_authored_but_still_publishes_the_depth_spacing()
+    {
+        var bare = Template("Bare", ProjectLayers.Backgrounds);
+
+        kit.Load([SceneryKit.Layer(0f, SequenceEndOptions.LoopSequence, (bare, 3))], extra: _ => kit.Level!.spaceBetween2DDepthIndices = 2f);
+
+        Assert.Equal(2f, Level.SpaceBetweenIndices);
+        Assert.Equal(5f, Cam.orthographicSize);
+        Assert.Equal(default, kit.LevelCamera!.Viewfield);
+        Assert.Contains(Warnings, w => w.StartsWith("LevelCamera: the rectangle to frame has no size", StringComparison.Ordinal));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void A_zoom_divides_the_size_but_not_the_view()
     {
         kit.Load([StillLayer()], camera: c => c.zoomFactor = 2f);

@@ -33,6 +33,7 @@ public sealed class PlayerDataFileTests : GameplayFixture
         var data = CreateHolder();
 
         Assert.Equal(new[] { "Load failed!" }, Lines);
+        Assert.Empty(Warnings);
         Assert.False(Runtime.Storage.FileExists(DATA.FileName));
         data.SaveData();
 
@@ -155,6 +156,7 @@ public sealed class PlayerDataFileTests : GameplayFixture
         Assert.False(Runtime.Storage.FileExists(DATA.FileName));
         Assert.Equal(4, data.playerData.level);
         Assert.Equal(new[] { "File removed successfully.", "File not found. Nothing to remove." }, Lines);
+        Assert.Equal(new[] { "File not found. Nothing to remove." }, Warnings);
     }
 }
 
