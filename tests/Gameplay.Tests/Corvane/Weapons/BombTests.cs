@@ -181,6 +181,21 @@ public class BombTests : GameplayFixture
     }
 
     [Fact]
+    public void The_animated_bomb_goes_on_while_the_bombs_object_is_switched_off()
+    {
+        var (bomb, enemies) = Load(1, enemyHealth: 50f, b => b.missileNuclear = Template("Nuke"));
+        bomb.FireBoom();
+
+        bomb.SceneObject.SetActive(false);
+        StepSeconds(3.1);
+        Assert.False(enemies[0].SceneObject.ActiveSelf);
+        StepSeconds(0.5);
+
+        Assert.Null(Runtime.Find("Nuke"));
+        Assert.DoesNotContain(Warnings, w => w.StartsWith("Routine not started", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_animated_bomb_stops_with_its_level()
     {
         var (bomb, enemies) = Load(1, enemyHealth: 50f, b => b.missileNuclear = Template("Nuke"));

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Shardfall.Engine;
 
@@ -120,8 +119,9 @@ public class Bomb : Component
 
     /// <summary>
     /// The animated bomb: spends a bomb at once, launches the missile from the player's weapons, hits
-    /// every enemy 3 s later and clears the missile and explosion after. All waits are real time on
-    /// this bomb, so they run while play is frozen and end with the level.
+    /// every enemy 3 s later and clears the missile and explosion after. The waits are real
+    /// milliseconds bound to this bomb: they run while play is frozen or the bomb's object is switched
+    /// off, and end when the bomb is destroyed with its level.
     /// </summary>
     public void FireBoom()
     {
@@ -134,10 +134,10 @@ public class Bomb : Component
         InvokeBombEvents();
         GrantInvincibility();
         DecrementCount();
-        StartRoutine(NuclearMissile());
+        LaunchNuclearMissile();
     }
 
-    private IEnumerator NuclearMissile()
+    private async void LaunchNuclearMissile()
     {
         SceneObject? missile = null;
         SceneObject? explosion = null;
@@ -148,18 +148,18 @@ public class Bomb : Component
             launched.Transform.TweenLocalPositionY(5f, 1f).SetUpdate(true).OnComplete(() => explosion = Explode(launched));
         }
 
-        yield return new WaitRealSeconds(3f);
+        await DelayRealMilliseconds(3000);
         DamageAllEnemies();
-        yield return new WaitRealSeconds(0.5f);
+        await DelayRealMilliseconds(500);
         if (missile.Exists())
         {
-            Destroy(missile!);
+            Runtime.Destroy(missile!);
         }
 
-        yield return new WaitRealSeconds(1.5f);
+        await DelayRealMilliseconds(1500);
         if (explosion.Exists())
         {
-            Destroy(explosion!);
+            Runtime.Destroy(explosion!);
         }
     }
 
