@@ -132,6 +132,8 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>
     /// A UI triangle whose bounding box shows the texture rectangle <paramref name="uv"/>: each corner
     /// samples the point of that rectangle at the corner's relative place in the box (y down on both).
+    /// Rlgl only textures its quad mode (starting a triangle batch falls back to the default texture),
+    /// so the triangle goes out as a quad whose last corner repeats the third.
     /// </summary>
     private static void Triangle(in DrawCommand c, uint textureId, Rect uv)
     {
@@ -139,11 +141,12 @@ internal sealed class RaylibRenderer : IDisposable
         var max = Vector2.Max(Vector2.Max(c.P0, c.P1), c.P2);
         var size = max - min;
         var inverse = new Vector2(size.X > 1e-6f ? 1f / size.X : 0f, size.Y > 1e-6f ? 1f / size.Y : 0f);
-        Rl.Rlgl.CheckRenderBatchLimit(3);
+        Rl.Rlgl.CheckRenderBatchLimit(4);
         Rl.Rlgl.SetTexture(textureId);
-        Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
+        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
         TriangleVertex(c.P0, min, inverse, uv, c.C0);
         TriangleVertex(c.P1, min, inverse, uv, c.C1);
+        TriangleVertex(c.P2, min, inverse, uv, c.C2);
         TriangleVertex(c.P2, min, inverse, uv, c.C2);
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
