@@ -21,6 +21,7 @@ public static class ContentCatalog
         new(PlayScene.Name, PlayScene.Build),
         new(BootScene.Name, BootScene.Build),
         new(DemoScene.Name, DemoScene.Build),
+        new(Gallery.GalleryScene.Name, Gallery.GalleryScene.Build),
     };
 
     /// <summary>Code that registers asset records, sprites and sounds into the runtime's resources, in order. Add new registrations here.</summary>
