@@ -12,7 +12,7 @@ namespace Shardfall.Content.Autopilot;
 /// drops a bomb when the screen gets crowded. It reads the scene without changing it and allocates
 /// nothing per frame.
 /// </summary>
-public sealed class Autopilot
+public sealed class AutopilotInput
 {
     /// <summary>How far around the ship shots and hulls count as threats, in world units.</summary>
     public const float ThreatRadius = 2.6f;
@@ -34,7 +34,7 @@ public sealed class Autopilot
     private readonly Collider2D[] threats = new Collider2D[64];
     private int framesSinceBomb = BombPressInterval;
 
-    public Autopilot(Runtime runtime)
+    public AutopilotInput(Runtime runtime)
     {
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
     }

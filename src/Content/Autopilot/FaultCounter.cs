@@ -1,3 +1,4 @@
+using Shardfall.Content.Records;
 using Shardfall.Engine;
 
 namespace Shardfall.Content.Autopilot;
@@ -7,6 +8,8 @@ namespace Shardfall.Content.Autopilot;
 /// warning level (configuration faults and a handful of progress lines alike), so the progress lines
 /// it writes on every normal run are told apart by their fixed beginnings and not counted; everything
 /// else at warning level (a missing template, pool name, component or slot, a failed save) is.
+/// Corrections that validation made while the content was built are counted by
+/// <see cref="ContentValidation"/> instead, so they count once whenever the counter was attached.
 /// </summary>
 public sealed class FaultCounter : ILogSink
 {
@@ -56,7 +59,7 @@ public sealed class FaultCounter : ILogSink
 
     public void Write(LogLevel level, string line)
     {
-        if (level != LogLevel.Warning || IsProgressLine(line))
+        if (level != LogLevel.Warning || IsProgressLine(line) || line.StartsWith(ContentValidation.LinePrefix, StringComparison.Ordinal))
         {
             return;
         }

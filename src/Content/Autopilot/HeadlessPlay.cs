@@ -1,4 +1,5 @@
 using Shardfall.Content.Play;
+using Shardfall.Content.Records;
 using Shardfall.Engine;
 
 namespace Shardfall.Content.Autopilot;
@@ -6,7 +7,7 @@ namespace Shardfall.Content.Autopilot;
 /// <summary>
 /// Wires a headless run of the level: the autopilot feeds the host's input, and the run summary gains
 /// the level's counters (enemies spawned and killed, ship deaths) while its error count takes in the
-/// fault warnings as well as the log's errors.
+/// fault warnings and the content's validation corrections as well as the log's errors.
 /// </summary>
 public static class HeadlessPlay
 {
@@ -14,13 +15,13 @@ public static class HeadlessPlay
     public static bool LeadsToLevel(string scene) => scene is PlayScene.Name or BootScene.Name;
 
     /// <summary>Attaches the autopilot and the summary fields when <paramref name="scene"/> leads to the level; returns the autopilot or null.</summary>
-    public static Autopilot? AttachWhenPlaying(HeadlessHost host, string scene) => LeadsToLevel(scene) ? Attach(host) : null;
+    public static AutopilotInput? AttachWhenPlaying(HeadlessHost host, string scene) => LeadsToLevel(scene) ? Attach(host) : null;
 
-    public static Autopilot Attach(HeadlessHost host)
+    public static AutopilotInput Attach(HeadlessHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         var runtime = host.Runtime;
-        var pilot = new Autopilot(runtime);
+        var pilot = new AutopilotInput(runtime);
         host.InputProvider = _ => pilot.Next();
         var faults = FaultCounter.AttachTo(runtime.Log);
         var census = PlayCensus.Of(runtime);
@@ -28,7 +29,8 @@ public static class HeadlessPlay
         summary.Set("enemies_spawned", () => census.EnemiesSpawned);
         summary.Set("enemies_killed", () => census.EnemiesKilled);
         summary.Set("player_deaths", () => census.PlayerDeaths);
-        summary.AddErrorSource(() => faults.Count);
+        var validation = ContentValidation.Of(runtime);
+        summary.AddErrorSource(() => faults.Count + validation.Corrections.Count);
         return pilot;
     }
 }

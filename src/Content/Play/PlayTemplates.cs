@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane;
+using Shardfall.Content.Records;
 using Shardfall.Engine;
 
 namespace Shardfall.Content.Play;
@@ -112,6 +113,20 @@ public sealed class PlayTemplates
     /// <summary>Every pickup template.</summary>
     public IEnumerable<Pickup> Pickups => new[] { Repair, ShieldCell, PowerCore, BombPack, Coin };
 
+    /// <summary>
+    /// Adds a component to a template and records, as content corrections, every authored value that
+    /// the component's validation changed (authored values are meant to be valid as written).
+    /// </summary>
+    private T Add<T>(SceneObject target, Action<T>? configure = null) where T : Component, new()
+    {
+        var probe = new T();
+        configure?.Invoke(probe);
+        var authored = AuthoredValues.Capture(probe);
+        var component = target.AddComponent(configure);
+        ContentValidation.Of(runtime).Compare(runtime, target.Name + "/" + typeof(T).Name, authored, AuthoredValues.Capture(component));
+        return component;
+    }
+
     private SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
     {
         var child = runtime.CreateTemplate(name);
@@ -123,7 +138,7 @@ public sealed class PlayTemplates
     private SpriteRenderer Glow(SceneObject parent, Color tint, float size, float localZ = 0.2f)
     {
         var glow = Child(parent, "Glow", new Vector3(0f, 0f, localZ));
-        return glow.AddComponent<SpriteRenderer>(r =>
+        return Add<SpriteRenderer>(glow, r =>
         {
             r.sprite = art.Glow;
             r.color = tint;
@@ -136,7 +151,7 @@ public sealed class PlayTemplates
         var ship = runtime.CreateTemplate(ShipName);
         ship.Layer = ProjectLayers.Player;
         ship.Tag = "Player";
-        var body = ship.AddComponent<SpriteRenderer>(r =>
+        var body = Add<SpriteRenderer>(ship, r =>
         {
             r.sprite = art.Ship;
             r.sortingOrder = 10;
@@ -144,15 +159,15 @@ public sealed class PlayTemplates
 
         Glow(ship, Color.FromHex("#62f4ff").WithAlpha(0.22f), 2.6f);
         var exhaust = Child(ship, "Exhaust", new Vector3(0f, -0.56f, 0.05f));
-        var flame = exhaust.AddComponent<SpriteRenderer>(r =>
+        var flame = Add<SpriteRenderer>(exhaust, r =>
         {
             r.sprite = art.Exhaust;
             r.sortingOrder = 9;
         });
-        exhaust.AddComponent<Flicker>();
+        Add<Flicker>(exhaust);
 
         var line = Child(ship, "line", new Vector3(0f, 0.75f, 0.3f));
-        line.AddComponent<SpriteRenderer>(r =>
+        Add<SpriteRenderer>(line, r =>
         {
             r.sprite = art.AimLine;
             r.color = Color.White.WithAlpha(0.16f);
@@ -161,8 +176,10 @@ public sealed class PlayTemplates
 
         var weapons = Child(ship, "Weapons", new Vector3(0f, 0.55f, 0.4f));
         var gun = Child(weapons, "NormalBullet", Vector3.Zero);
-        var weapon = gun.AddComponent<WeaponMunitionPlayer>(w =>
+        var weapon = Add<WeaponMunitionPlayer>(gun, w =>
         {
+            w.minRandomRate = 7f;
+            w.maxRandomRate = 7f;
             w.stages = new[]
             {
                 PlayerStage(7f, 1, 0f),
@@ -175,26 +192,26 @@ public sealed class PlayTemplates
 
         // The run controller arms this gun a second after each load; until that part of it exists, this
         // controller is the writer that sets the gun's rate multiplier to 1 whenever the ship (re)spawns.
-        gun.AddComponent<WeaponRateController>(c => c.timedRates = new[] { new TimedRate(1f, 1f) });
+        Add<WeaponRateController>(gun, c => c.timedRates = new[] { new TimedRate(1f, 1f) });
 
-        ship.AddComponent<Rigidbody2D>(b => b.bodyType = RigidbodyType2D.Kinematic);
-        ship.AddComponent<BoxCollider2D>(c =>
+        Add<Rigidbody2D>(ship, b => b.bodyType = RigidbodyType2D.Kinematic);
+        Add<BoxCollider2D>(ship, c =>
         {
             c.isTrigger = true;
             c.size = new Vector2(0.5f, 0.62f);
             c.offset = new Vector2(0f, -0.05f);
         });
-        ship.AddComponent<CircleCollider2D>(c =>
+        Add<CircleCollider2D>(ship, c =>
         {
             c.isTrigger = false;
             c.radius = 0.32f;
         });
-        ship.AddComponent<PlayerMover>(m =>
+        Add<PlayerMover>(ship, m =>
         {
             m.speed = 7.5f;
             m.maxSpeed = 11f;
         });
-        var player = ship.AddComponent<Player>(p =>
+        var player = Add<Player>(ship, p =>
         {
             p.health = 100f;
             p.shield = 40f;
@@ -209,8 +226,8 @@ public sealed class PlayTemplates
             p.maxWeaponsUpgradeStage = 4;
             p.munitionWeapons = new List<WeaponMunition> { weapon };
         });
-        ship.AddComponent<PlayerShooter>();
-        ship.AddComponent<Bomb>(b =>
+        Add<PlayerShooter>(ship);
+        Add<Bomb>(ship, b =>
         {
             b.bombsCount = 2;
             b.bombsMaxCount = 5;
@@ -218,7 +235,7 @@ public sealed class PlayTemplates
             b.bombTimer = 3f;
             b.playerInvincibilityTime = 2f;
         });
-        ship.AddComponent<ShipFx>(f =>
+        Add<ShipFx>(ship, f =>
         {
             f.body = body;
             f.exhaust = flame;
@@ -238,9 +255,11 @@ public sealed class PlayTemplates
     private WeaponMunitionEnemy EnemyGun(SceneObject enemy, string name, Vector3 localPosition, Munition munition, float rate, int bullets = 1, float spread = 0f)
     {
         var gun = Child(enemy, name, localPosition);
-        return gun.AddComponent<WeaponMunitionEnemy>(w =>
+        return Add<WeaponMunitionEnemy>(gun, w =>
         {
             w.isEnemyBullet = true;
+            w.minRandomRate = rate;
+            w.maxRandomRate = rate;
             w.stage = new WeaponMunitionStage
             {
                 Rate = rate,
@@ -258,13 +277,13 @@ public sealed class PlayTemplates
         var enemy = runtime.CreateTemplate(name);
         enemy.Layer = ProjectLayers.Enemies;
         enemy.Tag = "Enemy";
-        var body = enemy.AddComponent<SpriteRenderer>(r =>
+        var body = Add<SpriteRenderer>(enemy, r =>
         {
             r.sprite = sprite;
             r.sortingOrder = 5;
         });
         Glow(enemy, glow, glowSize);
-        enemy.AddComponent<CircleCollider2D>(c =>
+        Add<CircleCollider2D>(enemy, c =>
         {
             c.isTrigger = false;
             c.radius = radius;
@@ -272,13 +291,13 @@ public sealed class PlayTemplates
 
         // The listeners come before the agent: a clone's components are created and enabled one after
         // the other, so a listener placed after it would miss the activation of the clone's first spawn.
-        enemy.AddComponent<EnemyCensus>();
-        enemy.AddComponent<EnemyFx>(f =>
+        Add<EnemyCensus>(enemy);
+        Add<EnemyFx>(enemy, f =>
         {
             f.body = body;
             f.explosionSize = MathF.Max(1f, radius * 2f);
         });
-        enemy.AddComponent<Enemy>(e =>
+        Add<Enemy>(enemy, e =>
         {
             e.canTakeCollisions = true;
             e.collisionCoolDownTime = 0.5f;
@@ -301,8 +320,8 @@ public sealed class PlayTemplates
         });
         var gun = EnemyGun(gunship, "Gun", new Vector3(0f, -0.45f, -3f), EnemyOrb, rate: 0.6f);
         gunship.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { gun };
-        gunship.AddComponent<EnemyShooter>(s => s.firstMunitionShotDelayTime = 1f);
-        return gunship.AddComponent<SimpleMover>(m =>
+        Add<EnemyShooter>(gunship, s => s.firstMunitionShotDelayTime = 1f);
+        return Add<SimpleMover>(gunship, m =>
         {
             m.speed = 2.6f;
             m.isFollowingDirection = true;
@@ -322,7 +341,7 @@ public sealed class PlayTemplates
         });
         var gun = EnemyGun(swooper, "Gun", new Vector3(0f, -0.4f, -3f), EnemyOrb, rate: 0.45f);
         swooper.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { gun };
-        swooper.AddComponent<EnemyShooter>(s =>
+        Add<EnemyShooter>(swooper, s =>
         {
             s.firstMunitionShotDelayTime = 1.2f;
             s.isMunitionFollowingMovement = true;
@@ -334,7 +353,7 @@ public sealed class PlayTemplates
             new Vector2(-3.5f, 12f), new Vector2(-3.5f, 2f), new Vector2(4f, 0.5f), new Vector2(3.5f, -4f),
             new Vector2(3f, -8f), new Vector2(-2f, -7f), new Vector2(-7.5f, -2.5f),
         };
-        return swooper.AddComponent<CurveMover>(m =>
+        return Add<CurveMover>(swooper, m =>
         {
             m.speed = 5.5f;
             m.isFollowingDirection = true;
@@ -355,8 +374,8 @@ public sealed class PlayTemplates
         });
         var gun = EnemyGun(drifter, "Gun", new Vector3(0f, -0.4f, -3f), EnemyOrb, rate: 0.7f, bullets: 3, spread: 40f);
         drifter.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { gun };
-        drifter.AddComponent<EnemyShooter>(s => s.firstMunitionShotDelayTime = 0.9f);
-        return drifter.AddComponent<WaypointMover>(m =>
+        Add<EnemyShooter>(drifter, s => s.firstMunitionShotDelayTime = 0.9f);
+        return Add<WaypointMover>(drifter, m =>
         {
             m.speed = 4.5f;
             m.mode = WaypointMoverMode.Stop;
@@ -391,32 +410,32 @@ public sealed class PlayTemplates
         var launcher = EnemyGun(carrier, "Launcher", new Vector3(0f, -0.7f, -3f), HomingMissile, rate: 0.3f);
         var fan = EnemyGun(carrier, "Fan", new Vector3(0f, -1f, -3f), EnemyOrb, rate: 0.45f, bullets: 5, spread: 60f);
         carrier.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { launcher, fan };
-        carrier.AddComponent<EnemyShooter>(s => s.firstMunitionShotDelayTime = 1.5f);
-        return carrier.AddComponent<SimpleMover>(m => m.speed = 1.1f);
+        Add<EnemyShooter>(carrier, s => s.firstMunitionShotDelayTime = 1.5f);
+        return Add<SimpleMover>(carrier, m => m.speed = 1.1f);
     }
 
     private Bullet MakeBullet(string name, int layer, Sprite sprite, float damage, float speed, float radius, int poolLimit)
     {
         var bullet = runtime.CreateTemplate(name);
         bullet.Layer = layer;
-        bullet.AddComponent<SpriteRenderer>(r =>
+        Add<SpriteRenderer>(bullet, r =>
         {
             r.sprite = sprite;
             r.sortingOrder = 15;
         });
-        bullet.AddComponent<Rigidbody2D>(b => b.bodyType = RigidbodyType2D.Kinematic);
-        bullet.AddComponent<CircleCollider2D>(c =>
+        Add<Rigidbody2D>(bullet, b => b.bodyType = RigidbodyType2D.Kinematic);
+        Add<CircleCollider2D>(bullet, c =>
         {
             c.isTrigger = true;
             c.radius = radius;
         });
-        var munition = bullet.AddComponent<Bullet>(b =>
+        var munition = Add<Bullet>(bullet, b =>
         {
             b.damage = damage;
             b.speed = speed;
             b.poolLimit = poolLimit;
         });
-        bullet.AddComponent<MunitionHitFx>();
+        Add<MunitionHitFx>(bullet);
         return munition;
     }
 
@@ -424,31 +443,31 @@ public sealed class PlayTemplates
     {
         var missile = runtime.CreateTemplate("HomingMissile");
         missile.Layer = ProjectLayers.EnemyMunition;
-        missile.AddComponent<SpriteRenderer>(r =>
+        Add<SpriteRenderer>(missile, r =>
         {
             r.sprite = art.Missile;
             r.sortingOrder = 16;
         });
         Glow(missile, Color.FromHex("#ff9a3c").WithAlpha(0.3f), 1.2f, 0.05f).Transform.LocalPosition = new Vector3(0f, -0.35f, 0.05f);
-        missile.AddComponent<CircleCollider2D>(c =>
+        Add<CircleCollider2D>(missile, c =>
         {
             c.isTrigger = true;
             c.radius = 0.2f;
         });
-        missile.AddComponent<TrackerPlayer>();
-        missile.AddComponent<MissileMoverFollowingPlayer>(m =>
+        Add<TrackerPlayer>(missile);
+        Add<MissileMoverFollowingPlayer>(missile, m =>
         {
             m.speed = 5f;
             m.TurnSpeed = 18f;
             m.isFollowingDirection = true;
         });
-        var munition = missile.AddComponent<Missile>(m =>
+        var munition = Add<Missile>(missile, m =>
         {
             m.damage = 20f;
             m.lifetime = 5f;
             m.poolLimit = 12;
         });
-        missile.AddComponent<MunitionHitFx>(f => f.sparkSize = 1.6f);
+        Add<MunitionHitFx>(missile, f => f.sparkSize = 1.6f);
         return munition;
     }
 
@@ -456,25 +475,25 @@ public sealed class PlayTemplates
     {
         var pickup = runtime.CreateTemplate(name);
         pickup.Layer = ProjectLayers.Pickups;
-        pickup.AddComponent<SpriteRenderer>(r =>
+        Add<SpriteRenderer>(pickup, r =>
         {
             r.sprite = sprite;
             r.sortingOrder = 12;
         });
         Glow(pickup, glow.WithAlpha(0.35f), 1.6f);
-        pickup.AddComponent<CircleCollider2D>(c =>
+        Add<CircleCollider2D>(pickup, c =>
         {
             c.isTrigger = true;
             c.radius = 0.45f;
         });
-        pickup.AddComponent<TrackerPlayer>();
-        pickup.AddComponent<MagnetMover>(m =>
+        Add<TrackerPlayer>(pickup);
+        Add<MagnetMover>(pickup, m =>
         {
             m.speed = 1.6f;
             m.magnetSpeed = 9f;
             m.magnetRadius = 2.2f;
         });
-        return pickup.AddComponent<Pickup>(p =>
+        return Add<Pickup>(pickup, p =>
         {
             p.poolLimit = 6;
             p.pickupEffects = effects;
@@ -485,12 +504,12 @@ public sealed class PlayTemplates
     {
         var fx = runtime.CreateTemplate(name);
         fx.Layer = ProjectLayers.FX;
-        fx.AddComponent<SpriteRenderer>(r =>
+        Add<SpriteRenderer>(fx, r =>
         {
             r.sprite = frames[0];
             r.sortingOrder = sortingOrder;
         });
-        fx.AddComponent<FxBurst>(b =>
+        Add<FxBurst>(fx, b =>
         {
             b.frames = frames;
             b.lifetime = lifetime;
@@ -506,8 +525,8 @@ public sealed class PlayTemplates
     {
         var tile = runtime.CreateTemplate(name);
         tile.Layer = ProjectLayers.Backgrounds;
-        tile.AddComponent<SpriteRenderer>(r => r.sprite = sprite);
-        tile.AddComponent<BoxCollider2D>(c =>
+        Add<SpriteRenderer>(tile, r => r.sprite = sprite);
+        Add<BoxCollider2D>(tile, c =>
         {
             c.isTrigger = true;
             c.size = sprite.Size;

@@ -7,7 +7,7 @@ namespace Shardfall.Content.Records;
 /// <summary>
 /// Registers the level's asset records by path: the five maps, their wave records, the three talents
 /// and the two default multiplier records. Records are validated as they are built; the content tests
-/// make sure validation finds nothing to correct.
+/// make sure validation finds nothing to correct (each correction is also logged as a warning).
 /// </summary>
 public static class PlayRecords
 {
@@ -15,31 +15,30 @@ public static class PlayRecords
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var content = PlayContent.For(runtime);
-        var resources = runtime.Resources;
         var waves = new WaveRecords(content.Templates);
         var maps = MapRecords.Build(waves, content.Art);
         foreach (var (path, record) in waves.All)
         {
-            Add(resources, path, record);
+            Add(runtime, path, record);
         }
 
         for (var i = 0; i < maps.Count; i++)
         {
-            Add(resources, MapRecords.PathOf(i), maps[i]);
+            Add(runtime, MapRecords.PathOf(i), maps[i]);
         }
 
         foreach (var talent in TalentRecords.Build(content.Art))
         {
-            Add(resources, TalentRecords.Folder + talent.name, talent);
+            Add(runtime, TalentRecords.Folder + talent.name, talent);
         }
 
-        Add(resources, Multiplier.DefaultMultiplierDataPath, MultiplierRecords.Default());
-        Add(resources, Multiplier.DefaultInfiniteMultiplierDataPath, MultiplierRecords.InfiniteIncrement());
+        Add(runtime, Multiplier.DefaultMultiplierDataPath, MultiplierRecords.Default());
+        Add(runtime, Multiplier.DefaultInfiniteMultiplierDataPath, MultiplierRecords.InfiniteIncrement());
     }
 
-    private static void Add(ResourceCatalog resources, string path, Asset record)
+    private static void Add(Runtime runtime, string path, Asset record)
     {
-        record.OnValidate();
-        resources.Register(path, record);
+        ContentValidation.Of(runtime).Check(runtime, path, record, record.OnValidate);
+        runtime.Resources.Register(path, record);
     }
 }

@@ -1,0 +1,69 @@
+using Shardfall.Content.Autopilot;
+using Shardfall.Engine;
+
+namespace Shardfall.Content.Tests;
+
+/// <summary>
+/// A fresh headless runtime per test with all content registered, a private data folder, a memory log
+/// and the fault counter of headless runs. Derive the test class from it; xunit disposes it after
+/// each test.
+/// </summary>
+public class ContentFixture : IDisposable
+{
+    public ContentFixture()
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "shardfall-content-tests", Guid.NewGuid().ToString("N"));
+        Runtime = new Runtime(new RuntimeOptions { DataFolder = DataFolder, Seed = 12345, Headless = true });
+        Log = new MemoryLogSink();
+        Runtime.Log.Sinks.Add(Log);
+        Faults = FaultCounter.AttachTo(Runtime.Log);
+        Host = new HeadlessHost(Runtime);
+        ContentCatalog.Register(Runtime);
+    }
+
+    public string DataFolder { get; }
+
+    public Runtime Runtime { get; }
+
+    public HeadlessHost Host { get; }
+
+    public MemoryLogSink Log { get; }
+
+    public FaultCounter Faults { get; }
+
+    /// <summary>Errors, and warnings that report a fault (everything but the framework's progress lines).</summary>
+    public List<string> Problems => Log.Entries
+        .Where(e => e.Level == LogLevel.Error || (e.Level == LogLevel.Warning && !FaultCounter.IsProgressLine(e.Line)))
+        .Select(e => e.Line)
+        .ToList();
+
+    /// <summary>Loads the level (through the boot scene when the player data is missing) and runs frames until it has finished loading.</summary>
+    public void LoadLevel(AutopilotInput? pilot = null)
+    {
+        if (pilot != null)
+        {
+            Host.InputProvider = _ => pilot.Next();
+        }
+
+        Runtime.Scenes.LoadNow(Shardfall.Content.Play.PlayScene.Name);
+        Assert.True(Host.RunUntil(() => Runtime.Scenes.ActiveScene.Name == Shardfall.Content.Play.PlayScene.Name && Corvane.Level.IsFinishedLoading, 10), "the level did not finish loading");
+    }
+
+    public virtual void Dispose()
+    {
+        GC.SuppressFinalize(this);
+        try
+        {
+            if (Directory.Exists(DataFolder))
+            {
+                Directory.Delete(DataFolder, true);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Corvane;
+using Shardfall.Content.Autopilot;
+using Shardfall.Content.Play;
+using Shardfall.Engine;
+using Shardfall.Game;
+
+namespace Shardfall.Content.Tests.Play;
+
+/// <summary>The level played headless by the autopilot, through the real input path, boot flow and pools.</summary>
+public class LevelPlayTests : ContentFixture
+{
+    [Fact]
+    public void The_autopilot_plays_a_minute_of_the_first_wave_group_without_a_fault()
+    {
+        HeadlessPlay.Attach(Host);
+        Runtime.Scenes.LoadNow(PlayScene.Name);
+
+        Host.RunSeconds(60);
+
+        var census = PlayCensus.Of(Runtime);
+        Assert.True(census.EnemiesSpawned > 20, "spawned " + census.EnemiesSpawned);
+        Assert.True(census.EnemiesKilled > 10, "killed " + census.EnemiesKilled);
+        Assert.True(Level.Instance!.CurrentScore > 0);
+        Assert.Empty(Problems);
+        var line = RunSummary.Of(Runtime).Format(Runtime, Host.FramesRun);
+        Assert.Matches(new Regex("^frames=3600 enemies_spawned=\\d+ enemies_killed=\\d+ player_deaths=\\d+ errors=0$"), line);
+    }
+
+    [Fact]
+    public void A_fault_warning_counts_as_an_error_in_the_summary()
+    {
+        HeadlessPlay.Attach(Host);
+        Runtime.Scenes.LoadNow(PlayScene.Name);
+        Host.RunFrames(3);
+
+        Logger.Print("Spawner : Add End Level Listener");
+        Logger.Print("PoolBase: The game object: Nothing that you are trying to spawn can't find it's GoQueue dictionary key.");
+
+        Assert.EndsWith(" errors=1", RunSummary.Of(Runtime).Format(Runtime, Host.FramesRun));
+    }
+
+    [Fact]
+    public void Starting_in_the_level_passes_through_the_boot_scene_and_starts_a_fresh_run()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(System.IO.Path.Combine(DataFolder, DATA.FileName), "{\"level\":4,\"upgradeShard\":2,\"exp\":7,\"coinInGame\":50,\"currentMap\":0,\"currentLevel\":1}");
+
+        LoadLevel();
+
+        var holder = DATA.d;
+        Assert.NotNull(holder);
+        Assert.Equal((0, 0, 0, 0, 0), (holder!.playerData.level, holder.playerData.upgradeShard, holder.playerData.exp, holder.playerData.coinInGame, holder.playerData.currentLevel));
+        Assert.NotNull(ItemCollection.instance);
+        var firstGroup = Runtime.Resources.Load<MapSO>("Map/Map0")!.kumpulanWaves[0]!.Waves;
+        var played = FiniteSpawner.Instance!.Waves;
+        Assert.Equal(firstGroup.Length * 2, played.Length);
+        Assert.Equal(firstGroup, played.Where((_, i) => i % 2 == 1));
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void Clearing_the_first_wave_group_saves_the_second_as_the_next_one()
+    {
+        HeadlessPlay.Attach(Host);
+        Runtime.Scenes.LoadNow(PlayScene.Name);
+
+        Assert.True(Host.RunUntil(() => RunCounters.Current.CurrentLevel == 1, 60 * 150), "the first group did not end");
+
+        var saved = File.ReadAllText(System.IO.Path.Combine(DataFolder, DATA.FileName));
+        Assert.Contains("\"currentLevel\":1", saved, StringComparison.Ordinal);
+        Assert.Equal(0, EnemyPool.Instance!.NumberOfActiveEnemies);
+        Assert.True(PlayCensus.Of(Runtime).EnemiesKilled > 40);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void The_census_counts_lost_ships_but_not_gained_lives()
+    {
+        LoadLevel();
+        var level = Level.Instance!;
+        var ship = level.PlayerComp!;
+        ship.InvincibilityTimeCounter = 0f;
+        Host.RunFrames(2);
+
+        ship.TakeHit(10_000f);
+        level.AdjustPlayerLives(1);
+        Host.RunSeconds(level.timeToRespawnPlayer + 0.1);
+
+        Assert.Equal(1, PlayCensus.Of(Runtime).PlayerDeaths);
+        Assert.Equal(3, level.PlayerLives);
+        Assert.True(ship.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_eliminated_enemy_explodes_and_the_explosion_returns_to_the_effect_pool()
+    {
+        LoadLevel();
+        var enemy = EnemyPool.Instance!.Spawn("Gunship")!.GetComponent<Enemy>()!;
+        enemy.Transform.Position = new Vector3(0f, 4f, -1f);
+        enemy.IsInvincibleTrigger1 = false;
+        var explosions = FXPool.Instance!.GoQueueByName[PlayFx.Explosion];
+        var idle = explosions.Count;
+
+        enemy.TakeHit(10_000f);
+
+        Assert.Equal(idle - 1, explosions.Count);
+        Assert.Equal(1, PlayCensus.Of(Runtime).EnemiesKilled);
+        Host.RunSeconds(1);
+        Assert.Equal(idle, explosions.Count);
+        Assert.Empty(Problems);
+    }
+}
