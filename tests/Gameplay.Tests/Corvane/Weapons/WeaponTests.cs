@@ -123,6 +123,20 @@ public class WeaponTests : GameplayFixture
     }
 
     [Fact]
+    public void A_weapon_without_a_random_rate_keeps_its_unused_bounds_as_authored()
+    {
+        var template = Template<CountingWeapon>("Gun", w =>
+        {
+            w.isEnemyBullet = true;
+            w.minRandomRate = 0f;
+            w.maxRandomRate = -2f;
+        });
+        var gun = Runtime.Clone(template.SceneObject).GetComponent<CountingWeapon>()!;
+
+        Assert.Equal((0f, -2f), (gun.minRandomRate, gun.maxRandomRate));
+    }
+
+    [Fact]
     public void The_firing_sound_plays_on_the_first_shot_and_then_at_most_once_per_cooldown()
     {
         var gun = Weapon(5f, enemy: true, w => w.SfxCoolDownTime = 1f);

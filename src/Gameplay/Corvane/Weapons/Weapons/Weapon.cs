@@ -101,9 +101,17 @@ public abstract class Weapon : Component
         set => isInFiringSfxCooldown = value;
     }
 
-    /// <summary>Random rate bounds below <see cref="MinimumRandomRate"/> would wait forever or divide by zero.</summary>
+    /// <summary>
+    /// Random rate bounds below <see cref="MinimumRandomRate"/> would wait forever or divide by zero,
+    /// so a weapon with a random rate has them raised; other weapons never read them and keep theirs.
+    /// </summary>
     protected internal override void OnValidate()
     {
+        if (!isRandomRate)
+        {
+            return;
+        }
+
         if (minRandomRate < MinimumRandomRate)
         {
             minRandomRate = MinimumRandomRate;
