@@ -40,7 +40,7 @@ public sealed class WindowTests : IDisposable
         using var host = new RaylibHost(rt, new RaylibHostOptions { WindowWidth = 540, WindowHeight = 960, ScreenshotAfterFrames = 12, Audio = false, VSync = false });
         host.Open();
         ContentCatalog.Register(rt);
-        rt.Scenes.LoadNow(ContentCatalog.FirstScene);
+        rt.Scenes.LoadNow(Shardfall.Content.Demo.DemoScene.Name);
         var marker = rt.CreateObject("Marker");
         marker.Transform.Position = new Vector3(-4f, 9f, -5f);
         marker.AddComponent<SpriteRenderer>(r => r.sprite = Sprites.SolidRect("Marker", 16, 16, new Color(0f, 1f, 0f)));
