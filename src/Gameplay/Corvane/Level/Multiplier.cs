@@ -110,11 +110,7 @@ public sealed class Multiplier : Singleton<Multiplier>
     protected internal override void OnCreate()
     {
         base.OnCreate();
-        var data = GetUsedMultiplierData();
-        if (data != null)
-        {
-            CurrentMultiplier.SetData(data);
-        }
+        CurrentMultiplier.SetData(GetUsedMultiplierData());
     }
 
     /// <summary>

@@ -129,9 +129,15 @@ public sealed class MultiplierTests : GameplayFixture
         var multiplier = Create<Multiplier>("Multiplier");
 
         Assert.Equal(2f, CurrentMultiplier.CoinsMultiplier);
-        Assert.Equal(1, CountLines(MissingDefault));
+        Assert.Equal(
+            new[]
+            {
+                "Max Health: 0 Damage: 0 Bullet Rate: 0",
+                MissingDefault,
+                "CurrentMultiplier: trying to set a multiplier data which is null.",
+            },
+            Warnings);
         Assert.Null(multiplier.GetUsedMultiplierData());
-        Assert.DoesNotContain("CurrentMultiplier: trying to set a multiplier data which is null.", Lines);
         Assert.Empty(Errors);
     }
 
