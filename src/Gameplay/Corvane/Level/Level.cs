@@ -146,6 +146,8 @@ public class Level : Component
         {
             playerMaxLives = playerLives;
         }
+
+        SetOrientation();
     }
 
     protected internal override void OnCreate()

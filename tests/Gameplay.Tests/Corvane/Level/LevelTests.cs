@@ -394,6 +394,16 @@ public sealed class LevelTests : GameplayFixture
         Assert.Equal(3, more.playerMaxLives);
     }
 
+    [Theory]
+    [InlineData(LevelType.VerticalScrolling2D, true, false)]
+    [InlineData(LevelType.HorizontalScrolling2D, false, true)]
+    public void Authoring_a_level_sets_the_orientation_flags(LevelType type, bool vertical, bool horizontal)
+    {
+        Template<global::Corvane.Level>("Level", l => l.levelType = type);
+
+        Assert.Equal((vertical, horizontal, true), (global::Corvane.Level.IsVertical, global::Corvane.Level.IsHorizontal, global::Corvane.Level.Is2D));
+    }
+
     private global::Corvane.Level CreateLevel(SceneObject? template, int lives, int? maxLives = null, PlayerSource source = PlayerSource.ByLevel, LevelType type = LevelType.VerticalScrolling2D)
     {
         var level = Create<global::Corvane.Level>("Level", l =>
