@@ -48,18 +48,24 @@ public sealed class ItemCollection : Component
         Runtime.KeepAcrossLoads(SceneObject);
     }
 
-    /// <summary>Copies the ship's current health, shield and bomb count and the run counters.</summary>
+    /// <summary>
+    /// Copies the ship's current health and shield, the bomb count and the run counters. The bomb is
+    /// the one carried by the ship, else the level's bomb wherever it sits in the scene.
+    /// </summary>
     public void Record(Player? player)
     {
+        Bomb? bomb = null;
         if (player.Exists())
         {
             health = player!.CurrentVitals.Health;
             shield = player.CurrentVitals.Shield;
-            var bomb = player.GetComponentInChildren<Bomb>(true);
-            if (bomb != null)
-            {
-                bombsCount = bomb.BombsCount;
-            }
+            bomb = player.GetComponentInChildren<Bomb>(true);
+        }
+
+        bomb ??= Bomb.Instance;
+        if (bomb != null)
+        {
+            bombsCount = bomb.BombsCount;
         }
 
         var counters = RunCounters.Current;

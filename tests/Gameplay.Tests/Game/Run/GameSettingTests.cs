@@ -117,6 +117,29 @@ public sealed class GameSettingTests : GameplayFixture
         Assert.False(ship.IsAlive);
     }
 
+    [Theory]
+    [InlineData(true, 4)]
+    [InlineData(false, 2)]
+    public void The_record_takes_the_bomb_count_from_the_ship_or_else_from_the_level_bomb(bool shipCarriesBomb, int recorded)
+    {
+        var record = Create<ItemCollection>("Run Record");
+        var ship = ShipNamedPlayer(health: 9f);
+        if (shipCarriesBomb)
+        {
+            var bay = Create("Bomb Bay");
+            bay.Transform.SetParent(ship.Transform, false);
+            bay.AddComponent<Bomb>(b => b.bombsCount = 4);
+        }
+        else
+        {
+            Create<Bomb>("Bomb", b => b.bombsCount = 2);
+        }
+
+        record.Record(ship);
+
+        Assert.Equal((recorded, 9f), (record.bombsCount, record.health));
+    }
+
     [Fact]
     public void With_shards_the_first_phase_opens_over_frozen_time_and_consumes_its_shard()
     {
