@@ -18,7 +18,7 @@ public sealed class PlayCensus
     {
     }
 
-    /// <summary>Enemies activated in play (spawned after the level finished loading).</summary>
+    /// <summary>Enemies that came into play (spawned after the level finished loading and registered in play).</summary>
     public long EnemiesSpawned { get; internal set; }
 
     /// <summary>Enemies eliminated (their health ran out); enemies that left the field are not counted.</summary>
@@ -34,7 +34,10 @@ public sealed class PlayCensus
     }
 }
 
-/// <summary>Reports its enemy's activations in play and eliminations to the run's <see cref="PlayCensus"/>.</summary>
+/// <summary>
+/// Reports to the run's <see cref="PlayCensus"/> each time its enemy comes into play (its in-play
+/// registration, which carries no event record, so counting allocates nothing) and each elimination.
+/// </summary>
 public sealed class EnemyCensus : Component
 {
     private PlayCensus? census;
@@ -48,11 +51,11 @@ public sealed class EnemyCensus : Component
         }
 
         census = PlayCensus.Of(Runtime);
-        enemy.Subscribe(OnActivation, AgentEvent.Activation);
+        enemy.SubscribeToOnAddToInGamePool(OnInPlay);
         enemy.Subscribe(OnElimination, AgentEvent.Elimination);
     }
 
-    private void OnActivation(Corvane.EventArgs? args) => census!.EnemiesSpawned++;
+    private void OnInPlay(Corvane.EventArgs? args) => census!.EnemiesSpawned++;
 
     private void OnElimination(Corvane.EventArgs? args) => census!.EnemiesKilled++;
 }

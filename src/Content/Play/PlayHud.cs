@@ -107,6 +107,8 @@ public sealed class PlayHud : Component
             c.sortOrder = 10;
         });
 
+        SidePanel(runtime, canvas, "Left Panel", 0f);
+        SidePanel(runtime, canvas, "Right Panel", 1f);
         var top = new Color(0.93f, 0.96f, 1f, 0.95f);
         var accent = Color.FromHex("#ffd65c");
         var scoreLabel = Label(runtime, canvas, "Score", new Vector2(0f, 1f), new Vector2(44f, -16f), TextAnchor.UpperLeft, 18, top);
@@ -122,6 +124,41 @@ public sealed class PlayHud : Component
             h.wave = waveLabel;
             h.bombs = bombLabel;
             h.hull = hullLabel;
+        });
+    }
+
+    /// <summary>
+    /// A dark strip with a thin inner edge over one of the screen's sides (<paramref name="side"/> 0 left,
+    /// 1 right): the level's camera keeps the field's 1:2 shape, so a screen of another shape shows the
+    /// field between two bars, which this frames.
+    /// </summary>
+    private static void SidePanel(Runtime runtime, Canvas canvas, string name, float side)
+    {
+        const float width = 30f;
+        var panel = runtime.CreateObject(name);
+        panel.Transform.SetParent(canvas.Transform, false);
+        var rect = panel.AddComponent<RectTransform>();
+        rect.anchorMin = new Vector2(side, 0f);
+        rect.anchorMax = new Vector2(side, 1f);
+        rect.pivot = new Vector2(side, 0.5f);
+        rect.sizeDelta = new Vector2(width, 0f);
+        panel.AddComponent<Image>(i =>
+        {
+            i.color = Color.FromHex("#05060f");
+            i.raycastTarget = false;
+        });
+
+        var edge = runtime.CreateObject(name + " Edge");
+        edge.Transform.SetParent(panel.Transform, false);
+        var line = edge.AddComponent<RectTransform>();
+        line.anchorMin = new Vector2(1f - side, 0f);
+        line.anchorMax = new Vector2(1f - side, 1f);
+        line.pivot = new Vector2(1f - side, 0.5f);
+        line.sizeDelta = new Vector2(2f, 0f);
+        edge.AddComponent<Image>(i =>
+        {
+            i.color = Color.FromHex("#2c3d78").WithAlpha(0.9f);
+            i.raycastTarget = false;
         });
     }
 

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Corvane;
+using Shardfall.Content;
+using Shardfall.Content.Autopilot;
+using Shardfall.Content.Play;
+using Shardfall.Engine;
+
+namespace Shardfall.Bench;
+
+/// <summary>
+/// The whole level as it is played: the "Play" scene (entered through the boot scene, with a fresh save
+/// in a temporary data folder) flown by the autopilot through the real input path. 600 warm-up frames
+/// (pools built, the first waves under way), then 3,600 timed frames of 1/60 s. Prints the frame time
+/// median and 99th percentile and the bytes allocated per frame on the main thread, then a second line
+/// with what happened in the timed frames.
+/// </summary>
+public sealed class LevelBench : IBenchScenario
+{
+    private const int WarmupFrames = 600;
+    private const int TimedFrames = 3_600;
+
+    public string Name => "level";
+
+    public void Run(string[] args)
+    {
+        var dataFolder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "shardfall-bench-level-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Measure(dataFolder);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataFolder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static void Measure(string dataFolder)
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Seed = 7, Headless = true });
+        var host = new HeadlessHost(runtime);
+        ContentCatalog.Register(runtime);
+        var pilot = new AutopilotInput(runtime);
+        runtime.Scenes.LoadNow(PlayScene.Name);
+        const double delta = 1.0 / 60.0;
+        for (var i = 0; i < WarmupFrames; i++)
+        {
+            runtime.Frame(delta, pilot.Next());
+        }
+
+        var census = PlayCensus.Of(runtime);
+        var killedBefore = census.EnemiesKilled;
+        var spawnedBefore = census.EnemiesSpawned;
+        var frozenFrames = 0;
+        var framesWithAllocation = 0;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var millis = new List<double>(TimedFrames);
+        long allocated = 0;
+        for (var i = 0; i < TimedFrames; i++)
+        {
+            var input = pilot.Next();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            runtime.Frame(delta, input);
+            var end = Stopwatch.GetTimestamp();
+            var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            allocated += used;
+            framesWithAllocation += used > 0 ? 1 : 0;
+            frozenFrames += runtime.Time.TimeScale == 0f ? 1 : 0;
+            millis.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
+        }
+
+        Console.WriteLine(
+            $"level median_ms={Bench.Measure.Median(millis):F3} p99_ms={Bench.Measure.Percentile(millis, 0.99):F3} alloc_bytes_per_frame={allocated / TimedFrames}");
+        Console.WriteLine(
+            $"level frames={TimedFrames} frames_with_allocation={framesWithAllocation} enemies_spawned={census.EnemiesSpawned - spawnedBefore} " +
+            $"enemies_killed={census.EnemiesKilled - killedBefore} frozen_frames={frozenFrames} drawables={runtime.Graphics.DrawableCount} " +
+            $"colliders={runtime.Physics.ColliderCount} scene={runtime.Scenes.ActiveScene.Name} errors={runtime.Log.ErrorCount}");
+    }
+}
