@@ -76,6 +76,35 @@ public sealed class AgentEventTranslatorTests : GameplayFixture
         Assert.Equal(new[] { "AgentEventTranslator: Failed to translate enemy event: " + shown }, Warnings);
     }
 
+    [Theory]
+    [InlineData(typeof(AgentEvent), "Activation Elimination TakeHit HealthDamage ShieldDamage TakeCollision DealCollision InvincibilityStart InvincibilityEnd PickUp Heal HealHealth HealShield HealthUpgrade ShieldUpgrade InvincibilityPickup LivesPickup WeaponsUpgrade WeaponsDowngrade VisualUpgrade VisualDowngrade SpeedChange PointPickup CoinPickup Drop DetonationStart BombsPickup FiringBomb TranslationError")]
+    [InlineData(typeof(PlayerEvent), "Activation Elimination TakeHit HealthDamage ShieldDamage TakeCollision DealCollision InvincibilityStart InvincibilityEnd PickUp Heal HealHealth HealShield HealthUpgrade ShieldUpgrade InvincibilityPickup LivesPickup WeaponsUpgrade WeaponsDowngrade VisualUpgrade VisualDowngrade SpeedChange PointPickup CoinPickup BombsPickup FiringBomb")]
+    [InlineData(typeof(EnemyEvent), "Activation Elimination TakeHit HealthDamage ShieldDamage TakeCollision DealCollision InvincibilityStart InvincibilityEnd Drop DetonationStart")]
+    [InlineData(typeof(LevelUIEvent), "PauseButtonPressed ResumeButtonPressed MainMenuButtonPressed RetryButtonPressed NextLevelButtonPressed GameOverCanvasAppear LevelCompleteAppear")]
+    [InlineData(typeof(MainUIEvent), "ButtonPressed ToggleChange")]
+    [InlineData(typeof(MoverState), "Moving NotMoving")]
+    [InlineData(typeof(PickupType), "Heal Health Shield HealthUpgrade ShieldUpgrade Invincibilty Lives WeaponUpgrade VisualUpgrade SpeedChange Point Coin Bomb")]
+    [InlineData(typeof(VerticalDirection), "None Up Down")]
+    [InlineData(typeof(HorizontalDirection), "None Right Left")]
+    [InlineData(typeof(FourDirection), "None Up Right Down Left")]
+    [InlineData(typeof(EightDirection), "None Up UpRight Right DownRight Down DownLeft Left UpLeft")]
+    [InlineData(typeof(LevelType), "VerticalScrolling2D HorizontalScrolling2D")]
+    [InlineData(typeof(Axis), "X Y Z")]
+    [InlineData(typeof(PlayerSource), "ByLevel ByGameManager")]
+    [InlineData(typeof(DifficultyLevelSource), "ByMultiplier ByGameManager")]
+    public void Enumerations_number_their_members_from_zero_in_the_documented_order(Type type, string members)
+    {
+        var expected = members.Split(' ');
+
+        Assert.Equal(typeof(int), Enum.GetUnderlyingType(type));
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(expected[i], Enum.GetName(type, i));
+        }
+
+        Assert.Equal(expected.Length, Enum.GetValues(type).Length);
+    }
+
     [Fact]
     public void Enumerations_keep_their_fixed_values()
     {

@@ -157,7 +157,7 @@ public sealed class EnemyPoolTests : GameplayFixture
     }
 
     [Fact]
-    public void Ground_enemies_under_the_pool_are_indexed_renamed_and_replaced_by_a_placeholder()
+    public void Ground_enemies_under_the_pool_are_indexed_renamed_and_replaced_by_a_placeholder_until_the_treadmill_is_found_missing()
     {
         var pool = Create<EnemyPool>("Enemy Pool");
         var crate = Create("Crate");
@@ -166,13 +166,19 @@ public sealed class EnemyPoolTests : GameplayFixture
         turret.AddComponent<Enemy>(e => e.health = 5f);
         turret.Transform.SetParent(pool.Transform, false);
         turret.Transform.Position = new System.Numerics.Vector3(1f, 8f, 0f);
+        var tower = Create("Tower");
+        tower.AddComponent<Enemy>(e => e.health = 5f);
+        tower.Transform.SetParent(pool.Transform, false);
 
         Step();
 
         Assert.False(turret.IsAlive);
         Assert.False(crate.IsAlive);
+        Assert.False(tower.IsAlive);
         Assert.Equal(0, pool.Transform.ChildCount);
         Assert.Single(pool.GoQueueByName["Turret"]);
+        Assert.Single(pool.GoQueueByName["Tower"]);
+        Assert.Null(Runtime.Find("Tower"));
         Assert.True(pool.EnemyByName.ContainsKey("Turret"));
         var placeholder = Runtime.Find("Turret");
         Assert.NotNull(placeholder);

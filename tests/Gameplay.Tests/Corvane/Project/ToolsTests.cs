@@ -86,6 +86,40 @@ public sealed class ToolsTests : GameplayFixture
         Assert.Equal(9, seen.Count);
     }
 
+    [Theory]
+    [InlineData("DepthIndexLimit", 99)]
+    [InlineData("MaxSimultaneousAudioClips", 10)]
+    [InlineData("MaxAudioClipVolume", 4.0f)]
+    [InlineData("MinActiveBackgroundsLimit", 3)]
+    [InlineData("DefaultSpaceBetween2DDepthIndices", 1.0f)]
+    [InlineData("DefaultPreviewDuration", 5.0f)]
+    [InlineData("ResettingDistance", -200.0f)]
+    [InlineData("TurnSpeedFactor", 0.05f)]
+    [InlineData("ReachedPositionThreshold", 0.1f)]
+    [InlineData("ReacehdPositionSqrThreshold", 0.1f)]
+    [InlineData("AngleTolerance", 0.1f)]
+    [InlineData("LineDeltaLength", 0.1f)]
+    [InlineData("PathConstructorScale", 5.0f)]
+    [InlineData("PathPointsSampleTolerance", 0.05f)]
+    [InlineData("LevelCompleteDelayTime", 2.0f)]
+    [InlineData("GameOverDelayTime", 2.0f)]
+    [InlineData("LabelMarginDistance", 0.5f)]
+    [InlineData("HelpBoxMargins", 10.0f)]
+    [InlineData("HelpBoxIconWidth", 55.0f)]
+    [InlineData("LayerPrefix", "Layer")]
+    [InlineData("SaveFileName", "Save File")]
+    [InlineData("SettingsFileName", "Settings File")]
+    [InlineData("SaveFolderName", "Save Folder")]
+    [InlineData("LayerPrefixLength", 7)]
+    public void Project_constants_keep_their_names_types_and_values(string name, object value)
+    {
+        var field = typeof(ProjectConstants).GetField(name);
+
+        Assert.NotNull(field);
+        Assert.Equal(value.GetType(), field!.FieldType);
+        Assert.Equal(value, field.GetValue(null));
+    }
+
     [Fact]
     public void Project_layers_and_constants()
     {
