@@ -19,10 +19,18 @@ public sealed class PlayHud : Component
     public Text? bombs;
     public Text? hull;
 
+    /// <summary>The strips over the screen's sides, sized to the bars beside the camera's view at start-up.</summary>
+    public RectTransform? leftPanel;
+
+    public RectTransform? rightPanel;
+
     private Level? level;
     private Player? player;
     private int shownHull = int.MinValue;
     private int shownShield = int.MinValue;
+
+    /// <summary>The canvas is laid out for a 540 x 960 screen and scales with the screen's height.</summary>
+    private const float ReferenceHeight = 960f;
 
     protected internal override void OnCreate() => Initializer.Instance.SubscribeToStage(Attach, 6);
 
@@ -57,6 +65,7 @@ public sealed class PlayHud : Component
 
     private void Attach()
     {
+        FitPanels();
         level = Level.Instance;
         if (level != null)
         {
@@ -81,6 +90,23 @@ public sealed class PlayHud : Component
         }
     }
 
+    /// <summary>Sizes the side strips to the bars left beside the main camera's view, or hides them when it fills the width.</summary>
+    private void FitPanels()
+    {
+        var camera = Runtime.Graphics.MainCamera;
+        var bar = camera == null ? 0f : camera.PixelRect.x * ReferenceHeight / Runtime.Graphics.ScreenHeight;
+        foreach (var panel in new[] { leftPanel, rightPanel })
+        {
+            if (panel == null)
+            {
+                continue;
+            }
+
+            panel.SceneObject.SetActive(bar >= 1f);
+            panel.sizeDelta = new Vector2(bar, 0f);
+        }
+    }
+
     private void OnScore(Corvane.EventArgs? args)
     {
         if (score != null && level != null)
@@ -102,13 +128,13 @@ public sealed class PlayHud : Component
     {
         var canvas = runtime.CreateObject("Hud").AddComponent<Canvas>(c =>
         {
-            c.referenceResolution = new Vector2(540f, 960f);
+            c.referenceResolution = new Vector2(540f, ReferenceHeight);
             c.matchWidthOrHeight = 1f;
             c.sortOrder = 10;
         });
 
-        SidePanel(runtime, canvas, "Left Panel", 0f);
-        SidePanel(runtime, canvas, "Right Panel", 1f);
+        var left = SidePanel(runtime, canvas, "Left Panel", 0f);
+        var right = SidePanel(runtime, canvas, "Right Panel", 1f);
         var top = new Color(0.93f, 0.96f, 1f, 0.95f);
         var accent = Color.FromHex("#ffd65c");
         var scoreLabel = Label(runtime, canvas, "Score", new Vector2(0f, 1f), new Vector2(44f, -16f), TextAnchor.UpperLeft, 18, top);
@@ -124,15 +150,17 @@ public sealed class PlayHud : Component
             h.wave = waveLabel;
             h.bombs = bombLabel;
             h.hull = hullLabel;
+            h.leftPanel = left;
+            h.rightPanel = right;
         });
     }
 
     /// <summary>
     /// A dark strip with a thin inner edge over one of the screen's sides (<paramref name="side"/> 0 left,
-    /// 1 right): the level's camera keeps the field's 1:2 shape, so a screen of another shape shows the
-    /// field between two bars, which this frames.
+    /// 1 right): when the level's camera keeps the field's 1:2 shape on a wider screen, the field sits
+    /// between two bars, which these strips frame.
     /// </summary>
-    private static void SidePanel(Runtime runtime, Canvas canvas, string name, float side)
+    private static RectTransform SidePanel(Runtime runtime, Canvas canvas, string name, float side)
     {
         const float width = 30f;
         var panel = runtime.CreateObject(name);
@@ -160,6 +188,7 @@ public sealed class PlayHud : Component
             i.color = Color.FromHex("#2c3d78").WithAlpha(0.9f);
             i.raycastTarget = false;
         });
+        return rect;
     }
 
     /// <summary>A one-line label anchored at <paramref name="anchor"/> (a corner or edge of the canvas), offset by <paramref name="position"/> canvas units.</summary>

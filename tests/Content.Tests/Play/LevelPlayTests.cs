@@ -111,4 +111,22 @@ public class LevelPlayTests : ContentFixture
         Assert.Equal(idle, explosions.Count);
         Assert.Empty(Problems);
     }
+
+    [Fact]
+    public void The_display_frames_the_bars_beside_the_field_and_shows_the_run()
+    {
+        LoadLevel();
+        Host.RunFrames(1);
+
+        var hud = Runtime.FindObjectOfType<PlayHud>()!;
+        var camera = Runtime.Graphics.MainCamera!;
+        Assert.Equal(30f, camera.PixelRect.x, 3);
+        Assert.Equal(new Vector2(30f, 0f), hud.leftPanel!.sizeDelta);
+        Assert.True(hud.rightPanel!.SceneObject.ActiveSelf);
+        Assert.Equal("SCORE 000000", hud.score!.text);
+        Assert.Equal("SHIPS 3", hud.ships!.text);
+        Assert.Equal("WAVE 1", hud.wave!.text);
+        Assert.Equal("2/5", hud.bombs!.text);
+        Assert.Equal("HULL 100  SHIELD 40", hud.hull!.text);
+    }
 }
