@@ -48,7 +48,9 @@ public static class GameLauncher
         runtime.Log.Sinks.Add(file);
         if (options.Headless)
         {
-            runtime.Log.Sinks.Add(new ProblemLogSink(stderr));
+            // Framework diagnostics are warnings; a plain headless run shows only errors on the
+            // console (everything is in the log file), developer mode shows warnings as well.
+            runtime.Log.Sinks.Add(new ProblemLogSink(stderr, options.Developer ? LogLevel.Warning : LogLevel.Error));
         }
         else if (options.Developer)
         {
@@ -124,11 +126,17 @@ public sealed class ProblemLogSink : ILogSink
     private readonly TextWriter writer;
     private readonly object gate = new();
 
-    public ProblemLogSink(TextWriter writer) => this.writer = writer;
+    private readonly LogLevel minimum;
+
+    public ProblemLogSink(TextWriter writer, LogLevel minimum = LogLevel.Warning)
+    {
+        this.writer = writer;
+        this.minimum = minimum;
+    }
 
     public void Write(LogLevel level, string line)
     {
-        if (level == LogLevel.Info)
+        if (level < minimum || level == LogLevel.Info)
         {
             return;
         }

@@ -170,7 +170,7 @@ public sealed class GameSetting : Component
         {
             // Without a card panel the offer cannot be shown: the shards stay saved for the next
             // offer and the run goes on to the next wave group instead of freezing.
-            Log.Warning("GameSetting: no upgrade panel in this scene; the upgrade shards are kept and the next wave group starts.");
+            Log.Print("GameSetting: no upgrade panel in this scene; the upgrade shards are kept and the next wave group starts.");
         }
 
         if (counters.UpgradeShard <= 0 || !hasPanel)

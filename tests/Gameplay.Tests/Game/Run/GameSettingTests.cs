@@ -171,7 +171,8 @@ public sealed class GameSettingTests : GameplayFixture
         Assert.Equal(2, playLoads);
         Assert.Equal(2, counters.UpgradeShard);
         Assert.Equal(1f, Runtime.Time.TimeScale);
-        Assert.Single(Warnings, w => w.Contains("no upgrade panel", StringComparison.Ordinal));
+        Assert.Single(LogSink.Lines, l => l.Contains("no upgrade panel", StringComparison.Ordinal));
+        Assert.DoesNotContain(Warnings, w => w.Contains("no upgrade panel", StringComparison.Ordinal));
     }
 
     [Fact]
