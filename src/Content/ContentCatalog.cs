@@ -1,3 +1,4 @@
+using Corvane;
 using Shardfall.Engine;
 using Shardfall.Content.Demo;
 using Shardfall.Content.Play;

@@ -120,22 +120,7 @@ public class GameplayFixture : IDisposable
     }
 
     /// <summary>The pairs of project layers that touch each other in play.</summary>
-    public static IReadOnlyList<(int A, int B)> ProjectContacts { get; } = new[]
-    {
-        (ProjectLayers.Player, ProjectLayers.EnemyMunition),
-        (ProjectLayers.Player, ProjectLayers.Pickups),
-        (ProjectLayers.Player, ProjectLayers.Enemies),
-        (ProjectLayers.Enemies, ProjectLayers.PlayerMunition),
-        (ProjectLayers.DespawningField, ProjectLayers.Enemies),
-        (ProjectLayers.DespawningField, ProjectLayers.PlayerMunition),
-        (ProjectLayers.DespawningField, ProjectLayers.EnemyMunition),
-        (ProjectLayers.DespawningField, ProjectLayers.Pickups),
-        (ProjectLayers.DespawningField, ProjectLayers.Backgrounds),
-        (ProjectLayers.DespawningField, ProjectLayers.BackgroundObjects),
-        (ProjectLayers.DespawningField, ProjectLayers.EnemyPlaceholders),
-        (ProjectLayers.ParticleDestroyer, ProjectLayers.PlayerMunition),
-        (ProjectLayers.ParticleDestroyer, ProjectLayers.EnemyMunition),
-    };
+    public static IReadOnlyList<(int A, int B)> ProjectContacts => ProjectPhysics.Contacts;
 
     public virtual void Dispose()
     {

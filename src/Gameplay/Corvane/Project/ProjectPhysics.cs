@@ -1,7 +1,6 @@
-using Corvane;
 using Shardfall.Engine;
 
-namespace Shardfall.Content.Play;
+namespace Corvane;
 
 /// <summary>
 /// The project's layer contact matrix for the framework's layers (21 to 31). Only the pairs the
