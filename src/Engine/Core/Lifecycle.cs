@@ -111,7 +111,6 @@ public sealed class Lifecycle
         c.live = false;
         Unregister(c);
         c.StopAllRoutines();
-        runtime.Scheduler.DropTimersOf(c);
     }
 
     private void Register(Component c)
@@ -224,12 +223,10 @@ public sealed class Lifecycle
             throw new InvalidOperationException($"Template '{obj.Name}' cannot be destroyed; templates live as long as their content.");
         }
 
-        var wasActive = obj.activeInHierarchy;
         obj.MarkDestroyed();
         StopTicking(obj);
         runtime.Physics.OnObjectDestroyed(obj);
         destroyQueue.Add(obj);
-        _ = wasActive;
     }
 
     /// <summary>Destroys one component; the rest of its object lives on.</summary>
@@ -243,7 +240,6 @@ public sealed class Lifecycle
         c.destroyed = true;
         Unregister(c);
         c.StopAllRoutines();
-        runtime.Scheduler.DropTimersOf(c);
         runtime.Physics.OnComponentDestroyed(c);
         componentDestroyQueue.Add(c);
     }
@@ -254,7 +250,6 @@ public sealed class Lifecycle
         {
             Unregister(c);
             c.StopAllRoutines();
-            runtime.Scheduler.DropTimersOf(c);
         }
 
         foreach (var child in obj.Transform.children)

@@ -102,7 +102,6 @@ public sealed class Scheduler
     private readonly List<Timer> timers = new();
     private readonly List<Timer> dueTimers = new();
     private readonly HashSet<Routine> warned = new();
-    private int walkFrame = -1;
 
     internal Scheduler(Runtime runtime)
     {
@@ -143,16 +142,9 @@ public sealed class Scheduler
         });
     }
 
-    internal void DropTimersOf(Component owner)
-    {
-        // Disabling alone does not drop timed callbacks; only destruction does (see Tick).
-        _ = owner;
-    }
-
     /// <summary>The routine step of the frame: resumes every routine whose wait is over, then fires due timers.</summary>
     internal void Tick()
     {
-        walkFrame = runtime.Time.FrameCount;
         var count = routines.Count;
         for (var i = 0; i < count; i++)
         {
@@ -375,9 +367,6 @@ public sealed class Scheduler
                 return false;
         }
     }
-
-    /// <summary>Whether the routine step of the current frame has already run (a frame-wait started after it resumes next frame).</summary>
-    internal bool RanThisFrame => walkFrame == runtime.Time.FrameCount;
 
     private struct Timer
     {
