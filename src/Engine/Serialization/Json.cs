@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Shardfall.Engine;
 
 /// <summary>
@@ -26,6 +28,21 @@ public static class Json
     {
         ArgumentNullException.ThrowIfNull(record);
         return JsonWriter.Write(record);
+    }
+
+    /// <summary>
+    /// Appends to <paramref name="output"/> the UTF-8 encoding (no byte order mark) of exactly the text
+    /// <see cref="ToJson"/> returns for <paramref name="record"/>. Meant for repeated writes into a buffer the
+    /// caller keeps (reset it between writes): once the buffers have grown, a write allocates nothing. On an
+    /// exception nothing has been appended.
+    /// </summary>
+    /// <exception cref="NotSupportedException">A field has a type the format cannot hold (e.g. a dictionary).</exception>
+    /// <exception cref="JsonFormatException">A float or double is NaN or infinite, or records nest too deep.</exception>
+    public static void WriteTo(object record, IBufferWriter<byte> output)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        ArgumentNullException.ThrowIfNull(output);
+        JsonWriter.Write(record, output);
     }
 
     /// <summary>A new <typeparamref name="T"/> from its constructor, with the fields present in <paramref name="json"/> overwritten.</summary>

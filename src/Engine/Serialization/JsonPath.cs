@@ -13,6 +13,8 @@ internal sealed class JsonPath
 
     public void Pop() => parts.RemoveAt(parts.Count - 1);
 
+    public void Clear() => parts.Clear();
+
     public override string ToString()
     {
         if (parts.Count == 0)

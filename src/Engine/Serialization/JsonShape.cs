@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
@@ -269,7 +270,15 @@ internal sealed class FieldPlan
         JsonWriter.WriteString(key, field.Name);
         key.Append(':');
         EncodedKey = key.ToString();
+        Reader = BuildReader(field, shape);
     }
+
+    /// <summary>
+    /// A compiled reader of a bool, number, enum or vector field (<c>Func&lt;object, bool|long|ulong|float|double|Vector4&gt;</c>,
+    /// enums as their integer value, vectors widened to <see cref="Vector4"/>), so that writing does not box
+    /// the value; null for other fields.
+    /// </summary>
+    public Delegate? Reader { get; }
 
     public FieldInfo Field { get; }
 
@@ -279,4 +288,48 @@ internal sealed class FieldPlan
 
     /// <summary>The field's key as it appears in the output, quoted and followed by ':'.</summary>
     public string EncodedKey { get; }
+
+    private static Delegate? BuildReader(FieldInfo field, JsonShape shape)
+    {
+        var kind = shape.Kind == JsonKind.Enum ? shape.Element!.Kind : shape.Kind;
+        var target = kind switch
+        {
+            JsonKind.Bool => typeof(bool),
+            JsonKind.SByte or JsonKind.Int16 or JsonKind.Int32 or JsonKind.Int64 => typeof(long),
+            JsonKind.Byte or JsonKind.UInt16 or JsonKind.UInt32 or JsonKind.UInt64 => typeof(ulong),
+            JsonKind.Single => typeof(float),
+            JsonKind.Double => typeof(double),
+            JsonKind.Vector2 or JsonKind.Vector3 or JsonKind.Vector4 or JsonKind.Quaternion => typeof(Vector4),
+            _ => null,
+        };
+        if (target is null || field.DeclaringType is null)
+        {
+            return null;
+        }
+
+        var record = Expression.Parameter(typeof(object), "record");
+        Expression value = Expression.Field(Expression.Convert(record, field.DeclaringType), field);
+        if (shape.Kind == JsonKind.Enum)
+        {
+            value = Expression.Convert(value, shape.Element!.Type);
+        }
+
+        value = kind switch
+        {
+            JsonKind.Vector2 => Expression.New(
+                typeof(Vector4).GetConstructor([typeof(float), typeof(float), typeof(float), typeof(float)])!,
+                Expression.Field(value, nameof(Vector2.X)), Expression.Field(value, nameof(Vector2.Y)),
+                Expression.Constant(0f), Expression.Constant(0f)),
+            JsonKind.Vector3 => Expression.New(
+                typeof(Vector4).GetConstructor([typeof(Vector3), typeof(float)])!, value, Expression.Constant(0f)),
+            JsonKind.Quaternion => Expression.New(
+                typeof(Vector4).GetConstructor([typeof(float), typeof(float), typeof(float), typeof(float)])!,
+                Expression.Field(value, nameof(Quaternion.X)), Expression.Field(value, nameof(Quaternion.Y)),
+                Expression.Field(value, nameof(Quaternion.Z)), Expression.Field(value, nameof(Quaternion.W))),
+            _ => value.Type == target ? value : Expression.Convert(value, target),
+        };
+
+        var type = typeof(Func<,>).MakeGenericType(typeof(object), target);
+        return Expression.Lambda(type, value, record).Compile();
+    }
 }

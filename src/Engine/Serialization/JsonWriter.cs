@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -8,11 +9,45 @@ namespace Shardfall.Engine;
 /// <summary>Writes values as compact JSON following their cached <see cref="JsonShape"/>.</summary>
 internal sealed class JsonWriter
 {
+    [ThreadStatic]
+    private static JsonWriter? reused;
+
     private readonly StringBuilder text = new();
     private readonly JsonPath path = new();
+    private Encoder? utf8;
     private int depth;
 
     public static string Write(object value)
+    {
+        var writer = new JsonWriter();
+        writer.WriteRoot(value);
+        return writer.text.ToString();
+    }
+
+    /// <summary>
+    /// Appends the UTF-8 bytes of exactly the text <see cref="Write"/> returns to <paramref name="output"/>.
+    /// The text is built in a per-thread builder that keeps its capacity, and nothing reaches the output
+    /// when writing fails.
+    /// </summary>
+    public static void Write(object value, IBufferWriter<byte> output)
+    {
+        var writer = reused ?? new JsonWriter();
+        reused = null;
+        try
+        {
+            writer.WriteRoot(value);
+            writer.Encode(output);
+        }
+        finally
+        {
+            writer.text.Clear();
+            writer.path.Clear();
+            writer.depth = 0;
+            reused = writer;
+        }
+    }
+
+    private void WriteRoot(object value)
     {
         var shape = JsonShape.Of(value.GetType());
         if (shape.Kind == JsonKind.Unsupported)
@@ -20,9 +55,28 @@ internal sealed class JsonWriter
             throw new NotSupportedException($"{JsonShape.Describe(value.GetType())} cannot be serialised to JSON: {shape.Problem}.");
         }
 
-        var writer = new JsonWriter();
-        writer.WriteValue(value, shape);
-        return writer.text.ToString();
+        WriteValue(value, shape);
+    }
+
+    private void Encode(IBufferWriter<byte> output)
+    {
+        utf8 ??= new UTF8Encoding(false).GetEncoder();
+        utf8.Reset();
+        var chunks = text.GetChunks();
+        var more = chunks.MoveNext();
+        while (more)
+        {
+            var chars = chunks.Current.Span;
+            more = chunks.MoveNext();
+            var completed = false;
+            while (!completed)
+            {
+                var bytes = output.GetSpan(Math.Min(chars.Length, 4096) * 3 + 4);
+                utf8.Convert(chars, bytes, flush: !more, out var charsUsed, out var bytesUsed, out completed);
+                output.Advance(bytesUsed);
+                chars = chars[charsUsed..];
+            }
+        }
     }
 
     public static void WriteString(StringBuilder text, string value)
@@ -151,12 +205,59 @@ internal sealed class JsonWriter
             var field = fields[i];
             text.Append(field.EncodedKey);
             path.Push(field.Name);
-            WriteValue(field.Field.GetValue(record), field.Shape);
+            if (!WriteUnboxed(record, field))
+            {
+                WriteValue(field.Field.GetValue(record), field.Shape);
+            }
+
             path.Pop();
         }
 
         text.Append('}');
         depth--;
+    }
+
+    /// <summary>Writes a number, bool or vector field through its typed reader; false for other fields.</summary>
+    private bool WriteUnboxed(object record, FieldPlan field)
+    {
+        switch (field.Reader)
+        {
+            case null:
+                return false;
+            case Func<object, bool> read:
+                text.Append(read(record) ? "true" : "false");
+                return true;
+            case Func<object, long> read:
+                text.Append(read(record));
+                return true;
+            case Func<object, ulong> read:
+                text.Append(read(record));
+                return true;
+            case Func<object, float> read:
+                WriteSingle(read(record));
+                return true;
+            case Func<object, double> read:
+                WriteDouble(read(record));
+                return true;
+            case Func<object, Vector4> read:
+                var v = read(record);
+                switch (field.Shape.Kind)
+                {
+                    case JsonKind.Vector2:
+                        WriteComponents(v.X, v.Y);
+                        break;
+                    case JsonKind.Vector3:
+                        WriteComponents(v.X, v.Y, v.Z);
+                        break;
+                    default:
+                        WriteComponents(v.X, v.Y, v.Z, v.W);
+                        break;
+                }
+
+                return true;
+            default:
+                return false;
+        }
     }
 
     private void WriteSequence(IList? items, JsonShape element)
@@ -229,7 +330,9 @@ internal sealed class JsonWriter
             throw NotANumber(value.ToString(CultureInfo.InvariantCulture));
         }
 
-        AppendWithPoint(value.ToString("R", CultureInfo.InvariantCulture));
+        Span<char> number = stackalloc char[32];
+        value.TryFormat(number, out var length, "R", CultureInfo.InvariantCulture);
+        AppendWithPoint(number[..length]);
     }
 
     private void WriteDouble(double value)
@@ -239,11 +342,13 @@ internal sealed class JsonWriter
             throw NotANumber(value.ToString(CultureInfo.InvariantCulture));
         }
 
-        AppendWithPoint(value.ToString("R", CultureInfo.InvariantCulture));
+        Span<char> number = stackalloc char[32];
+        value.TryFormat(number, out var length, "R", CultureInfo.InvariantCulture);
+        AppendWithPoint(number[..length]);
     }
 
     /// <summary>Shortest round-trip text, given a decimal point when it has none so it reads back as fractional.</summary>
-    private void AppendWithPoint(string number)
+    private void AppendWithPoint(ReadOnlySpan<char> number)
     {
         if (number.Contains('.'))
         {
@@ -258,7 +363,7 @@ internal sealed class JsonWriter
         }
         else
         {
-            text.Append(number, 0, exponent).Append(".0").Append(number, exponent, number.Length - exponent);
+            text.Append(number[..exponent]).Append(".0").Append(number[exponent..]);
         }
     }
 

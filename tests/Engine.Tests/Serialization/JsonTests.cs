@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Text;
 
 namespace Shardfall.Engine.Tests;
 
@@ -325,6 +327,86 @@ public sealed class JsonTests
     {
         Assert.Equal("{\"col\":1,\"row\":2}", Json.ToJson(new Cell { col = 1, row = 2 }));
         Assert.Equal(new Cell { col = 0, row = 3 }, Json.FromJson<Cell>("{\"row\":3}"));
+    }
+
+    public enum Wide : long
+    {
+        Low = long.MinValue,
+    }
+
+    public enum Small : byte
+    {
+        Top = 255,
+    }
+
+    public struct Sample
+    {
+        public float weight;
+        public Wide wide;
+        public Small small;
+        public Vector3 at;
+    }
+
+    public sealed class Journal
+    {
+        public List<string> lines = new();
+        public Sample sample = new() { weight = 0.3f, wide = Wide.Low, small = Small.Top, at = new Vector3(1, -2, 1e-9f) };
+    }
+
+    public static TheoryData<object> Records()
+    {
+        var unicode = new Journal { lines = { "héllo ✓", "tab\tquote\"", "pair \U0001F680 lone \uD800 end", "" } };
+        var many = new Journal();
+        for (var i = 0; i < 3000; i++)
+        {
+            many.lines.Add(i % 7 == 0 ? "\U0001F680x" : "ü" + i);
+        }
+
+        return new TheoryData<object>
+        {
+            new Fixture(),
+            new DerivedRecord(),
+            new Shapes(),
+            new Cell { col = -1, row = int.MaxValue },
+            new FloatHolder { f = 1e20f, d = 1.0 / 3.0, v = new Vector2(-0f, 16777216f) },
+            unicode,
+            many,
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void WriteTo_appends_the_utf8_of_exactly_the_ToJson_text(object record)
+    {
+        var expected = Encoding.UTF8.GetBytes(Json.ToJson(record));
+        var buffer = new ArrayBufferWriter<byte>(16);
+        buffer.Write("prefix"u8);
+
+        Json.WriteTo(record, buffer);
+        Assert.Equal("prefix"u8.ToArray().Concat(expected), buffer.WrittenSpan.ToArray());
+
+        buffer.ResetWrittenCount();
+        Json.WriteTo(new DerivedRecord(), buffer);
+        buffer.ResetWrittenCount();
+        Json.WriteTo(record, buffer);
+        Assert.Equal(expected, buffer.WrittenSpan.ToArray());
+    }
+
+    [Fact]
+    public void WriteTo_appends_nothing_when_writing_fails_and_the_next_write_is_whole()
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        var error = Assert.Throws<JsonFormatException>(() => Json.WriteTo(new FloatHolder { v = new Vector2(0, float.NaN) }, buffer));
+        Assert.Equal("v.y", error.FieldPath);
+        Assert.Equal(0, buffer.WrittenCount);
+
+        var loop = new Node { value = 1 };
+        loop.next = loop;
+        Assert.Throws<JsonFormatException>(() => Json.WriteTo(loop, buffer));
+        Assert.Equal(0, buffer.WrittenCount);
+
+        Json.WriteTo(new DerivedRecord(), buffer);
+        Assert.Equal(Json.ToJson(new DerivedRecord()), Encoding.UTF8.GetString(buffer.WrittenSpan));
     }
 
     [Fact]
