@@ -1,3 +1,4 @@
+using System.IO.Enumeration;
 using System.Text;
 
 namespace Shardfall.Engine;
@@ -25,9 +26,13 @@ public sealed class Storage
     private static readonly StringComparison PathComparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
-    private static long tempCounter;
+    private const int MaxWriteTargets = 64;
+
+    private static long instanceCounter;
 
     private readonly object writeGate = new();
+    private readonly Dictionary<string, WriteTarget> writeTargets = new(StringComparer.Ordinal);
+    private readonly long instanceId = Interlocked.Increment(ref instanceCounter);
     private readonly string rootWithSeparator;
     private readonly string? rootTarget;
 
@@ -144,15 +149,41 @@ public sealed class Storage
     public void WriteAllText(string path, string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var bytes = Utf8.GetBytes(text);
-        WriteAtomic(path, stream => stream.Write(bytes, 0, bytes.Length));
+        WriteAllBytes(path, Utf8.GetBytes(text).AsSpan());
     }
 
     /// <summary>Atomically replaces the file with <paramref name="bytes"/>.</summary>
     public void WriteAllBytes(string path, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        WriteAtomic(path, stream => stream.Write(bytes, 0, bytes.Length));
+        WriteAllBytes(path, bytes.AsSpan());
+    }
+
+    /// <summary>
+    /// Atomically replaces the file with <paramref name="bytes"/>, creating missing parent folders. The
+    /// bytes are written through to disk before the rename. Repeated writes of the same file reuse its
+    /// resolved paths, so a write allocates little more than the file handle.
+    /// </summary>
+    public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        lock (writeGate)
+        {
+            var target = PrepareWrite(path);
+            try
+            {
+                using (var handle = File.OpenHandle(target.TempPath, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.WriteThrough))
+                {
+                    RandomAccess.Write(handle, bytes, 0);
+                }
+
+                File.Move(target.TempPath, target.FullPath, overwrite: true);
+            }
+            catch
+            {
+                TryDelete(target.TempPath);
+                throw;
+            }
+        }
     }
 
     /// <summary>
@@ -164,40 +195,22 @@ public sealed class Storage
     public void WriteAtomic(string path, Action<Stream> writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        var full = Resolve(path);
-        if (full.Length == DataFolder.Length)
-        {
-            throw Refuse(path, "it names the data folder itself, not a file");
-        }
-
-        if (Directory.Exists(full))
-        {
-            throw Refuse(path, "a folder of that name exists");
-        }
-
-        var folder = Path.GetDirectoryName(full)!;
-        var fileName = Path.GetFileName(full);
-
         lock (writeGate)
         {
-            Directory.CreateDirectory(folder);
-            CheckLinks(path, full);
-            RemoveLeftoverTemps(folder, fileName);
-
-            var temp = Path.Combine(folder, TempName(fileName));
+            var target = PrepareWrite(path);
             try
             {
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                using (var stream = new FileStream(target.TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
                     writer(new KeepOpenStream(stream));
                     stream.Flush(flushToDisk: true);
                 }
 
-                File.Move(temp, full, overwrite: true);
+                File.Move(target.TempPath, target.FullPath, overwrite: true);
             }
             catch
             {
-                TryDelete(temp);
+                TryDelete(target.TempPath);
                 throw;
             }
         }
@@ -281,22 +294,54 @@ public sealed class Storage
     private static bool HasDriveOrStream(string normalized) =>
         OperatingSystem.IsWindows() && normalized.Contains(':');
 
-    private static string TempName(string fileName) =>
-        $".{fileName}.{Environment.ProcessId:x}-{Interlocked.Increment(ref tempCounter):x}{TempSuffix}";
-
     private static bool IsTempName(string name) => name.StartsWith('.') && name.EndsWith(TempSuffix, StringComparison.Ordinal);
 
-    private static void RemoveLeftoverTemps(string folder, string fileName)
+    /// <summary>
+    /// The checked paths of a file about to be written (called under the write gate): refuses the data
+    /// folder itself, a folder of the same name and links leading outside, creates missing parent
+    /// folders and removes temporary files left behind for this file.
+    /// </summary>
+    private WriteTarget PrepareWrite(string path)
     {
-        var prefix = "." + fileName + ".";
-        foreach (var candidate in Directory.EnumerateFiles(folder, "*" + TempSuffix, new EnumerationOptions { AttributesToSkip = 0 }))
+        ArgumentNullException.ThrowIfNull(path);
+        if (!writeTargets.TryGetValue(path, out var target))
         {
-            var name = Path.GetFileName(candidate);
-            if (name.StartsWith(prefix, StringComparison.Ordinal) && IsTempName(name))
+            var full = Resolve(path);
+            if (full.Length == DataFolder.Length)
             {
-                TryDelete(candidate);
+                throw Refuse(path, "it names the data folder itself, not a file");
             }
+
+            target = new WriteTarget(this, full);
+            if (writeTargets.Count >= MaxWriteTargets)
+            {
+                writeTargets.Clear();
+            }
+
+            writeTargets[path] = target;
         }
+
+        if (Directory.Exists(target.FullPath))
+        {
+            throw Refuse(path, "a folder of that name exists");
+        }
+
+        if (!Directory.Exists(target.Folder))
+        {
+            Directory.CreateDirectory(target.Folder);
+        }
+
+        if (target.PassesThroughLink())
+        {
+            CheckLinks(path, target.FullPath);
+        }
+
+        foreach (var leftover in target.Leftovers)
+        {
+            TryDelete(leftover);
+        }
+
+        return target;
     }
 
     private static void TryDelete(string path)
@@ -380,6 +425,70 @@ public sealed class Storage
             {
                 throw Refuse(relativePath, $"'{segment}' is a link that leads outside the data folder");
             }
+        }
+    }
+
+    /// <summary>
+    /// The resolved paths of one written file, kept between writes: its temporary file (one name per
+    /// storage and file, as writes of one storage are serialised), the path components below the data
+    /// folder for the link check and the query for temporary files left behind by earlier processes.
+    /// </summary>
+    private sealed class WriteTarget
+    {
+        private readonly FileInfo[] components;
+        private readonly string leftoverPrefix;
+        private FileSystemEnumerable<string>? leftovers;
+
+        public WriteTarget(Storage storage, string fullPath)
+        {
+            FullPath = fullPath;
+            Folder = Path.GetDirectoryName(fullPath)!;
+            var fileName = Path.GetFileName(fullPath);
+            TempPath = Path.Combine(Folder, $".{fileName}.{Environment.ProcessId:x}-{storage.instanceId:x}{TempSuffix}");
+
+            var names = fullPath.Substring(storage.rootWithSeparator.Length).Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            components = new FileInfo[names.Length];
+            var current = storage.DataFolder;
+            for (var i = 0; i < names.Length; i++)
+            {
+                current = Path.Combine(current, names[i]);
+                components[i] = new FileInfo(current);
+            }
+
+            leftoverPrefix = "." + fileName + ".";
+        }
+
+        public string FullPath { get; }
+
+        public string Folder { get; }
+
+        public string TempPath { get; }
+
+        /// <summary>
+        /// Temporary files of this file in its folder, whatever process left them. Made on first use, once
+        /// the folder exists (the query opens the folder when it is made).
+        /// </summary>
+        public FileSystemEnumerable<string> Leftovers =>
+            leftovers ??= new FileSystemEnumerable<string>(Folder, (ref FileSystemEntry entry) => entry.ToFullPath(), new EnumerationOptions { AttributesToSkip = 0 })
+            {
+                ShouldIncludePredicate = (ref FileSystemEntry entry) =>
+                    !entry.IsDirectory && entry.FileName.StartsWith(leftoverPrefix, StringComparison.Ordinal) &&
+                    entry.FileName.EndsWith(TempSuffix, StringComparison.Ordinal),
+            };
+
+        /// <summary>Whether any existing component of the path is now a link (the full check then decides).</summary>
+        public bool PassesThroughLink()
+        {
+            foreach (var component in components)
+            {
+                component.Refresh();
+                if (component.LinkTarget is not null)
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
     }
 

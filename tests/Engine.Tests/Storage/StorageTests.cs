@@ -137,6 +137,49 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Repeated_span_writes_of_one_file_replace_it_and_recover_when_its_folder_is_removed_or_taken()
+    {
+        ReadOnlySpan<byte> first = [1, 2, 3];
+        storage.WriteAllBytes("slots/a.bin", first);
+        storage.WriteAllBytes("slots/a.bin", ReadOnlySpan<byte>.Empty);
+        Assert.Empty(storage.ReadAllBytes("slots/a.bin"));
+
+        Directory.Delete(storage.Resolve("slots"), recursive: true);
+        storage.WriteAllBytes("slots/a.bin", [7]);
+        Assert.Equal(new byte[] { 7 }, storage.ReadAllBytes("slots/a.bin"));
+        Assert.Equal(new[] { "slots/a.bin" }, storage.ListFiles("slots"));
+
+        File.Delete(storage.Resolve("slots/a.bin"));
+        Directory.CreateDirectory(storage.Resolve("slots/a.bin"));
+        Assert.Throws<StorageException>(() => storage.WriteAllBytes("slots/a.bin", [8]));
+    }
+
+    [Fact]
+    public void A_link_that_appears_after_earlier_writes_of_a_file_is_still_followed_and_checked()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var outside = Path.Combine(temp.Path, "outside");
+        Directory.CreateDirectory(outside);
+        storage.WriteAllText("box/slot.json", "one");
+        storage.WriteAllText("box/slot.json", "two");
+
+        Directory.Delete(storage.Resolve("box"), recursive: true);
+        Directory.CreateSymbolicLink(Path.Combine(storage.DataFolder, "box"), outside);
+        Assert.Throws<StorageException>(() => storage.WriteAllText("box/slot.json", "three"));
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+
+        Directory.Delete(Path.Combine(storage.DataFolder, "box"));
+        storage.CreateDirectory("real");
+        Directory.CreateSymbolicLink(Path.Combine(storage.DataFolder, "box"), "real");
+        storage.WriteAllText("box/slot.json", "four");
+        Assert.Equal("four", storage.ReadAllText("real/slot.json"));
+    }
+
+    [Fact]
     public void Temporary_files_left_by_a_killed_process_are_hidden_and_cleaned_by_the_next_write()
     {
         storage.WriteAllText("slot.json", "old");
