@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using Corvane;
 using Shardfall.Engine;
@@ -22,6 +23,12 @@ public sealed class DATA : Component
 
     [NotAuthored]
     public PlayerData playerData = new();
+
+    /// <summary>The encoded record of the last save; kept so that saving (after every kill) reuses its bytes.</summary>
+    private readonly ArrayBufferWriter<byte> saveBuffer = new(16 * 1024);
+
+    private Storage? savedTo;
+    private string saveSuccessText = "";
 
     private int cachedMapIndex = int.MinValue;
     private MapSO? cachedMap;
@@ -167,7 +174,9 @@ public sealed class DATA : Component
     {
         try
         {
-            Storage.WriteAllText(FileName, Json.ToJson(playerData));
+            saveBuffer.ResetWrittenCount();
+            Json.WriteTo(playerData, saveBuffer);
+            Storage.WriteAllBytes(FileName, saveBuffer.WrittenSpan);
         }
         catch (Exception e) when (IsFileFault(e) || e is FormatException)
         {
@@ -175,7 +184,18 @@ public sealed class DATA : Component
             return;
         }
 
-        Log.Print("Save success to " + FilePathText);
+        Log.Print(SaveSuccessText());
+    }
+
+    private string SaveSuccessText()
+    {
+        if (!ReferenceEquals(savedTo, Storage))
+        {
+            savedTo = Storage;
+            saveSuccessText = "Save success to " + FilePathText;
+        }
+
+        return saveSuccessText;
     }
 
     /// <summary>Deletes the save file; the record in memory is untouched. A failure is logged.</summary>
