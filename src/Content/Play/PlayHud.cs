@@ -8,7 +8,8 @@ namespace Shardfall.Content.Play;
 
 /// <summary>
 /// A small heads-up display until the level UI exists: score, ships left and the wave group at the top,
-/// bombs and the ship's hull and shield at the bottom. It listens to the level's and the ship's events
+/// bombs and the ship's hull and shield at the bottom, with the on-screen controls
+/// (<see cref="PlayVirtualControls"/>) just above them. It listens to the level's and the ship's events
 /// from start-up stage 6 and rewrites a label only when its value changed.
 /// </summary>
 public sealed class PlayHud : Component
@@ -143,6 +144,7 @@ public sealed class PlayHud : Component
         Label(runtime, canvas, "Bomb Caption", new Vector2(0f, 0f), new Vector2(44f, 18f), TextAnchor.LowerLeft, 16, accent).text = "BOMB";
         var bombLabel = Label(runtime, canvas, "Bombs", new Vector2(0f, 0f), new Vector2(104f, 18f), TextAnchor.LowerLeft, 16, top);
         var hullLabel = Label(runtime, canvas, "Hull", new Vector2(1f, 0f), new Vector2(-44f, 18f), TextAnchor.LowerRight, 16, top);
+        PlayVirtualControls.Create(runtime, canvas);
         return canvas.SceneObject.AddComponent<PlayHud>(h =>
         {
             h.score = scoreLabel;
