@@ -152,7 +152,7 @@ public sealed class FiniteSpawner : Spawner<FiniteSpawner>
 
     private IEnumerator SpawnAllWaves()
     {
-        yield return new WaitSeconds(wavesStartTime);
+        yield return WaitFor(wavesStartTime);
         var waves = Waves;
         var last = waves.Length - 1;
         for (var i = 0; i < waves.Length; i++)
@@ -172,7 +172,7 @@ public sealed class FiniteSpawner : Spawner<FiniteSpawner>
             }
 
             StartRoutine(SpawnWavesByType(wave.waveData));
-            yield return new WaitSeconds(wave.TimeForNextWave);
+            yield return WaitFor(wave.TimeForNextWave);
         }
     }
 

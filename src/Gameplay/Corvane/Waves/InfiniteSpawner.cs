@@ -174,7 +174,7 @@ public sealed class InfiniteSpawner : Spawner<InfiniteSpawner>
 
     private IEnumerator SpawnCurrentLevelWaves()
     {
-        yield return new WaitSeconds(wavesStartTime);
+        yield return WaitFor(wavesStartTime);
         var waves = currentLevelWavesArray;
         var last = waves.Length - 1;
         for (var i = 0; i < waves.Length; i++)
@@ -194,13 +194,13 @@ public sealed class InfiniteSpawner : Spawner<InfiniteSpawner>
                 yield break;
             }
 
-            yield return new WaitSeconds(wave.TimeForNextWave);
+            yield return WaitFor(wave.TimeForNextWave);
         }
     }
 
     private IEnumerator DeclareLevel(int number)
     {
-        yield return new WaitSeconds(levelDeclareDelay);
+        yield return WaitFor(levelDeclareDelay);
         if (levelDeclare == null)
         {
             yield break;
@@ -208,7 +208,7 @@ public sealed class InfiniteSpawner : Spawner<InfiniteSpawner>
 
         levelDeclare.text = "Wave " + number;
         levelDeclare.SceneObject.SetActive(true);
-        yield return new WaitSeconds(levelDeclareStay);
+        yield return WaitFor(levelDeclareStay);
         levelDeclare.SceneObject.SetActive(false);
     }
 }

@@ -22,6 +22,8 @@ public abstract class Spawner<T> : Component where T : Spawner<T>
 
     private int numberOfWavesCurrentlyInLevel;
 
+    private readonly WaitSeconds reusedWait = new(0f);
+
     /// <summary>The live spawner of this kind; none once destroyed.</summary>
     public static T? Instance
     {
@@ -114,11 +116,21 @@ public abstract class Spawner<T> : Component where T : Spawner<T>
                 var pause = waveData.IsRandomTimeBetweenEnemies
                     ? Random.Range(waveData.MinTimeBetweenEnemies, waveData.MaxTimeBetweenEnemies)
                     : waveData.TimeBetweenEnemies;
-                yield return new WaitSeconds(pause);
+                yield return WaitFor(pause);
             }
         }
 
         NumberOfWavesCurrentlyInLevel -= 1;
+    }
+
+    /// <summary>
+    /// A wait of <paramref name="seconds"/> for this spawner's routines. One object serves every routine
+    /// of the spawner: the routine step reads its seconds at the moment it is yielded.
+    /// </summary>
+    protected WaitSeconds WaitFor(float seconds)
+    {
+        reusedWait.Seconds = seconds;
+        return reusedWait;
     }
 
     /// <summary>Removes the end-of-level handler from the enemy pool, if there is one.</summary>
