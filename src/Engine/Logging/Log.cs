@@ -20,6 +20,13 @@ public sealed class Log
 
     public IList<ILogSink> Sinks { get; } = new List<ILogSink>();
 
+    /// <summary>
+    /// Whether an entry written now would reach anything: the log is enabled and has a sink or a
+    /// <see cref="Written"/> handler. Callers may skip building the text of a diagnostic entry when it is
+    /// false (the entry should still be written, with any text, so the counters stay right).
+    /// </summary>
+    public bool IsWritten => Enabled && (Sinks.Count > 0 || Written is not null);
+
     public int InfoCount => Volatile.Read(ref infoCount);
 
     public int WarningCount => Volatile.Read(ref warningCount);

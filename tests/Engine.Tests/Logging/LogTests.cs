@@ -30,6 +30,27 @@ public sealed class LogTests
         Assert.Equal(2, log.WarningCount);
     }
 
+    [Theory]
+    [InlineData(true, false, false, false)]
+    [InlineData(true, true, false, true)]
+    [InlineData(true, false, true, true)]
+    [InlineData(false, true, true, false)]
+    public void An_entry_is_written_only_when_enabled_with_a_sink_or_a_handler(bool enabled, bool sink, bool handler, bool written)
+    {
+        var log = new Log { Enabled = enabled };
+        if (sink)
+        {
+            log.Sinks.Add(new MemoryLogSink());
+        }
+
+        if (handler)
+        {
+            log.Written += (_, _) => { };
+        }
+
+        Assert.Equal(written, log.IsWritten);
+    }
+
     [Fact]
     public void Every_sink_gets_each_entry_once_with_its_level()
     {

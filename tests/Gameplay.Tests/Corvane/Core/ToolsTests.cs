@@ -84,4 +84,25 @@ public sealed class TimeAndChangeTests : GameplayFixture
         Assert.Equal(new[] { "Something: happened" }, Warnings);
         Assert.Equal(1, Runtime.Log.WarningCount);
     }
+
+    [Fact]
+    public void A_deferred_message_is_built_only_when_written_and_counted_either_way()
+    {
+        var built = 0;
+        string Text(float value)
+        {
+            built++;
+            return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        Logger.Print("scaling HP : ", 1.5f, Text);
+        Assert.Equal(new[] { "scaling HP : 1.5" }, Warnings);
+
+        Runtime.Log.Sinks.Clear();
+        Assert.False(Logger.IsEnabled);
+        Logger.Print("scaling HP : ", 2f, Text);
+
+        Assert.Equal(1, built);
+        Assert.Equal(2, Runtime.Log.WarningCount);
+    }
 }
