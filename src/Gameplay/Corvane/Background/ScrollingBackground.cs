@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Shardfall.Engine;
 
@@ -203,7 +204,7 @@ public sealed class ScrollingBackground : PoolBase
             return null;
         }
 
-        if (backgroundLayerByName.TryGetValue(StringTools.GetLayerName(name), out var layer) &&
+        if (TryGetLayerOf(name, out var layer) &&
             layer.TreadmillTransform != null && layer.TreadmillTransform.SceneObject.ActiveInHierarchy)
         {
             tile.Transform.SetParent(layer.TreadmillTransform, true);
@@ -226,10 +227,9 @@ public sealed class ScrollingBackground : PoolBase
             base.Despawn(go);
         }
 
-        var prefix = StringTools.GetLayerName(go.Name);
-        if (!backgroundLayerByName.TryGetValue(prefix, out var layer))
+        if (!TryGetLayerOf(go.Name, out var layer))
         {
-            Logger.Print("Can't find the background layer, " + go.Name + " belongs to, unable to find layer:  " + prefix);
+            Logger.Print("Can't find the background layer, " + go.Name + " belongs to, unable to find layer:  " + StringTools.GetLayerName(go.Name));
             return;
         }
 
@@ -252,7 +252,7 @@ public sealed class ScrollingBackground : PoolBase
 
         var z = tile.Transform.Position.Z;
         Despawn(tile);
-        if (!backgroundLayerByName.TryGetValue(StringTools.GetLayerName(tile.Name), out var layer))
+        if (!TryGetLayerOf(tile.Name, out var layer))
         {
             return;
         }
@@ -275,6 +275,20 @@ public sealed class ScrollingBackground : PoolBase
             : new Vector3(0f, last.Y + MainBackgroundPrefabHeight, z);
         layer.LastBackground = next;
         layer.CurrentSequenceIndex += 1;
+    }
+
+    /// <summary>
+    /// The layer a tile belongs to, found by the layer-name prefix of its name without cutting the
+    /// prefix out as a new string (tiles are replaced all through play).
+    /// </summary>
+    private bool TryGetLayerOf(string tileName, [NotNullWhen(true)] out BackgroundLayer? layer)
+    {
+        if (backgroundLayerByName.TryGetAlternateLookup<ReadOnlySpan<char>>(out var byPrefix))
+        {
+            return byPrefix.TryGetValue(tileName.AsSpan(0, Math.Min(tileName.Length, ProjectConstants.LayerPrefixLength)), out layer);
+        }
+
+        return backgroundLayerByName.TryGetValue(StringTools.GetLayerName(tileName), out layer);
     }
 
     /// <summary>The layer's end-of-sequence rule, applied once its sequence is used up.</summary>
