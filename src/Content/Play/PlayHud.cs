@@ -60,7 +60,7 @@ public sealed class PlayHud : Component
         {
             shownHull = h;
             shownShield = s;
-            hull.text = "HULL " + h.ToString(CultureInfo.InvariantCulture) + "  SHIELD " + s.ToString(CultureInfo.InvariantCulture);
+            hull.text = string.Create(CultureInfo.InvariantCulture, $"HULL {h}  SHIELD {s}");
         }
     }
 
@@ -112,7 +112,7 @@ public sealed class PlayHud : Component
     {
         if (score != null && level != null)
         {
-            score.text = "SCORE " + level.CurrentScore.ToString("D6", CultureInfo.InvariantCulture);
+            score.text = string.Create(CultureInfo.InvariantCulture, $"SCORE {level.CurrentScore:D6}");
         }
     }
 
@@ -120,7 +120,7 @@ public sealed class PlayHud : Component
     {
         if (ships != null && level != null)
         {
-            ships.text = "SHIPS " + level.PlayerLives.ToString(CultureInfo.InvariantCulture);
+            ships.text = string.Create(CultureInfo.InvariantCulture, $"SHIPS {level.PlayerLives}");
         }
     }
 
