@@ -11,8 +11,9 @@ namespace Shardfall.Bench;
 /// The whole level as it is played: the "Play" scene (entered through the boot scene, with a fresh save
 /// in a temporary data folder) flown by the autopilot through the real input path. 600 warm-up frames
 /// (pools built, the first waves under way), then 3,600 timed frames of 1/60 s. Prints the frame time
-/// median and 99th percentile and the bytes allocated per frame on the main thread, then a second line
-/// with what happened in the timed frames.
+/// median and 99th percentile and the bytes allocated per frame on the main thread, followed by how many
+/// timed frames allocated anything and the bytes of one player-data save (the game saves after every
+/// coin and experience gain), then a second line with what happened in the timed frames.
 /// </summary>
 public sealed class LevelBench : IBenchScenario
 {
@@ -77,11 +78,36 @@ public sealed class LevelBench : IBenchScenario
             millis.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
         }
 
+        var bytesPerSave = BytesPerSave();
         Console.WriteLine(
-            $"level median_ms={Bench.Measure.Median(millis):F3} p99_ms={Bench.Measure.Percentile(millis, 0.99):F3} alloc_bytes_per_frame={allocated / TimedFrames}");
+            $"level median_ms={Bench.Measure.Median(millis):F3} p99_ms={Bench.Measure.Percentile(millis, 0.99):F3} alloc_bytes_per_frame={allocated / TimedFrames} " +
+            $"frames_with_allocation={framesWithAllocation} bytes_per_save={bytesPerSave}");
         Console.WriteLine(
-            $"level frames={TimedFrames} frames_with_allocation={framesWithAllocation} enemies_spawned={census.EnemiesSpawned - spawnedBefore} " +
+            $"level frames={TimedFrames} enemies_spawned={census.EnemiesSpawned - spawnedBefore} " +
             $"enemies_killed={census.EnemiesKilled - killedBefore} frozen_frames={frozenFrames} drawables={runtime.Graphics.DrawableCount} " +
             $"colliders={runtime.Physics.ColliderCount} scene={runtime.Scenes.ActiveScene.Name} errors={runtime.Log.ErrorCount}");
+    }
+
+    /// <summary>
+    /// Main-thread bytes of one player-data save (a kill saves after the coin gain and again after the
+    /// experience gain), measured after the timed frames over 100 saves of the live record.
+    /// </summary>
+    private static long BytesPerSave()
+    {
+        var data = Shardfall.Game.DATA.d;
+        if (data == null)
+        {
+            return -1;
+        }
+
+        const int saves = 100;
+        data.SaveData();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < saves; i++)
+        {
+            data.SaveData();
+        }
+
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / saves;
     }
 }
