@@ -100,97 +100,80 @@ public abstract class LayoutGroup : UiBehaviour
 }
 
 /// <summary>
-/// Stacks children top to bottom with <see cref="spacing"/> between them. With
-/// <see cref="controlChildWidth"/> children take the inner width; with <see cref="controlChildHeight"/>
-/// they share the inner height equally. Otherwise they keep their own sizes.
+/// Stacks children along one axis with <see cref="spacing"/> between them. On the stacking axis the
+/// children keep their own sizes, or share the inner size equally when that axis is controlled; on
+/// the other axis they keep their sizes, or take the inner size when that axis is controlled.
 /// </summary>
-public sealed class VerticalLayoutGroup : LayoutGroup
+public abstract class StackLayoutGroup : LayoutGroup
 {
     public float spacing;
     public bool controlChildWidth;
     public bool controlChildHeight;
 
+    private protected abstract bool IsVertical { get; }
+
     private protected override void ArrangeChildren(RectTransform self, List<RectTransform> items)
     {
+        var vertical = IsVertical;
+        var controlMain = vertical ? controlChildHeight : controlChildWidth;
+        var controlCross = vertical ? controlChildWidth : controlChildHeight;
         var r = self.Rect;
         var n = items.Count;
-        if (resizeToContent && !controlChildHeight)
+        if (resizeToContent && !controlMain)
         {
-            var total = padding.top + padding.bottom + Math.Max(0, n - 1) * spacing;
+            var total = (vertical ? padding.top + padding.bottom : padding.left + padding.right) + Math.Max(0, n - 1) * spacing;
             for (var i = 0; i < n; i++)
             {
-                total += SizeOf(items[i], r).Y;
+                total += Along(SizeOf(items[i], r), vertical);
             }
 
-            r = Resize(self, RectAxis.Vertical, total);
+            r = Resize(self, vertical ? RectAxis.Vertical : RectAxis.Horizontal, total);
         }
 
         var innerW = r.width - padding.left - padding.right;
         var innerH = r.height - padding.top - padding.bottom;
-        var shared = n > 0 ? (innerH - (n - 1) * spacing) / n : 0f;
+        var innerMain = vertical ? innerH : innerW;
+        var shared = n > 0 ? (innerMain - (n - 1) * spacing) / n : 0f;
         var block = Math.Max(0, n - 1) * spacing;
         for (var i = 0; i < n; i++)
         {
-            block += controlChildHeight ? shared : SizeOf(items[i], r).Y;
+            block += controlMain ? shared : Along(SizeOf(items[i], r), vertical);
         }
 
-        var y = padding.top + (innerH - block) * AlignY;
+        var pos = vertical ? padding.top + (innerH - block) * AlignY : padding.left + (innerW - block) * AlignX;
         for (var i = 0; i < n; i++)
         {
             var size = SizeOf(items[i], r);
-            var w = controlChildWidth ? innerW : size.X;
-            var h = controlChildHeight ? shared : size.Y;
-            Place(items[i], padding.left + (innerW - w) * AlignX, y, w, h);
-            y += h + spacing;
+            if (vertical)
+            {
+                var w = controlCross ? innerW : size.X;
+                var h = controlMain ? shared : size.Y;
+                Place(items[i], padding.left + (innerW - w) * AlignX, pos, w, h);
+                pos += h + spacing;
+            }
+            else
+            {
+                var w = controlMain ? shared : size.X;
+                var h = controlCross ? innerH : size.Y;
+                Place(items[i], pos, padding.top + (innerH - h) * AlignY, w, h);
+                pos += w + spacing;
+            }
         }
     }
+
+    private static float Along(Vector2 size, bool vertical) => vertical ? size.Y : size.X;
 }
 
-/// <summary>
-/// Lines children up left to right with <see cref="spacing"/> between them. With
-/// <see cref="controlChildHeight"/> children take the inner height; with <see cref="controlChildWidth"/>
-/// they share the inner width equally. Otherwise they keep their own sizes.
-/// </summary>
-public sealed class HorizontalLayoutGroup : LayoutGroup
+/// <summary>Stacks children top to bottom (see <see cref="StackLayoutGroup"/>).</summary>
+public sealed class VerticalLayoutGroup : StackLayoutGroup
 {
-    public float spacing;
-    public bool controlChildWidth;
-    public bool controlChildHeight;
+    private protected override bool IsVertical => true;
+}
 
-    private protected override void ArrangeChildren(RectTransform self, List<RectTransform> items)
-    {
-        var r = self.Rect;
-        var n = items.Count;
-        if (resizeToContent && !controlChildWidth)
-        {
-            var total = padding.left + padding.right + Math.Max(0, n - 1) * spacing;
-            for (var i = 0; i < n; i++)
-            {
-                total += SizeOf(items[i], r).X;
-            }
-
-            r = Resize(self, RectAxis.Horizontal, total);
-        }
-
-        var innerW = r.width - padding.left - padding.right;
-        var innerH = r.height - padding.top - padding.bottom;
-        var shared = n > 0 ? (innerW - (n - 1) * spacing) / n : 0f;
-        var block = Math.Max(0, n - 1) * spacing;
-        for (var i = 0; i < n; i++)
-        {
-            block += controlChildWidth ? shared : SizeOf(items[i], r).X;
-        }
-
-        var x = padding.left + (innerW - block) * AlignX;
-        for (var i = 0; i < n; i++)
-        {
-            var size = SizeOf(items[i], r);
-            var w = controlChildWidth ? shared : size.X;
-            var h = controlChildHeight ? innerH : size.Y;
-            Place(items[i], x, padding.top + (innerH - h) * AlignY, w, h);
-            x += w + spacing;
-        }
-    }
+/// <summary>Lines children up left to right (see <see cref="StackLayoutGroup"/>).</summary>
+public sealed class HorizontalLayoutGroup : StackLayoutGroup
+{
+    private protected override bool IsVertical => false;
 }
 
 public enum GridConstraint
