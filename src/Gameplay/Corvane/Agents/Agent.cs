@@ -128,6 +128,50 @@ public abstract class Agent : Component
     /// <summary>An opposing munition entered this agent's trigger (the layer is already checked).</summary>
     public abstract void HitByOpposingFactionMunition(Collider2D munitionCollider);
 
+    /// <summary>
+    /// The shared munition-hit step: the munition is claimed once, told to play its hit effect when
+    /// this agent asks for it, returned to its pool, and, unless this agent is invincible, the damage
+    /// the pool indexed for its name is taken. Without the pool the munition is only deactivated.
+    /// </summary>
+    protected void TakeMunitionHit<TPool>(Collider2D munitionCollider, TPool? pool, string missingPoolMessage,
+        Func<string, string> missingDamageMessage) where TPool : MunitionPool<TPool>
+    {
+        var munitionObject = munitionCollider.SceneObject;
+        var munition = munitionObject.GetComponent<Munition>();
+        if (munition != null && !munition.ClaimHit())
+        {
+            return;
+        }
+
+        if (isTriggeringMunitionFXWhenHit && munition != null)
+        {
+            munition.NotifyOfOnHit();
+        }
+
+        if (!pool.Exists())
+        {
+            Logger.Print(missingPoolMessage);
+            munitionObject.SetActive(false);
+            return;
+        }
+
+        var munitionName = munitionObject.Name;
+        pool!.Despawn(munitionObject);
+        if (IsInvincible)
+        {
+            return;
+        }
+
+        if (pool.MunitionDamageByName.TryGetValue(munitionName, out var damage))
+        {
+            TakeHit(damage);
+        }
+        else
+        {
+            Logger.Print(missingDamageMessage(munitionName));
+        }
+    }
+
     /// <summary>Restores the vitals from the authored values times the vitals multiplier.</summary>
     public virtual void ResetSettings()
     {

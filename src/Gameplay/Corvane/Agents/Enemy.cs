@@ -140,44 +140,10 @@ public class Enemy : AgentCollidable, IInGamePool
 
     public virtual void UnsubscribeFromOnRemoveFromInGamePool(CoreDelegate method) => OnRemoveFromInGamePool -= method;
 
-    public override void HitByOpposingFactionMunition(Collider2D munitionCollider)
-    {
-        var munitionObject = munitionCollider.SceneObject;
-        var munition = munitionObject.GetComponent<Munition>();
-        if (munition != null && !munition.ClaimHit())
-        {
-            return;
-        }
-
-        if (isTriggeringMunitionFXWhenHit && munition != null)
-        {
-            munition.NotifyOfOnHit();
-        }
-
-        var pool = MunitionPoolPlayer.Instance;
-        if (!pool.Exists())
-        {
-            Logger.Print("An enemy is trying to despawn munition but is unable to because it can't find the munitionPoolPlayer. Munition was simply deactivated without being able to access it's damage value.");
-            munitionObject.SetActive(false);
-            return;
-        }
-
-        var munitionName = munitionObject.Name;
-        pool!.Despawn(munitionObject);
-        if (IsInvincible)
-        {
-            return;
-        }
-
-        if (pool.MunitionDamageByName.TryGetValue(munitionName, out var damage))
-        {
-            TakeHit(damage);
-        }
-        else
-        {
-            Logger.Print("Can't find the player munition data that just hit an enemy. Did you assign a munition layer to a non munition object?Or perhaps your munition was not pooled correctly.");
-        }
-    }
+    public override void HitByOpposingFactionMunition(Collider2D munitionCollider) =>
+        TakeMunitionHit(munitionCollider, MunitionPoolPlayer.Instance,
+            "An enemy is trying to despawn munition but is unable to because it can't find the munitionPoolPlayer. Munition was simply deactivated without being able to access it's damage value.",
+            static _ => "Can't find the player munition data that just hit an enemy. Did you assign a munition layer to a non munition object?Or perhaps your munition was not pooled correctly.");
 
     /// <summary>A pooled or eliminated enemy takes no hits, so a late hit cannot pay its rewards twice.</summary>
     public override void TakeHit(float damage)

@@ -153,44 +153,10 @@ public class Player : AgentCollidable
         }
     }
 
-    public override void HitByOpposingFactionMunition(Collider2D munitionCollider)
-    {
-        var munitionObject = munitionCollider.SceneObject;
-        var munition = munitionObject.GetComponent<Munition>();
-        if (munition != null && !munition.ClaimHit())
-        {
-            return;
-        }
-
-        if (isTriggeringMunitionFXWhenHit && munition != null)
-        {
-            munition.NotifyOfOnHit();
-        }
-
-        var pool = MunitionPoolEnemy.Instance;
-        if (!pool.Exists())
-        {
-            Logger.Print("The player is trying to despawn munition but is unable to because it can't find the munitionPoolEnemy. Munition was simply deactivated without being able to access it's damage value.");
-            munitionObject.SetActive(false);
-            return;
-        }
-
-        var munitionName = munitionObject.Name;
-        pool!.Despawn(munitionObject);
-        if (IsInvincible)
-        {
-            return;
-        }
-
-        if (pool.MunitionDamageByName.TryGetValue(munitionName, out var damage))
-        {
-            TakeHit(damage);
-        }
-        else
-        {
-            Logger.Print("Player: Can't find the enemy munition data named: " + munitionName + " that just hit the player, so it dealt no damage. Did you assign a munition layer to a non munition object? Or perhaps your munition was not pooled correctly.");
-        }
-    }
+    public override void HitByOpposingFactionMunition(Collider2D munitionCollider) =>
+        TakeMunitionHit(munitionCollider, MunitionPoolEnemy.Instance,
+            "The player is trying to despawn munition but is unable to because it can't find the munitionPoolEnemy. Munition was simply deactivated without being able to access it's damage value.",
+            static name => "Player: Can't find the enemy munition data named: " + name + " that just hit the player, so it dealt no damage. Did you assign a munition layer to a non munition object? Or perhaps your munition was not pooled correctly.");
 
     /// <summary>Loses one life on the level (if any), raises the elimination and deactivates the ship.</summary>
     public override void Eliminate()
