@@ -11,7 +11,7 @@ public sealed class DemoShip : Component
     public Vector2 fieldHalfSize = new(4.5f, 9.3f);
     public SpriteRenderer? flame;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var move = new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
         if (move.LengthSquared() > 1f)
@@ -42,7 +42,7 @@ public sealed class Bouncer : Component
     public Vector2 fieldHalfSize = new(4.5f, 9.5f);
     public float spin;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var p = Transform.Position;
         var next = new Vector2(p.X, p.Y) + velocity * Time.DeltaTime;
@@ -81,16 +81,16 @@ public sealed class ContactFlash : Component
     /// <summary>Contacts going on now.</summary>
     public int Touching => touching;
 
-    protected internal override void OnStart() => Paint();
+    protected override void OnStart() => Paint();
 
-    protected internal override void OnTriggerEnter(Collider2D other)
+    protected override void OnTriggerEnter(Collider2D other)
     {
         touching++;
         Contacts++;
         Paint();
     }
 
-    protected internal override void OnTriggerExit(Collider2D other)
+    protected override void OnTriggerExit(Collider2D other)
     {
         touching = Math.Max(0, touching - 1);
         Paint();
@@ -112,7 +112,7 @@ public sealed class Faller : Component
     public float spin = 90f;
     public float bottom = -11.5f;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var p = Transform.Position;
         p.Y -= speed * Time.DeltaTime;
@@ -138,7 +138,7 @@ public sealed class ShardSpawner : Component
     /// <summary>Shards spawned so far.</summary>
     public int Spawned { get; private set; }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         wait = new WaitSeconds(interval);
         StartRoutine(Spawn());
@@ -181,7 +181,7 @@ public sealed class Starfield : Component, IDrawable
     private Vector3[] stars = Array.Empty<Vector3>();
     private readonly Vector2[] frame = new Vector2[4];
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         stars = new Vector3[count];
         for (var i = 0; i < count; i++)
@@ -190,11 +190,11 @@ public sealed class Starfield : Component, IDrawable
         }
     }
 
-    protected internal override void OnEnable() => Runtime.Graphics.Register(this);
+    protected override void OnEnable() => Runtime.Graphics.Register(this);
 
-    protected internal override void OnDisable() => Runtime.Graphics.Unregister(this);
+    protected override void OnDisable() => Runtime.Graphics.Unregister(this);
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         for (var i = 0; i < stars.Length; i++)
         {
@@ -237,7 +237,7 @@ public sealed class DemoHud : Component
     private int shownSpawned = -1;
     private int shownHits = -1;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (label == null)
         {

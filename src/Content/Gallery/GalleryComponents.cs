@@ -14,7 +14,7 @@ public sealed class SineLine : Component
     public float speed = 2f;
     public int points = 48;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (line == null)
         {
@@ -39,7 +39,7 @@ public sealed class Orbiter : Component
     public float radius = 1f;
     public float degreesPerSecond = 180f;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var a = Time.Time * degreesPerSecond * MathF.PI / 180f;
         Transform.Position = new Vector3(centre + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)), Transform.Position.Z);
@@ -63,7 +63,7 @@ public sealed class SparksOnHit : Component
     /// <summary>Collisions heard so far.</summary>
     public int Hits => hits;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (stream != null)
         {
@@ -71,7 +71,7 @@ public sealed class SparksOnHit : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (stream != null)
         {
@@ -101,7 +101,7 @@ public sealed class LiveLabel : Component
 
     private string last = "";
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (label == null || read == null)
         {
@@ -125,7 +125,7 @@ public sealed class RepeatEffect : Component
 
     private float wait;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         wait -= Time.DeltaTime;
         if (effect == null || wait > 0f)

@@ -23,7 +23,7 @@ public sealed class EnemyFx : Component
     private float flashEndsAt = float.NegativeInfinity;
     private bool isFlashing;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var enemy = GetComponent<Enemy>();
         if (enemy == null)
@@ -35,7 +35,7 @@ public sealed class EnemyFx : Component
         enemy.Subscribe(OnHit, AgentEvent.TakeHit);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         isFlashing = false;
         if (body != null)
@@ -44,7 +44,7 @@ public sealed class EnemyFx : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (isFlashing && Time.Time >= flashEndsAt)
         {
@@ -93,7 +93,7 @@ public sealed class ShipFx : Component
     private Player? player;
     private float hitEndsAt = float.NegativeInfinity;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         player = GetComponent<Player>();
         if (player == null)
@@ -106,7 +106,7 @@ public sealed class ShipFx : Component
         player.Subscribe(OnBomb, AgentEvent.FiringBomb);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (player == null || body == null)
         {
@@ -144,7 +144,7 @@ public sealed class MunitionHitFx : Component
 {
     public float sparkSize = 1f;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var munition = GetComponent<Munition>();
         if (munition != null)
@@ -167,7 +167,7 @@ public sealed class Flicker : Component
 
     private float nextChange;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var now = Time.Time;
         if (now < nextChange)

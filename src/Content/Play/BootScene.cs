@@ -27,7 +27,7 @@ public sealed class BootContinue : Component
 {
     public string nextScene = PlayScene.Name;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         var holder = DATA.d;
         if (holder != null)
@@ -54,5 +54,5 @@ public sealed class SceneRedirect : Component
 {
     public string sceneName = BootScene.Name;
 
-    protected internal override void OnStart() => Scenes.Load(sceneName);
+    protected override void OnStart() => Scenes.Load(sceneName);
 }

@@ -33,7 +33,7 @@ public sealed class FxBurst : Component
     private SpriteRenderer? body;
     private float age;
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         if (lifetime <= 0f)
         {
@@ -41,17 +41,17 @@ public sealed class FxBurst : Component
         }
     }
 
-    protected internal override void OnCreate() => body = GetComponent<SpriteRenderer>();
+    protected override void OnCreate() => body = GetComponent<SpriteRenderer>();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         age = 0f;
         Show(0f);
     }
 
-    protected internal override void OnDisable() => sizeFactor = 1f;
+    protected override void OnDisable() => sizeFactor = 1f;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         age += Time.DeltaTime;
         if (age >= lifetime)

@@ -42,7 +42,7 @@ public sealed class EnemyCensus : Component
 {
     private PlayCensus? census;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var enemy = GetComponent<Enemy>();
         if (enemy == null)
@@ -69,9 +69,9 @@ public sealed class LevelCensus : Component
     private Level? level;
     private int lives;
 
-    protected internal override void OnCreate() => Initializer.Instance.SubscribeToStage(Attach, 6);
+    protected override void OnCreate() => Initializer.Instance.SubscribeToStage(Attach, 6);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (level != null)
         {

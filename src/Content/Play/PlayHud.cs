@@ -33,9 +33,9 @@ public sealed class PlayHud : Component
     /// <summary>The canvas is laid out for a 540 x 960 screen and scales with the screen's height.</summary>
     private const float ReferenceHeight = 960f;
 
-    protected internal override void OnCreate() => Initializer.Instance.SubscribeToStage(Attach, 6);
+    protected override void OnCreate() => Initializer.Instance.SubscribeToStage(Attach, 6);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (level != null)
         {
@@ -46,7 +46,7 @@ public sealed class PlayHud : Component
     }
 
     /// <summary>Hull and shield follow every hit and heal; polled because the ship raises several events for them.</summary>
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (player == null || hull == null)
         {

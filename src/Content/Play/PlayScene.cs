@@ -119,7 +119,7 @@ public sealed class FxDirector : Component
 {
     public SceneObject[] effects = Array.Empty<SceneObject>();
 
-    protected internal override void OnCreate() => Initializer.Instance.SubscribeToStage(IndexEffects, 3);
+    protected override void OnCreate() => Initializer.Instance.SubscribeToStage(IndexEffects, 3);
 
     private void IndexEffects()
     {

@@ -96,7 +96,7 @@ public sealed class AudioSource : Component
     /// <summary>Resumes the voices held by <see cref="Pause"/>.</summary>
     public void UnPause() => Audio.SetPaused(this, false);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (playOnAwake && clip != null)
         {
@@ -104,7 +104,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnDisable() => Audio.StopAll(this);
+    protected override void OnDisable() => Audio.StopAll(this);
 
-    protected internal override void OnDestroy() => Audio.StopAll(this);
+    protected override void OnDestroy() => Audio.StopAll(this);
 }

@@ -97,67 +97,98 @@ public abstract class Component
     internal void SetEnabledSilently(bool value) => enabled = value;
 
     // ----- lifecycle hooks -----
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
-    protected internal virtual void OnUpdate()
+    protected virtual void OnUpdate()
     {
     }
 
-    protected internal virtual void OnFixedUpdate()
+    protected virtual void OnFixedUpdate()
     {
     }
 
-    protected internal virtual void OnLateUpdate()
+    protected virtual void OnLateUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
     /// <summary>Authoring-time corrections of authored fields; must be idempotent.</summary>
-    protected internal virtual void OnValidate()
+    protected virtual void OnValidate()
     {
     }
 
     // ----- contact hooks (raised by the physics step, on both objects of a pair) -----
-    protected internal virtual void OnTriggerEnter(Collider2D other)
+    protected virtual void OnTriggerEnter(Collider2D other)
     {
     }
 
-    protected internal virtual void OnTriggerStay(Collider2D other)
+    protected virtual void OnTriggerStay(Collider2D other)
     {
     }
 
-    protected internal virtual void OnTriggerExit(Collider2D other)
+    protected virtual void OnTriggerExit(Collider2D other)
     {
     }
 
-    protected internal virtual void OnCollisionEnter(Collision2D collision)
+    protected virtual void OnCollisionEnter(Collision2D collision)
     {
     }
 
-    protected internal virtual void OnCollisionStay(Collision2D collision)
+    protected virtual void OnCollisionStay(Collision2D collision)
     {
     }
 
-    protected internal virtual void OnCollisionExit(Collision2D collision)
+    protected virtual void OnCollisionExit(Collision2D collision)
     {
     }
+
+    // ----- engine-side invokers: the hooks stay protected, the runtime calls them through these -----
+    internal void CallOnCreate() => OnCreate();
+
+    internal void CallOnEnable() => OnEnable();
+
+    internal void CallOnStart() => OnStart();
+
+    internal void CallOnUpdate() => OnUpdate();
+
+    internal void CallOnFixedUpdate() => OnFixedUpdate();
+
+    internal void CallOnLateUpdate() => OnLateUpdate();
+
+    internal void CallOnDisable() => OnDisable();
+
+    internal void CallOnDestroy() => OnDestroy();
+
+    internal void CallOnValidate() => OnValidate();
+
+    internal void CallOnTriggerEnter(Collider2D other) => OnTriggerEnter(other);
+
+    internal void CallOnTriggerStay(Collider2D other) => OnTriggerStay(other);
+
+    internal void CallOnTriggerExit(Collider2D other) => OnTriggerExit(other);
+
+    internal void CallOnCollisionEnter(Collision2D collision) => OnCollisionEnter(collision);
+
+    internal void CallOnCollisionStay(Collision2D collision) => OnCollisionStay(collision);
+
+    internal void CallOnCollisionExit(Collision2D collision) => OnCollisionExit(collision);
 
     // ----- conveniences -----
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -37,7 +37,7 @@ public sealed class Lifecycle
     {
         try
         {
-            c.OnValidate();
+            c.CallOnValidate();
         }
         catch (Exception e)
         {
@@ -340,14 +340,14 @@ public sealed class Lifecycle
         {
             switch (hook)
             {
-                case HookCall.Create: c.OnCreate(); break;
-                case HookCall.Enable: c.OnEnable(); break;
-                case HookCall.Start: c.OnStart(); break;
-                case HookCall.Update: c.OnUpdate(); break;
-                case HookCall.FixedUpdate: c.OnFixedUpdate(); break;
-                case HookCall.LateUpdate: c.OnLateUpdate(); break;
-                case HookCall.Disable: c.OnDisable(); break;
-                case HookCall.Destroy: c.OnDestroy(); break;
+                case HookCall.Create: c.CallOnCreate(); break;
+                case HookCall.Enable: c.CallOnEnable(); break;
+                case HookCall.Start: c.CallOnStart(); break;
+                case HookCall.Update: c.CallOnUpdate(); break;
+                case HookCall.FixedUpdate: c.CallOnFixedUpdate(); break;
+                case HookCall.LateUpdate: c.CallOnLateUpdate(); break;
+                case HookCall.Disable: c.CallOnDisable(); break;
+                case HookCall.Destroy: c.CallOnDestroy(); break;
             }
         }
         catch (Exception e)

@@ -76,15 +76,15 @@ public sealed class Beam : Component, IDrawable
         length = max;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Runtime.Graphics.Register(this);
         Refresh();
     }
 
-    protected internal override void OnDisable() => Runtime.Graphics.Unregister(this);
+    protected override void OnDisable() => Runtime.Graphics.Unregister(this);
 
-    protected internal override void OnLateUpdate() => Refresh();
+    protected override void OnLateUpdate() => Refresh();
 
     void IDrawable.Draw(DrawList list, Camera camera)
     {

@@ -63,7 +63,7 @@ public sealed class FloatingDamageNumber : Component, IDrawable
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         age = 0f;
         expired = false;
@@ -71,9 +71,9 @@ public sealed class FloatingDamageNumber : Component, IDrawable
         Runtime.Graphics.Register(this);
     }
 
-    protected internal override void OnDisable() => Runtime.Graphics.Unregister(this);
+    protected override void OnDisable() => Runtime.Graphics.Unregister(this);
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (expired)
         {

@@ -85,9 +85,9 @@ public sealed class LineRenderer : Component, IDrawable
         return useWorldSpace ? positions[index] : Transform.TransformPoint(positions[index]);
     }
 
-    protected internal override void OnEnable() => Runtime.Graphics.Register(this);
+    protected override void OnEnable() => Runtime.Graphics.Register(this);
 
-    protected internal override void OnDisable() => Runtime.Graphics.Unregister(this);
+    protected override void OnDisable() => Runtime.Graphics.Unregister(this);
 
     void IDrawable.Draw(DrawList list, Camera camera)
     {

@@ -144,14 +144,14 @@ public sealed class SpriteAnimator : Component
         Apply();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         current = DefaultClip;
         elapsed = 0f;
         Apply();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (current == null)
         {

@@ -57,11 +57,11 @@ public sealed class TrailRenderer : Component, IDrawable
         hasRecorded = false;
     }
 
-    protected internal override void OnEnable() => Runtime.Graphics.Register(this);
+    protected override void OnEnable() => Runtime.Graphics.Register(this);
 
-    protected internal override void OnDisable() => Runtime.Graphics.Unregister(this);
+    protected override void OnDisable() => Runtime.Graphics.Unregister(this);
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         var now = Time.Time;
         Prune(now);

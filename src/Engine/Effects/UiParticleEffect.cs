@@ -41,19 +41,19 @@ public sealed class UiParticleEffect : Graphic
 
     public void Stop(bool clear = false) => System.Stop(clear);
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         base.OnValidate();
         _ = System;
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         _ = System;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         _ = System;

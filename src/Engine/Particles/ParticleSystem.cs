@@ -212,11 +212,11 @@ public sealed class ParticleSystem : Component, IDrawable
         return trailPoints[index * trailStride + (p.trailStart + point) % trailStride];
     }
 
-    protected internal override void OnValidate() => Repair();
+    protected override void OnValidate() => Repair();
 
-    protected internal override void OnCreate() => Repair();
+    protected override void OnCreate() => Repair();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         uiHost ??= SceneObject.GetComponent<UiParticleEffect>();
         if (uiHost == null)
@@ -231,7 +231,7 @@ public sealed class ParticleSystem : Component, IDrawable
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (registered)
         {
@@ -243,7 +243,7 @@ public sealed class ParticleSystem : Component, IDrawable
         pendingCount = 0;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         Repair();
         Advance(main.useUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);

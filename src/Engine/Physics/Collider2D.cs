@@ -56,14 +56,14 @@ public abstract class Collider2D : Component
         return Shape2D.Overlap(a, b);
     }
 
-    protected internal sealed override void OnEnable()
+    protected sealed override void OnEnable()
     {
         transform = Transform;
         objectId = SceneObject.Id;
         Physics.Register(this);
     }
 
-    protected internal sealed override void OnDisable() => Physics.Unregister(this);
+    protected sealed override void OnDisable() => Physics.Unregister(this);
 
     /// <summary>The shape in world space from the object's current transform.</summary>
     internal Shape2D ComputeWorldShape()

@@ -461,18 +461,18 @@ public sealed partial class PhysicsWorld
                 {
                     switch (phase)
                     {
-                        case Phase.Enter: c.OnCollisionEnter(collision); break;
-                        case Phase.Stay: c.OnCollisionStay(collision); break;
-                        default: c.OnCollisionExit(collision); break;
+                        case Phase.Enter: c.CallOnCollisionEnter(collision); break;
+                        case Phase.Stay: c.CallOnCollisionStay(collision); break;
+                        default: c.CallOnCollisionExit(collision); break;
                     }
                 }
                 else
                 {
                     switch (phase)
                     {
-                        case Phase.Enter: c.OnTriggerEnter(other); break;
-                        case Phase.Stay: c.OnTriggerStay(other); break;
-                        default: c.OnTriggerExit(other); break;
+                        case Phase.Enter: c.CallOnTriggerEnter(other); break;
+                        case Phase.Stay: c.CallOnTriggerStay(other); break;
+                        default: c.CallOnTriggerExit(other); break;
                     }
                 }
             }
@@ -485,12 +485,12 @@ public sealed partial class PhysicsWorld
 
     private static string HookName(Phase phase, bool isCollision) => (phase, isCollision) switch
     {
-        (Phase.Enter, false) => nameof(Component.OnTriggerEnter),
-        (Phase.Stay, false) => nameof(Component.OnTriggerStay),
-        (Phase.Exit, false) => nameof(Component.OnTriggerExit),
-        (Phase.Enter, true) => nameof(Component.OnCollisionEnter),
-        (Phase.Stay, true) => nameof(Component.OnCollisionStay),
-        _ => nameof(Component.OnCollisionExit),
+        (Phase.Enter, false) => "OnTriggerEnter",
+        (Phase.Stay, false) => "OnTriggerStay",
+        (Phase.Exit, false) => "OnTriggerExit",
+        (Phase.Enter, true) => "OnCollisionEnter",
+        (Phase.Stay, true) => "OnCollisionStay",
+        _ => "OnCollisionExit",
     };
 
     /// <summary>One touching object pair and kind: its representative colliders (A on the lower-id object) and the contact.</summary>

@@ -17,8 +17,8 @@ internal static class ContactHookMask
 
     private static readonly string[] Names =
     {
-        nameof(Component.OnTriggerEnter), nameof(Component.OnTriggerStay), nameof(Component.OnTriggerExit),
-        nameof(Component.OnCollisionEnter), nameof(Component.OnCollisionStay), nameof(Component.OnCollisionExit),
+        "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit",
+        "OnCollisionEnter", "OnCollisionStay", "OnCollisionExit",
     };
 
     /// <summary>The bit of a phase (0 enter, 1 stay, 2 exit) of a trigger or collision hook.</summary>

@@ -112,7 +112,7 @@ public sealed class Rigidbody2D : Component
         rotationTarget = degrees;
     }
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         if (!(mass >= MinimumMass))
         {
@@ -120,9 +120,9 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    protected internal override void OnEnable() => Physics.Register(this);
+    protected override void OnEnable() => Physics.Register(this);
 
-    protected internal override void OnDisable() => Physics.Unregister(this);
+    protected override void OnDisable() => Physics.Unregister(this);
 
     /// <summary>One step of motion: velocity from gravity, forces and drag, then position and heading, written to the transform.</summary>
     internal void Integrate(float dt, Vector2 gravity)

@@ -180,7 +180,7 @@ public sealed class Camera : Component
         return new Rect(x0, top, w, h);
     }
 
-    protected internal override void OnEnable() => Runtime.Graphics.AddCamera(this);
+    protected override void OnEnable() => Runtime.Graphics.AddCamera(this);
 
-    protected internal override void OnDisable() => Runtime.Graphics.RemoveCamera(this);
+    protected override void OnDisable() => Runtime.Graphics.RemoveCamera(this);
 }

@@ -73,9 +73,9 @@ public sealed class SpriteRenderer : Component, IDrawable
         list.AddQuad(s.Texture, p0, p1, p2, p3, s.Uv, color, Transform.Position.Z, sortingOrder);
     }
 
-    protected internal override void OnEnable() => Runtime.Graphics.Register(this);
+    protected override void OnEnable() => Runtime.Graphics.Register(this);
 
-    protected internal override void OnDisable() => Runtime.Graphics.Unregister(this);
+    protected override void OnDisable() => Runtime.Graphics.Unregister(this);
 
     private void Corners(out Vector2 p0, out Vector2 p1, out Vector2 p2, out Vector2 p3)
     {

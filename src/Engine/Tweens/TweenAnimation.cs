@@ -84,7 +84,7 @@ public sealed partial class TweenAnimation : Component
         }
     }
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
         delay = float.IsFinite(delay) ? Math.Max(0f, delay) : 0f;
@@ -92,7 +92,7 @@ public sealed partial class TweenAnimation : Component
         elasticity = Math.Clamp(elasticity, 0f, 1f);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (autoPlay)
         {
@@ -100,9 +100,9 @@ public sealed partial class TweenAnimation : Component
         }
     }
 
-    protected internal override void OnDisable() => tween?.Pause();
+    protected override void OnDisable() => tween?.Pause();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         tween?.Kill();
         tween = null;

@@ -107,7 +107,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         groupValue?.Register(this);
@@ -119,7 +119,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         ShowCheckmark();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         groupValue?.Unregister(this);
         base.OnDisable();

@@ -120,14 +120,14 @@ public sealed class Canvas : UiBehaviour, IUiDrawable
     /// <summary>Draws this canvas when it is a layer; nested canvases that do not override sorting draw with their parent.</summary>
     public void DrawUi(DrawList list) => Runtime.Ui.DrawLayer(this, list);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         Runtime.Ui.AddCanvas(this);
         Runtime.Graphics.RegisterUi(this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Runtime.Graphics.UnregisterUi(this);
         Runtime.Ui.RemoveCanvas(this);

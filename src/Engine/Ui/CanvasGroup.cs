@@ -14,7 +14,7 @@ public sealed class CanvasGroup : UiBehaviour
     public bool blocksRaycasts = true;
     public bool ignoreParentGroups;
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         base.OnValidate();
         alpha = Math.Clamp(alpha, 0f, 1f);

@@ -87,7 +87,7 @@ public sealed class Image : Graphic
         }
     }
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         base.OnValidate();
         fillAmount = fillAmountValue;

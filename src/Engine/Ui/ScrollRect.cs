@@ -177,7 +177,7 @@ public class ScrollRect : UiBehaviour, IBeginDragHandler, IDragHandler, IEndDrag
         RaiseIfMoved();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         if (clipContent)
@@ -190,14 +190,14 @@ public class ScrollRect : UiBehaviour, IBeginDragHandler, IDragHandler, IEndDrag
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         dragging = false;
         velocity = Vector2.Zero;
         base.OnDisable();
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (content == null || !content.IsAlive)
         {

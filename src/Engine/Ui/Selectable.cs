@@ -291,7 +291,7 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
         return best;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         Runtime.Ui.AddSelectable(this);
@@ -300,7 +300,7 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
         RefreshState(true);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Runtime.Ui.RemoveSelectable(this);
         pointerInside = false;

@@ -182,14 +182,14 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
         value = value + sign * step;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         Set(valueField, false);
         UpdateVisuals();
     }
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         base.OnValidate();
         valueField = Clamp(valueField);

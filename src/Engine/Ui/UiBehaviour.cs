@@ -24,13 +24,13 @@ public abstract class UiBehaviour : Component
         }
     }
 
-    protected internal override void OnValidate() => _ = RectTransform;
+    protected override void OnValidate() => _ = RectTransform;
 
-    protected internal override void OnCreate() => _ = RectTransform;
+    protected override void OnCreate() => _ = RectTransform;
 
-    protected internal override void OnEnable() => RectTransform.Attach(this);
+    protected override void OnEnable() => RectTransform.Attach(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (rectTransform != null)
         {

@@ -198,16 +198,16 @@ public class CloneTests
         [NotAuthored]
         public int updates;
 
-        protected internal override void OnValidate() => Current?.Add("probe.validate");
+        protected override void OnValidate() => Current?.Add("probe.validate");
 
-        protected internal override void OnCreate()
+        protected override void OnCreate()
         {
             creates++;
             Current?.Add("probe.create");
         }
 
-        protected internal override void OnEnable() => Current?.Add("probe.enable");
+        protected override void OnEnable() => Current?.Add("probe.enable");
 
-        protected internal override void OnUpdate() => updates++;
+        protected override void OnUpdate() => updates++;
     }
 }

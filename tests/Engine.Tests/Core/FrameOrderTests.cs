@@ -91,7 +91,7 @@ public class FrameOrderTests
     {
         public int steps;
 
-        protected internal override void OnFixedUpdate() => steps++;
+        protected override void OnFixedUpdate() => steps++;
     }
 
     private sealed class FrameProbe : Component
@@ -107,16 +107,16 @@ public class FrameOrderTests
 
         private bool routineStarted;
 
-        protected internal override void OnStart()
+        protected override void OnStart()
         {
             journal?.Add("start");
             StartRoutine(EveryFrame());
             routineStarted = true;
         }
 
-        protected internal override void OnFixedUpdate() => journal?.Add("fixed");
+        protected override void OnFixedUpdate() => journal?.Add("fixed");
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             journal?.Add("update");
             if (destroyThisFrame != null)
@@ -132,9 +132,9 @@ public class FrameOrderTests
             }
         }
 
-        protected internal override void OnLateUpdate() => journal?.Add("late");
+        protected override void OnLateUpdate() => journal?.Add("late");
 
-        protected internal override void OnDisable() => journal?.Add("probe.disable(unload)");
+        protected override void OnDisable() => journal?.Add("probe.disable(unload)");
 
         private IEnumerator EveryFrame()
         {

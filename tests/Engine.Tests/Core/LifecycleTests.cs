@@ -178,12 +178,12 @@ public class LifecycleTests
     {
         public int updates;
 
-        protected internal override void OnUpdate() => updates++;
+        protected override void OnUpdate() => updates++;
     }
 
     public sealed class Thrower : Component
     {
-        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
+        protected override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 
     public sealed class Killer : Component
@@ -196,7 +196,7 @@ public class LifecycleTests
         [NotAuthored]
         public Journal? journal;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (!armed || target == null)
             {

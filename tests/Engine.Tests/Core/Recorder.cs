@@ -20,17 +20,17 @@ public class HookRecorder : Component
     [NotAuthored]
     public Journal? journal;
 
-    protected internal override void OnCreate() => journal?.Add($"{label}.create");
+    protected override void OnCreate() => journal?.Add($"{label}.create");
 
-    protected internal override void OnEnable() => journal?.Add($"{label}.enable");
+    protected override void OnEnable() => journal?.Add($"{label}.enable");
 
-    protected internal override void OnStart() => journal?.Add($"{label}.start");
+    protected override void OnStart() => journal?.Add($"{label}.start");
 
-    protected internal override void OnDisable() => journal?.Add($"{label}.disable");
+    protected override void OnDisable() => journal?.Add($"{label}.disable");
 
-    protected internal override void OnDestroy() => journal?.Add($"{label}.destroy");
+    protected override void OnDestroy() => journal?.Add($"{label}.destroy");
 
-    protected internal override void OnValidate() => journal?.Add($"{label}.validate");
+    protected override void OnValidate() => journal?.Add($"{label}.validate");
 }
 
 public static class TestRuntime

@@ -8,7 +8,7 @@ public class HeadlessHostTests
     {
         public readonly List<string> seen = new();
 
-        protected internal override void OnUpdate() =>
+        protected override void OnUpdate() =>
             seen.Add(Input.GetKey(Key.A) ? "A" : Input.GetKey(Key.B) ? "B" : "-");
     }
 
@@ -16,7 +16,7 @@ public class HeadlessHostTests
     {
         public int frames;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (Time.FrameCount >= frames)
             {

@@ -375,11 +375,11 @@ public class ContactEventTests
     {
         public int stays;
 
-        protected internal override void OnTriggerStay(Collider2D other) => stays++;
+        protected override void OnTriggerStay(Collider2D other) => stays++;
     }
 
     private sealed class ThrowingContact : Component
     {
-        protected internal override void OnTriggerEnter(Collider2D other) => throw new InvalidOperationException("contact hook failed");
+        protected override void OnTriggerEnter(Collider2D other) => throw new InvalidOperationException("contact hook failed");
     }
 }

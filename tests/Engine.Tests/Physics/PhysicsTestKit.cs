@@ -29,17 +29,17 @@ public sealed class ContactRecorder : Component
     [NotAuthored]
     public List<Collision2DCopy> collisions = new();
 
-    protected internal override void OnTriggerEnter(Collider2D other) => Write("trigger.enter", other);
+    protected override void OnTriggerEnter(Collider2D other) => Write("trigger.enter", other);
 
-    protected internal override void OnTriggerStay(Collider2D other) => Write("trigger.stay", other);
+    protected override void OnTriggerStay(Collider2D other) => Write("trigger.stay", other);
 
-    protected internal override void OnTriggerExit(Collider2D other) => Write("trigger.exit", other);
+    protected override void OnTriggerExit(Collider2D other) => Write("trigger.exit", other);
 
-    protected internal override void OnCollisionEnter(Collision2D c) => WriteCollision("collision.enter", c);
+    protected override void OnCollisionEnter(Collision2D c) => WriteCollision("collision.enter", c);
 
-    protected internal override void OnCollisionStay(Collision2D c) => WriteCollision("collision.stay", c);
+    protected override void OnCollisionStay(Collision2D c) => WriteCollision("collision.stay", c);
 
-    protected internal override void OnCollisionExit(Collision2D c) => WriteCollision("collision.exit", c);
+    protected override void OnCollisionExit(Collision2D c) => WriteCollision("collision.exit", c);
 
     private void WriteCollision(string what, Collision2D c)
     {

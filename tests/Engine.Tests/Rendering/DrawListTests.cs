@@ -268,9 +268,9 @@ public class DrawListTests
 
     private sealed class Broken : Component, IDrawable
     {
-        protected internal override void OnEnable() => Runtime.Graphics.Register(this);
+        protected override void OnEnable() => Runtime.Graphics.Register(this);
 
-        protected internal override void OnDisable() => Runtime.Graphics.Unregister(this);
+        protected override void OnDisable() => Runtime.Graphics.Unregister(this);
 
         public void Draw(DrawList list, Camera camera) => throw new InvalidOperationException("broken drawable");
     }

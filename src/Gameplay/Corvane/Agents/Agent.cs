@@ -90,20 +90,20 @@ public abstract class Agent : Component
     /// <summary>True while the agent's object is active in the hierarchy (not pooled, not eliminated).</summary>
     protected bool IsInPlay => SceneObject.ActiveInHierarchy;
 
-    protected internal override void OnValidate() => Validate();
+    protected override void OnValidate() => Validate();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         changingIsInvincibleBool.SubscribeToOnChangeToTrue(RaiseOnInvincibilityStart);
         changingIsInvincibleBool.SubscribeToOnChangeToFalse(RaiseOnInvincibilityEnd);
         isUsingParticleWeapons = particleWeapons is { Length: > 0 };
     }
 
-    protected internal override void OnEnable() => ResetSettings();
+    protected override void OnEnable() => ResetSettings();
 
-    protected internal override void OnDisable() => StopAllRoutines();
+    protected override void OnDisable() => StopAllRoutines();
 
-    protected internal override void OnTriggerEnter(Collider2D other)
+    protected override void OnTriggerEnter(Collider2D other)
     {
         if (!IsInPlay || (IsInvincible && isPassthroughWhenInvincible))
         {

@@ -41,7 +41,7 @@ public abstract class AgentCollidable : Agent
         CanTakeCollisions = canTakeCollisions;
     }
 
-    protected internal override void OnCollisionEnter(Collision2D collision)
+    protected override void OnCollisionEnter(Collision2D collision)
     {
         if (!CanTakeCollisions || IsInvincible)
         {

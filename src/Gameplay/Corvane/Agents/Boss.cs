@@ -22,7 +22,7 @@ public class Boss : Component
     public int CurrentPhaseIndex => currentPhaseIndex;
 
     /// <summary>A phase that is damageable or shoots from the start is active from the start; the first phase is all three.</summary>
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         for (var i = 0; i < bossPhases.Length; i++)
         {
@@ -45,7 +45,7 @@ public class Boss : Component
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         for (var i = 0; i < bossPhases.Length; i++)
         {
@@ -58,7 +58,7 @@ public class Boss : Component
         OnSubPhaseElimination += UpdateBoss;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (bossPhases.Length == 0)
         {

@@ -54,7 +54,7 @@ public class BossSubPhase : Enemy
         boss.EliminateIfConditionsAreMet();
     }
 
-    protected internal override void OnTriggerExit(Collider2D other)
+    protected override void OnTriggerExit(Collider2D other)
     {
         if (other.SceneObject.Layer != ProjectLayers.DespawningField)
         {

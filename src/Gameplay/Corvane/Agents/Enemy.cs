@@ -70,7 +70,7 @@ public class Enemy : AgentCollidable, IInGamePool
 
     public override int OpposingFactionLayer => ProjectLayers.Player;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         ActivateSpawnInvincibility(invincibilityTimeAfterSpawn);
@@ -89,7 +89,7 @@ public class Enemy : AgentCollidable, IInGamePool
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         isSpawnInvincibilityRunning = false;
@@ -102,7 +102,7 @@ public class Enemy : AgentCollidable, IInGamePool
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (isSpawnInvincibilityRunning && IsDue(spawnInvincibilityEndsAt))
         {
@@ -124,7 +124,7 @@ public class Enemy : AgentCollidable, IInGamePool
         }
     }
 
-    protected internal override void OnTriggerExit(Collider2D other)
+    protected override void OnTriggerExit(Collider2D other)
     {
         if (other.SceneObject.Layer == ProjectLayers.DespawningField)
         {

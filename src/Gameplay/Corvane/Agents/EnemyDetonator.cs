@@ -24,7 +24,7 @@ public class EnemyDetonator : Enemy
 
     public bool IsDetonationActivated => isDetenationActivated;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         tracker = GetComponent<Tracker>() ?? SceneObject.AddComponent<TrackerPlayer>();
@@ -36,7 +36,7 @@ public class EnemyDetonator : Enemy
         isDetenationActivated = false;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         base.OnUpdate();
         if (tracker == null || isDetenationActivated || !IsInPlay)

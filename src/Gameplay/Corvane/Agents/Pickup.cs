@@ -21,9 +21,9 @@ public class Pickup : Component
 
     public int PoolLimit => poolLimit;
 
-    protected internal override void OnEnable() => isCollected = false;
+    protected override void OnEnable() => isCollected = false;
 
-    protected internal override void OnTriggerEnter(Collider2D other) => HitByPlayer(other);
+    protected override void OnTriggerEnter(Collider2D other) => HitByPlayer(other);
 
     public void HitByPlayer(Collider2D other)
     {

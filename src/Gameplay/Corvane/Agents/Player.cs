@@ -88,7 +88,7 @@ public class Player : AgentCollidable
         set => invincibilityTimeCounter = value;
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         CRegenRate = regenRate;
@@ -96,13 +96,13 @@ public class Player : AgentCollidable
         PlayerMoverComp = GetComponent<PlayerMover>();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         isLateEnabled = false;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!isLateEnabled)
         {

@@ -10,7 +10,7 @@ public class VisualUpgrade : Component
 
     private Player? player;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         player = GetComponent<Player>();
         if (player == null)

@@ -59,7 +59,7 @@ public sealed class ScrollingBackground : PoolBase
     /// screen; counts of the first layer at least 1; every layer's counts add up to at least the limit;
     /// a first layer that loops its final image repeats it at least the limit.
     /// </summary>
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         if (activeBackgroundsLimit <= 2)
         {
@@ -106,7 +106,7 @@ public sealed class ScrollingBackground : PoolBase
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         instance.Value = this;
         if (previewBackgrounds != null && previewBackgrounds.SceneObject.IsAlive)

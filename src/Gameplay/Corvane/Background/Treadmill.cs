@@ -48,7 +48,7 @@ public sealed class Treadmill : Component
 
     public Transform? GroundEnemiesOnTreadmillHierarchy { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         instance.Value = this;
         scrollingBackground = GetComponent<ScrollingBackground>();
@@ -78,7 +78,7 @@ public sealed class Treadmill : Component
 
     public void ChangeSpeedMultiplier(float multiplier) => speedMultiplier = multiplier;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var dt = Time.DeltaTime;
         if (canProcessBackgroundLayers)

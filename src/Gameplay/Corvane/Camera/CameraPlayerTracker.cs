@@ -38,7 +38,7 @@ public sealed class CameraPlayerTracker : Component
     /// <summary>The offset added to the camera in the current frame.</summary>
     public Vector2 ShakeVector2 => shakeVector2;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         cam = GetComponent<Camera>();
         levelCamera = GetComponent<LevelCamera>();
@@ -53,7 +53,7 @@ public sealed class CameraPlayerTracker : Component
         shakeCounter = shakeDuration;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (cam == null || levelCamera == null)
         {

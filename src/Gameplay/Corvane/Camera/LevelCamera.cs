@@ -78,7 +78,7 @@ public sealed class LevelCamera : Component
     /// <summary>The camera's width over height when it was set up, before any letterboxing.</summary>
     public float OriginalCameraAspect => originalCameraAspect;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         instance.Value = this;
         Initializer.Instance.SubscribeToStage(Initialize, 1);

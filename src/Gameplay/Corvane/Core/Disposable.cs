@@ -5,7 +5,7 @@ namespace Corvane;
 /// <summary>Destroys its own object when created: marks authoring-only objects that must not reach play.</summary>
 public sealed class Disposable : Component
 {
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         Runtime.Destroy(SceneObject);
     }

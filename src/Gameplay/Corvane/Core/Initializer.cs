@@ -46,7 +46,7 @@ public sealed class Initializer : Singleton<Initializer>
         return AddTo(followUp, method, stageOrder);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         RunStages();
     }

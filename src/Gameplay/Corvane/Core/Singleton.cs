@@ -29,7 +29,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     public static bool IsInitialized => IsLive(instance);
 
     /// <summary>Records this component as the instance. Derived classes that extend creation must call it.</summary>
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         instance = (T)this;
     }
@@ -78,7 +78,7 @@ public abstract class PersistentSingleton<T> : Component where T : PersistentSin
     /// Keeps the first instance and destroys a duplicate. Derived classes that extend creation must
     /// call it first and stop when <see cref="IsPersistentInstance"/> is false.
     /// </summary>
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (IsLive(instance) && !ReferenceEquals(instance, this))
         {

@@ -10,7 +10,7 @@ public sealed class DespawningField : GameField
 {
     public override Color gizmosColor => new(1f, 0f, 1f, 1f);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         SceneObject.Layer = ProjectLayers.DespawningField;
         base.OnCreate();
@@ -24,7 +24,7 @@ public sealed class DespawningField : GameField
     }
 
     /// <summary>Dispatches on the leaving object's layer; an object already deactivated by other code is ignored.</summary>
-    protected internal override void OnTriggerExit(Collider2D other)
+    protected override void OnTriggerExit(Collider2D other)
     {
         var go = other.SceneObject;
         if (!go.ActiveSelf)

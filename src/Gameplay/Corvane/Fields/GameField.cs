@@ -39,7 +39,7 @@ public abstract class GameField : Component
     /// <summary>Colour of the field's outline in editing tools.</summary>
     public abstract Color gizmosColor { get; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         Initializer.Instance.SubscribeToStage(Initialize, 2);
     }

@@ -20,7 +20,7 @@ public sealed class GroundEnemiesSpawningField : GameField
     }
 
     /// <summary>A placeholder entering is replaced by the enemy of its name; without one in the pool it stays.</summary>
-    protected internal override void OnTriggerEnter(Collider2D other)
+    protected override void OnTriggerEnter(Collider2D other)
     {
         var placeholder = other.SceneObject;
         if (placeholder.Layer != ProjectLayers.EnemyPlaceholders || !canFindGroundEnemiesOnTreadmillHierarchy)

@@ -10,7 +10,7 @@ public sealed class ParticleDestructionField : GameField
 
     public override Color gizmosColor => new(0f, 0f, 0f, 1f);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         SceneObject.Layer = ProjectLayers.ParticleDestroyer;
         base.OnCreate();

@@ -21,7 +21,7 @@ public sealed class PlayField : GameField, IPlayFieldBoundries
 
     public override Color gizmosColor => new(1f, 0.9215686f, 0.01568628f, 1f);
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         instance.Value = this;
         base.OnCreate();

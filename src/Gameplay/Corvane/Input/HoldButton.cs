@@ -17,12 +17,12 @@ public sealed class HoldButton : Component, IPointerDownHandler, IPointerUpHandl
 
     public bool IsPressed { get; private set; }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         SetUp();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (IsPressed)
         {

@@ -66,7 +66,7 @@ public sealed class InputHandler : Component
     /// <summary>The steering vector of the last frame before normalisation.</summary>
     public Vector2 InputDirection => inputDirection;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         instance.Value = this;
         PlayerInput.Reset();
@@ -112,7 +112,7 @@ public sealed class InputHandler : Component
 
     public void ReactivateMobileControls() => isMobileControlsHidden = false;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var method = CurrentInputMethod;
         inputDirection = method == LevelInputMethod.Pointer ? PointerDirection() : ControlsDirection();

@@ -32,12 +32,12 @@ public sealed class Joystick : Component, IPointerDownHandler, IDragHandler, IPo
     /// <summary>Half the joystick's width, in canvas units.</summary>
     public float BackgroundRadius => backgroundRadius;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         SetUp();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Release();
     }

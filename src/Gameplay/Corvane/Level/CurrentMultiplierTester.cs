@@ -35,7 +35,7 @@ public sealed class CurrentMultiplierTester : Component
     [NotAuthored] public float PlayerMunitionDamageMultiplier;
     [NotAuthored] public float PlayerMunitionSpeedMultiplier;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (ShowDataWhen == ExecutionHook.OnCreate)
         {
@@ -43,7 +43,7 @@ public sealed class CurrentMultiplierTester : Component
         }
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (ShowDataWhen == ExecutionHook.BeforeFirstFrame)
         {
@@ -51,7 +51,7 @@ public sealed class CurrentMultiplierTester : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (ShowDataWhen == ExecutionHook.EveryFrame)
         {

@@ -130,7 +130,7 @@ public class Level : Component
 
     public float SpaceBetween2DDepthIndices => spaceBetween2DDepthIndices;
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         if (spaceBetween2DDepthIndices <= 0f)
         {
@@ -150,7 +150,7 @@ public class Level : Component
         SetOrientation();
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         statics.Value.Instance = this;
         IsFinishedLoading = false;
@@ -165,7 +165,7 @@ public class Level : Component
         initializer.SubscribeToStage(MarkFinishedLoading, 7);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         IsFinishedLoading = false;
     }

@@ -102,12 +102,12 @@ public sealed class Multiplier : Singleton<Multiplier>
     /// <summary>The last set published for infinite mode.</summary>
     public MultiplierData? CurrentInfiniteIncrementMultiplierData => currentInfiniteIncrementMultiplierData;
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         difficultyLevel = multiplierData.Length == 0 ? 0 : Math.Clamp(difficultyLevel, 0, multiplierData.Length - 1);
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         CurrentMultiplier.SetData(GetUsedMultiplierData());

@@ -20,7 +20,7 @@ public class CurveMover : MoverRotatableOnZ
 
     public float DistanceTraveled => distanceTraveled;
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         base.OnValidate();
         var problem = CurvePath == null ? "it has no path" : CurvePath.ControlPointsProblem();
@@ -30,13 +30,13 @@ public class CurveMover : MoverRotatableOnZ
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         CurvePath?.PrepareCurvePoints();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         distanceTraveled = 0f;

@@ -20,7 +20,7 @@ public class DirectionalMover : MoverRotatableOnZ
         CurrentDirection = StraightMovement.Direction(initialDirection, diagonal + bendAmount);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         bendAmount = 0f;

@@ -17,7 +17,7 @@ public class MagnetMover : MoverTracking
 
     public bool IsWithinMagnetRadius => isWithinMagnetRadius;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         base.OnUpdate();
         UpdateSpeedAndIfIsWithinMagentRadius();

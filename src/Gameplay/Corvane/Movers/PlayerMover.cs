@@ -18,7 +18,7 @@ public class PlayerMover : Mover
         set => currentSpeed = value > maxSpeed ? maxSpeed : value < speed ? speed : value;
     }
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         base.OnValidate();
         if (maxSpeed < speed)
@@ -27,7 +27,7 @@ public class PlayerMover : Mover
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         base.OnUpdate();
         KeepInBoundries();

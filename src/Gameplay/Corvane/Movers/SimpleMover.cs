@@ -32,7 +32,7 @@ public class SimpleMover : MoverRotatableOnZ, ISideSpawnable
         CurrentDirection = StraightMovement.Direction(InitialDirection, diagonal + bendAmount);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         bendAmount = 0f;

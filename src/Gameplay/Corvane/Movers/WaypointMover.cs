@@ -69,7 +69,7 @@ public class WaypointMover : Mover
 
     private bool isWaiting => nextTimeToMove > Time.Time;
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         base.OnValidate();
         waypoints ??= [];
@@ -92,7 +92,7 @@ public class WaypointMover : Mover
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!Level.IsFinishedLoading || WaypointCount == 0)
         {

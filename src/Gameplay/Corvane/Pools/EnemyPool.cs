@@ -50,7 +50,7 @@ public class EnemyPool : PoolBase
     /// <summary>Every adversary to pool and how many of it the level may need.</summary>
     public IReadOnlyDictionary<string, GoCount> AdversaryGoCountByName => adversaryGoCountByName;
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         if (poolLimit <= 0)
         {
@@ -58,7 +58,7 @@ public class EnemyPool : PoolBase
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         instance = this;
         Level.IsFinishedLoading = false;

@@ -31,7 +31,7 @@ public sealed class FXPool : PoolBase
 
     public override int Layer => ProjectLayers.FX;
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         if (poolLimit <= 0)
         {
@@ -39,7 +39,7 @@ public sealed class FXPool : PoolBase
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         instance = this;
         Initializer.Instance.SubscribeToStage(Pool, 3);

@@ -23,7 +23,7 @@ public abstract class MunitionPool<T> : PoolBase where T : MunitionPool<T>
     /// <summary>Whether the weapons this pool serves can be found; without them the pool builds nothing, not even its header.</summary>
     public abstract bool canListWeapons { get; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         instance = (T)this;
     }
@@ -89,7 +89,7 @@ public sealed class MunitionPoolPlayer : MunitionPool<MunitionPoolPlayer>
 
     public override bool canListWeapons => Level.Instance is { } level && level.PlayerComp.Exists();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         Initializer.Instance.SubscribeToStage(Pool, 2);
@@ -150,7 +150,7 @@ public sealed class MunitionPoolEnemy : MunitionPool<MunitionPoolEnemy>
 
     public override bool canListWeapons => EnemyPool.Instance is { } pool && pool.EnemyByName.Count > 0;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         Initializer.Instance.SubscribeToStage(Pool, 2);

@@ -13,7 +13,7 @@ public sealed class PickupPool : PoolBase
 
     public override int Layer => ProjectLayers.Pickups;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         instance = this;
         Initializer.Instance.SubscribeToStage(Pool, 2);

@@ -44,22 +44,22 @@ public abstract class Tracker : Component
 
     public bool IsWithinTargetThreshold => changingIsWithinTargetThresholdBool.CurrentValue;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         changingIsWithinTargetThresholdBool.SubscribeToOnChangeToTrue(RaiseOnReachingTarget);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         UpdateTargetCoordinates();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         ResetTargetCoordinates();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         ResetTargetCoordinates();
     }

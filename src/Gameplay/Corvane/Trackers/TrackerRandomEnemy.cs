@@ -11,7 +11,7 @@ public class TrackerRandomEnemy : Tracker
     private bool isTargetLost = true;
     private Enemy? pickedRandomEnemy;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (pickedRandomEnemy == null || !pickedRandomEnemy.IsActiveAndEnabled || pickedRandomEnemy.IsInvincible)
         {

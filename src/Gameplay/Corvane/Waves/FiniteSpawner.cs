@@ -38,7 +38,7 @@ public sealed class FiniteSpawner : Spawner<FiniteSpawner>
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var run = GameSetting.Instance ?? Runtime.FindObjectOfType<GameSetting>(true);
         if (run == null || !run.isTesting)

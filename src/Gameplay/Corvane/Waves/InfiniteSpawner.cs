@@ -31,7 +31,7 @@ public sealed class InfiniteSpawner : Spawner<InfiniteSpawner>
 
     public StreamWaves[] Streams => streams;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         Level.IsUsingInfiniteSpawner = true;

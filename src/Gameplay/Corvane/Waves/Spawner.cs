@@ -65,7 +65,7 @@ public abstract class Spawner<T> : Component where T : Spawner<T>
 
     public bool HasStartedSpawningLastWaveInLevel => hasStartedSpawningLastWaveInLevel;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         instance.Value = (T)this;
         ResetLevel();

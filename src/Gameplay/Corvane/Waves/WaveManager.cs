@@ -24,7 +24,7 @@ public sealed class WaveManager : Component
     public static WaveManager? Instance =>
         liveInstance.Exists() && ReferenceEquals(liveInstance!.Runtime, Runtime.CurrentOrNull) ? liveInstance : null;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Instance != null && !ReferenceEquals(Instance, this))
         {

@@ -45,7 +45,7 @@ public sealed class DATA : Component
 
     private string FilePathText => Storage.DataFolder + "/" + FileName;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var existing = d;
         if (existing != null && !ReferenceEquals(existing, this))
@@ -69,7 +69,7 @@ public sealed class DATA : Component
     /// file, Z wipes the record and reloads, X grants a level and a shard and opens the upgrade offer,
     /// O raises game over, P raises the level's end.
     /// </summary>
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!Runtime.DeveloperMode)
         {

@@ -25,7 +25,7 @@ public sealed class DragControl : Component, IBeginDragHandler, IDragHandler, IE
 
     public Transform? Player => player;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         Invoke(FindPlayer, FindPlayerDelay);
     }

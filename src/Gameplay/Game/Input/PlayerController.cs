@@ -45,7 +45,7 @@ public sealed class PlayerController : Component
 
     public SceneObject? CurrentSquareArea => currentSquareArea;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         currentHealth = maxHealth;
         var camera = Runtime.Graphics.MainCamera;
@@ -56,7 +56,7 @@ public sealed class PlayerController : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         HandlePointer();
         for (var i = 0; i < passiveEffects.Count; i++)
@@ -66,7 +66,7 @@ public sealed class PlayerController : Component
     }
 
     /// <summary>Each physics step in contact with an object tagged "Enemy" costs <see cref="damageRate"/> × the step time.</summary>
-    protected internal override void OnCollisionStay(Collision2D collision)
+    protected override void OnCollisionStay(Collision2D collision)
     {
         if (collision.SceneObject != null && collision.SceneObject.CompareTag("Enemy"))
         {

@@ -49,7 +49,7 @@ public sealed class GameSetting : Component
     /// <summary>Experience needed for the next level-up; 0 until the start-up step sets it.</summary>
     public int ExperienceToNextLevel { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Instance != null && !ReferenceEquals(Instance, this))
         {
@@ -62,7 +62,7 @@ public sealed class GameSetting : Component
     }
 
     /// <summary>Sets the first threshold of this level scene (10 at level 0, else 10 × level) and finds the ship.</summary>
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (isDuplicate)
         {
@@ -75,7 +75,7 @@ public sealed class GameSetting : Component
         UpdateCoinAndSlider();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!player.Exists())
         {

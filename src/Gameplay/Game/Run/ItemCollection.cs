@@ -36,7 +36,7 @@ public sealed class ItemCollection : Component
     /// Registers before its first frame and survives scene loads. A second run record (from a scene
     /// that carries one, loaded again) removes itself so the run keeps its record.
     /// </summary>
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (instance != null && !ReferenceEquals(instance, this))
         {

@@ -165,11 +165,23 @@ public class BossTests : GameplayFixture
             part!.isDespawningBossOnExit = despawnsBoss;
         }
 
+        template.BossPhases[0].BossSubPhases[0]!.SceneObject.AddComponent<CircleCollider2D>(c =>
+        {
+            c.isTrigger = true;
+            c.radius = 0.1f;
+        });
         var boss = Load(template);
-        var field = Create("Field", ProjectLayers.DespawningField).AddComponent<BoxCollider2D>(c => c.isTrigger = true);
         var a = Part(boss, "A");
+        var field = Create("Field", ProjectLayers.DespawningField, a.Transform.Position).AddComponent<BoxCollider2D>(c =>
+        {
+            c.isTrigger = true;
+            c.size = new Vector2(0.2f, 0.2f);
+        });
+        Step();
 
-        a.OnTriggerExit(field);
+        // The field moves off the part: the next physics step reports the exit to the parts it touched.
+        field.Transform.Position = new Vector3(1000f, 0f, 0f);
+        Step();
 
         Assert.False(a.SceneObject.ActiveSelf);
         Assert.Equal(bossStays, boss.SceneObject.ActiveSelf);

@@ -158,9 +158,17 @@ public class EnemyTests : GameplayFixture
         var drone = kit.EnemyTemplate<Enemy>("Drone", e => e.score = 10);
         kit.Load(kit.ShipTemplate(kit.BulletTemplate("Shot", ProjectLayers.PlayerMunition, 5f)), (drone.SceneObject, 1));
         var enemy = kit.Spawn<Enemy>("Drone", Vector3.Zero);
-        var field = Create("Field", fieldLayer).AddComponent<BoxCollider2D>(c => c.isTrigger = true);
+        var field = Create("Field", fieldLayer, enemy.Transform.Position).AddComponent<BoxCollider2D>(c =>
+        {
+            c.isTrigger = true;
+            c.size = new Vector2(50f, 50f);
+        });
+        Runtime.Physics.SetLayerCollision(fieldLayer, ProjectLayers.Enemies, true);
+        Step();
 
-        enemy.OnTriggerExit(field);
+        // The field moves off the enemy: the next physics step reports the exit.
+        field.Transform.Position = new Vector3(1000f, 0f, 0f);
+        Step();
 
         Assert.Equal(stays, enemy.SceneObject.ActiveSelf);
         Assert.Equal(stays ? 1 : 0, kit.EnemyPool!.NumberOfActiveEnemies);

@@ -157,7 +157,7 @@ public sealed class InitializerTests : GameplayFixture
         [NotAuthored]
         public List<string>? Calls;
 
-        protected internal override void OnCreate()
+        protected override void OnCreate()
         {
             foreach (var stage in Stages)
             {
@@ -177,9 +177,9 @@ public sealed class InitializerTests : GameplayFixture
 
         private bool updated;
 
-        protected internal override void OnStart() => OnFirstStart?.Invoke();
+        protected override void OnStart() => OnFirstStart?.Invoke();
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             if (!updated)
             {

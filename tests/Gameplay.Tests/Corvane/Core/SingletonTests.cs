@@ -83,7 +83,7 @@ public sealed class SingletonTests : GameplayFixture
 
     private sealed class Probe : Singleton<Probe>
     {
-        protected internal override void OnCreate()
+        protected override void OnCreate()
         {
             base.OnCreate();
             Initializer.Instance.SubscribeToStage(() => { }, 1);
@@ -95,7 +95,7 @@ public sealed class SingletonTests : GameplayFixture
         [NotAuthored]
         public int Creations;
 
-        protected internal override void OnCreate()
+        protected override void OnCreate()
         {
             base.OnCreate();
             if (IsPersistentInstance)

@@ -199,11 +199,11 @@ public sealed class PoolBaseTests : GameplayFixture
         [NotAuthored]
         public int Disabled;
 
-        protected internal override void OnCreate() => Created++;
+        protected override void OnCreate() => Created++;
 
-        protected internal override void OnEnable() => Enables++;
+        protected override void OnEnable() => Enables++;
 
-        protected internal override void OnDisable() => Disabled++;
+        protected override void OnDisable() => Disabled++;
     }
 }
 

@@ -54,7 +54,7 @@ public abstract class Mover : Component
     public EightDirection CurrentEightDirection =>
         CurrentSpeed == 0f ? EightDirection.None : Directions.VectorToEightDirection(CurrentDirection);
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         if (speed < 0f)
         {
@@ -62,13 +62,13 @@ public abstract class Mover : Component
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         CurrentSpeed = speed;
         changingMoverState.SubscribeToOnStateChange(RaiseOnMoverStateChange);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         FindCurrentDirection();
         Move();

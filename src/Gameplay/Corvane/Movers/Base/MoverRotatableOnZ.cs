@@ -16,7 +16,7 @@ public abstract class MoverRotatableOnZ : Mover, IRotatable
     /// <summary>The angle (degrees) at which the object's art faces.</summary>
     public virtual float FacingAngle => FacingAngles.NonPlayer;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         if (isFollowingDirection)
@@ -26,7 +26,7 @@ public abstract class MoverRotatableOnZ : Mover, IRotatable
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (isFollowingDirection)
         {

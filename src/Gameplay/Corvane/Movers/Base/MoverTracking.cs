@@ -7,7 +7,7 @@ public abstract class MoverTracking : MoverRotatableOnZ
 
     public Tracker? Tracker => tracker;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         CacheTracker();

@@ -16,7 +16,7 @@ public sealed class MoverSpeedCurveControl : Component
     /// <summary>Game time at which the object was last enabled.</summary>
     public float TimeOnEnable { get; private set; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         mover = GetComponent<Mover>();
         if (mover == null)
@@ -25,12 +25,12 @@ public sealed class MoverSpeedCurveControl : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         TimeOnEnable = Time.Time;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (mover == null)
         {

@@ -13,17 +13,17 @@ public sealed class PositionStablizier : Component
     private Vector3 positionBeforeStabilization;
     private bool isStablized;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         startingPosition = Transform.Position;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         isStablized = false;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!isStablized)
         {
@@ -36,7 +36,7 @@ public sealed class PositionStablizier : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Transform.Position = startingPosition;
         isStablized = false;

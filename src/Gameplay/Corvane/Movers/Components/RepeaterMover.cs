@@ -19,7 +19,7 @@ public sealed class RepeaterMover : Component
     private Vector3 startPosition;
     private float distanceFromStartPosition;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         startPosition = Transform.Position;
         var d = Directions.EightDirectionToVector2(directionOption);
@@ -27,7 +27,7 @@ public sealed class RepeaterMover : Component
         distanceFromStartPosition = 0f;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         distanceFromStartPosition += speed * Time.DeltaTime;
         Transform.Position = startPosition + direction * distanceFromStartPosition;

@@ -45,12 +45,12 @@ public sealed class RotationManager : Component
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         startRotation = Transform.Rotation;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         Transform.Rotation = startRotation;
         if (Level.IsVertical)

@@ -16,7 +16,7 @@ public class Bullet : Munition
         ? CurrentMultiplier.PlayerMunitionSpeedMultiplier
         : CurrentMultiplier.EnemiesMunitionSpeedMultiplier);
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         base.OnValidate();
         if (speed <= 0f)
@@ -25,7 +25,7 @@ public class Bullet : Munition
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         body = GetComponent<Rigidbody2D>();
         if (body == null)

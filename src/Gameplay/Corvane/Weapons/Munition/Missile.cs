@@ -14,7 +14,7 @@ public class Missile : Munition
     /// Binds the homing mover (unless the missile ignores the firing rotation) and the self-destruct
     /// on reaching the target; a missile that ignores the firing rotation still self-destructs.
     /// </summary>
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (!isIndependentOfWeaponRotation)
         {

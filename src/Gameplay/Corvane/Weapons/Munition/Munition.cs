@@ -40,7 +40,7 @@ public abstract class Munition : Component
     /// <summary>True once an agent has taken this munition's hit in the current activation.</summary>
     public bool HasHit => hasHit;
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         if (poolLimit <= 0)
         {
@@ -48,16 +48,16 @@ public abstract class Munition : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         hasHit = false;
         isLifetimeRunning = lifetime > 0f;
         lifetimeEndsAt = Time.Time + lifetime;
     }
 
-    protected internal override void OnDisable() => isLifetimeRunning = false;
+    protected override void OnDisable() => isLifetimeRunning = false;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (isLifetimeRunning && Time.Time + 1e-6f >= lifetimeEndsAt)
         {

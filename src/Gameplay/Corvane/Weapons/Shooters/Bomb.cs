@@ -56,7 +56,7 @@ public class Bomb : Component
 
     public bool IsFiring => isFiring;
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         if (bombsCount < 0)
         {
@@ -69,11 +69,11 @@ public class Bomb : Component
         }
     }
 
-    protected internal override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Instance = this;
 
-    protected internal override void OnStart() => UpdateText();
+    protected override void OnStart() => UpdateText();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (ReferenceEquals(instance.Value, this))
         {
@@ -81,7 +81,7 @@ public class Bomb : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (currentBombTimer < float.Epsilon)
         {

@@ -31,13 +31,13 @@ public class EnemyShooter : Component
 
     public bool CanShootParticles => canShootParticles;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         enemy = GetComponent<Enemy>();
         mover = GetComponent<Mover>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!Level.IsFinishedLoading)
         {
@@ -52,7 +52,7 @@ public class EnemyShooter : Component
         CheckDelays();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         canShootMunition = false;
         canShootParticles = false;
@@ -60,7 +60,7 @@ public class EnemyShooter : Component
         isParticleDelayRunning = false;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         CheckDelays();
         if (enemy == null || !enemy.CanShoot)

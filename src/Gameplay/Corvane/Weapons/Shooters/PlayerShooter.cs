@@ -8,9 +8,9 @@ public class PlayerShooter : Component
 {
     private Player? player;
 
-    protected internal override void OnCreate() => player = GetComponent<Player>();
+    protected override void OnCreate() => player = GetComponent<Player>();
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var pool = EnemyPool.Instance;
         if (player == null || !pool.Exists() || pool!.NumberOfActiveEnemies < 1)

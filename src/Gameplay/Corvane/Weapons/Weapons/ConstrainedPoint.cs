@@ -10,7 +10,7 @@ public class ConstrainedPoint : Component
     public bool SnapToTargetPosition;
     public Vector3 DisplacementFromTarget;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Target != null)
         {
@@ -18,7 +18,7 @@ public class ConstrainedPoint : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Target != null && Target.SceneObject.IsAlive)
         {

@@ -105,7 +105,7 @@ public abstract class Weapon : Component
     /// Random rate bounds below <see cref="MinimumRandomRate"/> would wait forever or divide by zero,
     /// so a weapon with a random rate has them raised; other weapons never read them and keep theirs.
     /// </summary>
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         if (!isRandomRate)
         {
@@ -123,7 +123,7 @@ public abstract class Weapon : Component
         }
     }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (isEnemyBullet)
         {

@@ -47,13 +47,13 @@ public abstract class WeaponMunition : Weapon
     /// <summary>The stage in force, or null (logged) when the weapon has none.</summary>
     public abstract WeaponMunitionStage? CurrentStage { get; }
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         base.OnCreate();
         SetToStage(CurrentStage);
     }
 
-    protected internal override void OnEnable() => IsInFiringSfxCooldown = false;
+    protected override void OnEnable() => IsInFiringSfxCooldown = false;
 
     /// <summary>Copies a stage into the weapon; the firing clock is left as it is.</summary>
     public virtual void SetToStage(WeaponMunitionStage? stage)

@@ -22,7 +22,7 @@ public class WeaponMunitionEnemy : WeaponMunition
         }
     }
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         base.OnValidate();
         stage?.Validate();

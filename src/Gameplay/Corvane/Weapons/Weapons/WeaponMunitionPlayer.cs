@@ -46,7 +46,7 @@ public class WeaponMunitionPlayer : WeaponMunition, IStagedWeapon
         }
     }
 
-    protected internal override void OnValidate()
+    protected override void OnValidate()
     {
         base.OnValidate();
         foreach (var stage in stages)

@@ -12,7 +12,7 @@ public class WeaponRateController : Component
     private Weapon? weapon;
     private WaitSeconds? stepWait;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         weapon = GetComponent<Weapon>();
         if (weapon == null)
@@ -21,7 +21,7 @@ public class WeaponRateController : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (timedRates.Length == 0)
         {
@@ -35,7 +35,7 @@ public class WeaponRateController : Component
         }
     }
 
-    protected internal override void OnDisable() => StopAllRoutines();
+    protected override void OnDisable() => StopAllRoutines();
 
     /// <summary>
     /// Sets each step's multiplier and holds it for the step's duration of game time. A looped
