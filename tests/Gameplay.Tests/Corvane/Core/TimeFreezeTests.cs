@@ -1,6 +1,6 @@
 using Corvane;
 
-namespace Shardfall.Gameplay.Tests.Corvane.Core;
+namespace Shardfall.Gameplay.Tests.Core;
 
 public sealed class TimeFreezeTests : GameplayFixture
 {
