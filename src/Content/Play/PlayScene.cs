@@ -108,7 +108,13 @@ public static class PlayScene
             i.isMovementNormalized = true;
         });
         runtime.CreateObject("Finite Spawner").AddComponent<FiniteSpawner>(s => s.wavesStartTime = WavesStartTime);
-        runtime.CreateObject("Game Setting").AddComponent<GameSetting>();
+        var upgrades = UpgradePanel.Create(runtime);
+        runtime.CreateObject("Game Setting").AddComponent<GameSetting>(g =>
+        {
+            g.panelWeapon = upgrades.Panel;
+            g.contentWeapon = upgrades.Content;
+            g.weaponPrefabsUI = upgrades.CardTemplate;
+        });
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
         PlayHud.Create(runtime);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane;
 using Shardfall.Content.Records;
 using Shardfall.Engine;
+using Shardfall.Game;
 
 namespace Shardfall.Content.Play;
 
@@ -190,10 +191,6 @@ public sealed class PlayTemplates
             };
         });
 
-        // The run controller arms this gun a second after each load; until that part of it exists, this
-        // controller is the writer that sets the gun's rate multiplier to 1 whenever the ship (re)spawns.
-        Add<WeaponRateController>(gun, c => c.timedRates = new[] { new TimedRate(1f, 1f) });
-
         Add<Rigidbody2D>(ship, b => b.bodyType = RigidbodyType2D.Kinematic);
         Add<BoxCollider2D>(ship, c =>
         {
@@ -227,6 +224,7 @@ public sealed class PlayTemplates
             p.munitionWeapons = new List<WeaponMunition> { weapon };
         });
         Add<PlayerShooter>(ship);
+        Add<RunShipLoader>(ship);
         Add<Bomb>(ship, b =>
         {
             b.bombsCount = 2;
