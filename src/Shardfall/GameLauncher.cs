@@ -98,6 +98,8 @@ public static class GameLauncher
         {
             Fullscreen = options.Fullscreen,
             ScreenshotAfterFrames = options.ScreenshotAfterFrames,
+            WindowWidth = options.WindowSize?.Width,
+            WindowHeight = options.WindowSize?.Height,
         };
         if (options.Seconds is { } s)
         {

@@ -5,8 +5,8 @@ namespace Shardfall.Content.Play;
 
 /// <summary>
 /// The boot scene "_First", in its minimal form until the real boot scene (logo, loading screen) and
-/// the home screen exist: it holds the player data holder and the run record, which survive every later
-/// load, and then continues to the level. Standing in for the home screen's "start", it begins a fresh
+/// the home screen exist: it holds the game manager, the player data holder and the run record, which
+/// survive every later load, and then continues to the level. Standing in for the home screen's "start", it begins a fresh
 /// run: the run counters of the player data (level, shards, experience, run coins and wave group) go
 /// back to 0, as the home screen does when it opens.
 /// </summary>
@@ -16,6 +16,7 @@ public static class BootScene
 
     public static void Build(Runtime runtime, Scene scene)
     {
+        AuthoredGameManager.Create(runtime);
         runtime.CreateObject("DATA").AddComponent<DATA>();
         runtime.CreateObject("Run Record").AddComponent<ItemCollection>();
         runtime.CreateObject("Boot").AddComponent<BootContinue>(b => b.nextScene = PlayScene.Name);
