@@ -13,7 +13,12 @@ public static class GameLauncher
 {
     public const string LogFileName = "shardfall.log";
 
-    public static int Launch(GameOptions options, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// Runs the game as <paramref name="options"/> say and returns the exit code. <paramref name="prepare"/>,
+    /// when given, runs once the content is registered and before the start scene loads (checks use it
+    /// to plant a fault).
+    /// </summary>
+    public static int Launch(GameOptions options, TextWriter stdout, TextWriter stderr, Action<Runtime>? prepare = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var scene = options.Scene ?? ContentCatalog.FirstScene;
@@ -48,9 +53,9 @@ public static class GameLauncher
         runtime.Log.Sinks.Add(file);
         if (options.Headless)
         {
-            // Framework diagnostics are warnings; a plain headless run shows only errors on the
-            // console (everything is in the log file), developer mode shows warnings as well.
-            runtime.Log.Sinks.Add(new ProblemLogSink(stderr, options.Developer ? LogLevel.Warning : LogLevel.Error));
+            // A plain headless run shows faults and errors on the console (everything is in the log
+            // file); developer mode shows warnings as well.
+            runtime.Log.Sinks.Add(new ProblemLogSink(stderr, options.Developer ? LogLevel.Warning : LogLevel.Fault));
         }
         else if (options.Developer)
         {
@@ -62,8 +67,8 @@ public static class GameLauncher
         try
         {
             return options.Headless
-                ? RunHeadless(runtime, options, scene, stdout)
-                : RunWindow(runtime, options, scene, stderr);
+                ? RunHeadless(runtime, options, scene, stdout, prepare)
+                : RunWindow(runtime, options, scene, stderr, prepare);
         }
         catch (Exception e)
         {
@@ -73,19 +78,21 @@ public static class GameLauncher
         }
     }
 
-    private static int RunHeadless(Runtime runtime, GameOptions options, string scene, TextWriter stdout)
+    private static int RunHeadless(Runtime runtime, GameOptions options, string scene, TextWriter stdout, Action<Runtime>? prepare)
     {
         var host = new HeadlessHost(runtime);
         ContentCatalog.Register(runtime);
+        prepare?.Invoke(runtime);
         HeadlessPlay.AttachWhenPlaying(host, scene);
         runtime.Scenes.LoadNow(scene);
         host.RunSeconds(options.Seconds ?? 0);
         HostControl.Of(runtime).NotifyStopping();
-        stdout.WriteLine(RunSummary.Of(runtime).Format(runtime, host.FramesRun));
-        return runtime.Log.ErrorCount == 0 ? Program.ExitOk : Program.ExitFailed;
+        var summary = RunSummary.Of(runtime);
+        stdout.WriteLine(summary.Format(runtime, host.FramesRun));
+        return summary.CountErrors(runtime) == 0 ? Program.ExitOk : Program.ExitFailed;
     }
 
-    private static int RunWindow(Runtime runtime, GameOptions options, string scene, TextWriter stderr)
+    private static int RunWindow(Runtime runtime, GameOptions options, string scene, TextWriter stderr, Action<Runtime>? prepare)
     {
         var hostOptions = new RaylibHostOptions
         {
@@ -109,6 +116,7 @@ public static class GameLauncher
         }
 
         ContentCatalog.Register(runtime);
+        prepare?.Invoke(runtime);
         runtime.Scenes.LoadNow(scene);
         host.Run();
         foreach (var shot in host.Screenshots)
@@ -120,7 +128,7 @@ public static class GameLauncher
     }
 }
 
-/// <summary>Warnings and errors to a text writer (standard error in headless runs), one line each.</summary>
+/// <summary>Warnings, faults and errors to a text writer (standard error in headless runs), one line each.</summary>
 public sealed class ProblemLogSink : ILogSink
 {
     private readonly TextWriter writer;
@@ -136,14 +144,19 @@ public sealed class ProblemLogSink : ILogSink
 
     public void Write(LogLevel level, string line)
     {
-        if (level < minimum || level == LogLevel.Info)
+        if (level < minimum || level is LogLevel.Debug or LogLevel.Info)
         {
             return;
         }
 
         lock (gate)
         {
-            writer.WriteLine((level == LogLevel.Warning ? "warning: " : "error: ") + line);
+            writer.WriteLine(level switch
+            {
+                LogLevel.Warning => "warning: ",
+                LogLevel.Fault => "fault: ",
+                _ => "error: ",
+            } + line);
         }
     }
 }

@@ -30,6 +30,12 @@ public sealed class HostControl
     /// <summary>Raised once, on the main thread, just before a host stops running frames.</summary>
     public event Action? Stopping;
 
+    /// <summary>
+    /// Whether the game's window has the keyboard focus; hosts write it before every frame (a host
+    /// without a window leaves it true). The game pauses itself when it turns false.
+    /// </summary>
+    public bool IsFocused { get; set; } = true;
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Hosts call this when they stop; it raises <see cref="Stopping"/> at most once.</summary>

@@ -40,8 +40,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
             writer.Write('[');
             writer.Write(level switch
             {
+                LogLevel.Debug => "Debug",
                 LogLevel.Info => "Info",
                 LogLevel.Warning => "Warning",
+                LogLevel.Fault => "Fault",
                 _ => "Error",
             });
             writer.Write("] ");

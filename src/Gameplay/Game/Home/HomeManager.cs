@@ -97,7 +97,7 @@ public sealed class HomeManager : Component
 
         var data = holder.playerData;
         MetaSounds.PlayMusic(MetaSounds.ThemeHome);
-        ResetRunCounters(data);
+        data.ResetRunCounters();
         RememberStartingPositions();
 
         var map = holder.GetCurrentMaps();
@@ -172,7 +172,7 @@ public sealed class HomeManager : Component
     {
         if (DATA.d is { } holder)
         {
-            ResetRunCounters(holder.playerData);
+            holder.playerData.ResetRunCounters();
             holder.SaveData();
         }
 
@@ -210,15 +210,6 @@ public sealed class HomeManager : Component
         {
             txtCoin.text = holder.playerData.currency.coin.ToString(CultureInfo.InvariantCulture);
         }
-    }
-
-    private static void ResetRunCounters(PlayerData data)
-    {
-        data.currentLevel = 0;
-        data.exp = 0;
-        data.coinInGame = 0;
-        data.level = 0;
-        data.upgradeShard = 0;
     }
 
     /// <summary>
