@@ -340,6 +340,7 @@ public sealed class DATA : Component
 
         public PlayerDataTalents(DATA owner) => this.owner = owner;
 
-        public float? FindTalentValue(string identifier) => owner.FindMyTalent(identifier)?.value;
+        /// <summary>The talent's effect: its value for every level bought, so each level adds the value again.</summary>
+        public float? FindTalentValue(string identifier) => owner.FindMyTalent(identifier) is { } talent ? talent.value * talent.level : null;
     }
 }

@@ -232,7 +232,7 @@ public sealed class PlayerDataTests : GameplayFixture
         Assert.Contains("\"coinInGame\":7", Runtime.Storage.ReadAllText(DATA.FileName));
         Assert.Equal(20f, PlayerTalents.GetValue(PlayerTalents.MaxHealth));
         Assert.Equal(0f, PlayerTalents.GetValue(PlayerTalents.Damage));
-        Assert.Equal(5f, PlayerTalents.GetValue(PlayerTalents.RateBullet));
+        Assert.Equal(15f, PlayerTalents.GetValue(PlayerTalents.RateBullet));
     }
 
     [Fact]
