@@ -144,6 +144,11 @@ public sealed class RaylibHost : IDisposable
                 }
             }
         }
+        catch
+        {
+            control.MarkFaulted();
+            throw;
+        }
         finally
         {
             control.NotifyStopping();

@@ -21,6 +21,9 @@ public class GameplayFixture : IDisposable
         Runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Seed = seed, Headless = true });
         LogSink = new MemoryLogSink();
         Runtime.Log.Sinks.Add(LogSink);
+
+        // Saved files are written when a frame ends (or on Flush) on this thread, so tests read them at once.
+        BackgroundWriter.Of(Runtime).WritesOnCaller = true;
     }
 
     public Runtime Runtime { get; }

@@ -11,6 +11,7 @@ public sealed class ConsoleLogSink : ILogSink
         {
             switch (level)
             {
+                case LogLevel.Debug:
                 case LogLevel.Info:
                     Console.Out.WriteLine(line);
                     break;

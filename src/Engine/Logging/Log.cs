@@ -37,6 +37,18 @@ public sealed class Log
     /// <summary>Raised after the sinks for every entry written while the log is enabled.</summary>
     public event Action<LogLevel, string>? Written;
 
+    /// <summary>
+    /// Routine detail, written at <see cref="LogLevel.Debug"/> (sinks decide whether to keep it); not
+    /// counted. Nothing is emitted while the log is off.
+    /// </summary>
+    public void Debug(string message)
+    {
+        if (Enabled)
+        {
+            Emit(LogLevel.Debug, message ?? "");
+        }
+    }
+
     public void Print(string message)
     {
         Interlocked.Increment(ref infoCount);

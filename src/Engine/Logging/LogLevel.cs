@@ -2,6 +2,8 @@ namespace Shardfall.Engine;
 
 public enum LogLevel
 {
+    /// <summary>Routine detail (every save, for example); the file log keeps it only when asked to.</summary>
+    Debug = -1,
     Info,
     Warning,
     Error,
