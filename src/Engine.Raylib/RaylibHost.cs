@@ -172,6 +172,7 @@ public sealed class RaylibHost : IDisposable
 
         f12Held = f12;
 
+        HostControl.Of(runtime).IsFocused = options.Hidden || Rl.Raylib.IsWindowFocused();
         runtime.Frame(realDelta, snapshot);
         FramesRun++;
 

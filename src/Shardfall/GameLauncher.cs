@@ -13,7 +13,12 @@ public static class GameLauncher
 {
     public const string LogFileName = "shardfall.log";
 
-    public static int Launch(GameOptions options, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// Runs the game as <paramref name="options"/> say and returns the exit code. <paramref name="prepare"/>,
+    /// when given, runs once the content is registered and before the start scene loads (checks use it
+    /// to plant a fault).
+    /// </summary>
+    public static int Launch(GameOptions options, TextWriter stdout, TextWriter stderr, Action<Runtime>? prepare = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var scene = options.Scene ?? ContentCatalog.FirstScene;
@@ -49,11 +54,11 @@ public static class GameLauncher
 
         using (folderLock)
         {
-            return LaunchLocked(options, scene, dataFolder, stdout, stderr);
+            return LaunchLocked(options, scene, dataFolder, stdout, stderr, prepare);
         }
     }
 
-    private static int LaunchLocked(GameOptions options, string scene, string dataFolder, TextWriter stdout, TextWriter stderr)
+    private static int LaunchLocked(GameOptions options, string scene, string dataFolder, TextWriter stdout, TextWriter stderr, Action<Runtime>? prepare)
     {
         var seed = options.Seed ?? (options.Headless ? new RuntimeOptions().Seed : System.Random.Shared.Next());
         var runtime = new Runtime(new RuntimeOptions
@@ -78,7 +83,7 @@ public static class GameLauncher
 
         try
         {
-            file = new FileLogSink(logPath, FileLogSink.DefaultMaxBytes, options.Developer ? LogLevel.Debug : LogLevel.Info);
+            file = new FileLogSink(logPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -105,9 +110,9 @@ public static class GameLauncher
 
         if (options.Headless)
         {
-            // Framework diagnostics are warnings; a plain headless run shows only errors on the
-            // console (everything is in the log file), developer mode shows warnings as well.
-            runtime.Log.Sinks.Add(new ProblemLogSink(stderr, options.Developer ? LogLevel.Warning : LogLevel.Error));
+            // A plain headless run shows faults and errors on the console (everything is in the log
+            // file); developer mode shows warnings as well.
+            runtime.Log.Sinks.Add(new ProblemLogSink(stderr, options.Developer ? LogLevel.Warning : LogLevel.Fault));
         }
         else if (options.Developer)
         {
@@ -120,8 +125,8 @@ public static class GameLauncher
         try
         {
             return options.Headless
-                ? RunHeadless(runtime, options, scene, stdout)
-                : RunWindow(runtime, options, scene, stderr);
+                ? RunHeadless(runtime, options, scene, stdout, prepare)
+                : RunWindow(runtime, options, scene, stderr, prepare);
         }
         catch (Exception e)
         {
@@ -146,19 +151,21 @@ public static class GameLauncher
         return end < 0 ? text : text[..end];
     }
 
-    private static int RunHeadless(Runtime runtime, GameOptions options, string scene, TextWriter stdout)
+    private static int RunHeadless(Runtime runtime, GameOptions options, string scene, TextWriter stdout, Action<Runtime>? prepare)
     {
         var host = new HeadlessHost(runtime);
         ContentCatalog.Register(runtime);
+        prepare?.Invoke(runtime);
         HeadlessPlay.AttachWhenPlaying(host, scene);
         runtime.Scenes.LoadNow(scene);
         host.RunSeconds(options.Seconds ?? 0);
         HostControl.Of(runtime).NotifyStopping();
-        stdout.WriteLine(RunSummary.Of(runtime).Format(runtime, host.FramesRun));
-        return runtime.Log.ErrorCount == 0 ? Program.ExitOk : Program.ExitFailed;
+        var summary = RunSummary.Of(runtime);
+        stdout.WriteLine(summary.Format(runtime, host.FramesRun));
+        return summary.CountErrors(runtime) == 0 ? Program.ExitOk : Program.ExitFailed;
     }
 
-    private static int RunWindow(Runtime runtime, GameOptions options, string scene, TextWriter stderr)
+    private static int RunWindow(Runtime runtime, GameOptions options, string scene, TextWriter stderr, Action<Runtime>? prepare)
     {
         var hostOptions = new RaylibHostOptions
         {
@@ -182,6 +189,7 @@ public static class GameLauncher
         }
 
         ContentCatalog.Register(runtime);
+        prepare?.Invoke(runtime);
         runtime.Scenes.LoadNow(scene);
         host.Run();
         foreach (var shot in host.Screenshots)
@@ -193,7 +201,7 @@ public static class GameLauncher
     }
 }
 
-/// <summary>Warnings and errors to a text writer (standard error in headless runs), one line each.</summary>
+/// <summary>Warnings, faults and errors to a text writer (standard error in headless runs), one line each.</summary>
 public sealed class ProblemLogSink : ILogSink
 {
     private readonly TextWriter writer;
@@ -209,14 +217,19 @@ public sealed class ProblemLogSink : ILogSink
 
     public void Write(LogLevel level, string line)
     {
-        if (level < minimum || level == LogLevel.Info)
+        if (level < minimum || level is LogLevel.Debug or LogLevel.Info)
         {
             return;
         }
 
         lock (gate)
         {
-            writer.WriteLine((level == LogLevel.Warning ? "warning: " : "error: ") + line);
+            writer.WriteLine(level switch
+            {
+                LogLevel.Warning => "warning: ",
+                LogLevel.Fault => "fault: ",
+                _ => "error: ",
+            } + line);
         }
     }
 }

@@ -33,11 +33,7 @@ public sealed class BootContinue : Component
         if (holder != null)
         {
             var data = holder.playerData;
-            data.level = 0;
-            data.upgradeShard = 0;
-            data.exp = 0;
-            data.coinInGame = 0;
-            data.currentLevel = 0;
+            data.ResetRunCounters();
             data.hasBeenPlaying = false;
             holder.SaveData();
         }

@@ -39,7 +39,7 @@ public sealed class Runtime
     public Runtime(RuntimeOptions? options = null)
     {
         this.options = options ?? new RuntimeOptions();
-        Log = new Log();
+        Log = new Log { DebugEnabled = this.options.DeveloperMode };
         Random = new Rng(this.options.Seed);
         Time = new GameTime();
         Input = new Input();
@@ -72,7 +72,11 @@ public sealed class Runtime
     public bool DeveloperMode
     {
         get => options.DeveloperMode;
-        set => options.DeveloperMode = value;
+        set
+        {
+            options.DeveloperMode = value;
+            Log.DebugEnabled = value;
+        }
     }
 
     public Log Log { get; }

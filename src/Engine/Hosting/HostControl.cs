@@ -37,6 +37,12 @@ public sealed class HostControl
     /// </summary>
     public bool Faulted { get; private set; }
 
+    /// <summary>
+    /// Whether the game's window has the keyboard focus; hosts write it before every frame (a host
+    /// without a window leaves it true). The game pauses itself when it turns false.
+    /// </summary>
+    public bool IsFocused { get; set; } = true;
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Hosts call this when a frame's exception ends the run, before <see cref="NotifyStopping"/>.</summary>

@@ -1,6 +1,6 @@
 namespace Shardfall.Engine;
 
-/// <summary>Info entries go to standard output; warnings and errors to standard error with a level prefix.</summary>
+/// <summary>Debug and info entries go to standard output; warnings, faults and errors to standard error with a level prefix.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly object gate = new();
@@ -17,6 +17,9 @@ public sealed class ConsoleLogSink : ILogSink
                     break;
                 case LogLevel.Warning:
                     Console.Error.WriteLine("Warning: " + line);
+                    break;
+                case LogLevel.Fault:
+                    Console.Error.WriteLine("Fault: " + line);
                     break;
                 default:
                     Console.Error.WriteLine("Error: " + line);

@@ -7,8 +7,7 @@ namespace Shardfall.Engine;
 /// operating system in one append, so entries of two processes sharing the file never interleave
 /// inside an entry, and nothing logged is lost to a crash. The file is capped: an entry that would take
 /// it past <see cref="MaxBytes"/> first moves it to "name.1" (replacing the previous one) and starts a
-/// new file. Entries below <see cref="MinimumLevel"/> are dropped. Writes from several threads are
-/// serialised. Creates the file's folder if needed; the constructor throws when the file cannot be
+/// new file. Writes from several threads are serialised. Creates the file's folder if needed; the constructor throws when the file cannot be
 /// opened for appending (a read-only file or folder).
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
@@ -23,13 +22,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private byte[] buffer = new byte[512];
     private long length;
 
-    public FileLogSink(string path, long maxBytes = DefaultMaxBytes, LogLevel minimumLevel = LogLevel.Info)
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 256);
         Path = System.IO.Path.GetFullPath(path);
         MaxBytes = maxBytes;
-        MinimumLevel = minimumLevel;
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder))
         {
@@ -47,21 +45,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public long MaxBytes { get; }
 
-    public LogLevel MinimumLevel { get; set; }
-
     public void Write(LogLevel level, string line)
     {
-        if (level < MinimumLevel)
-        {
-            return;
-        }
-
         line ??= "";
         var prefix = level switch
         {
             LogLevel.Debug => "[Debug] ",
             LogLevel.Info => "[Info] ",
             LogLevel.Warning => "[Warning] ",
+            LogLevel.Fault => "[Fault] ",
             _ => "[Error] ",
         };
 

@@ -29,13 +29,14 @@ public class LevelPlayTests : ContentFixture
     }
 
     [Fact]
-    public void A_fault_warning_counts_as_an_error_in_the_summary()
+    public void An_authored_data_fault_counts_as_an_error_in_the_summary_and_a_progress_line_does_not()
     {
         HeadlessPlay.Attach(Host);
         Runtime.Scenes.LoadNow(PlayScene.Name);
         Host.RunFrames(3);
 
-        Logger.Print("Spawner : Add End Level Listener");
+        Logger.Debug("Spawner : Add End Level Listener");
+        Runtime.Log.Warning("Audio: no sound device could be opened; sound is mixed but not played.");
         Logger.Print("PoolBase: The game object: Nothing that you are trying to spawn can't find it's GoQueue dictionary key.");
 
         Assert.EndsWith(" errors=1", RunSummary.Of(Runtime).Format(Runtime, Host.FramesRun));

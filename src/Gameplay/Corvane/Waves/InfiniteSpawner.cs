@@ -172,7 +172,7 @@ public sealed class InfiniteSpawner : Spawner<InfiniteSpawner>
                 }
             }
 
-            Logger.Print("Level: " + level + ". Contains streams: " + string.Join(", ", indices));
+            Logger.Debug("Level: " + level + ". Contains streams: " + string.Join(", ", indices));
         }
     }
 

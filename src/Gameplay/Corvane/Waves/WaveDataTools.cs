@@ -79,7 +79,7 @@ public static class WaveDataTools
     public static bool SpawnWaypointWaveEnemy(WaypointWaveData wave, int index)
     {
         var go = SpawnEnemyFromPool(wave, index);
-        Logger.Print("scaling HP : ", CurrentMap()?.scalingHP ?? 0f, FormatFloat);
+        Logger.Debug("scaling HP : ", CurrentMap()?.scalingHP ?? 0f, FormatFloat);
         if (go == null)
         {
             return false;

@@ -28,6 +28,12 @@ public sealed class GameSetting : Component
     /// <summary>The upgrade panel that shows the card phases; absent in a scene without one.</summary>
     public Transform? panelWeapon;
 
+    /// <summary>The city sprites' parent; hidden under the upgrade panel and the level UI's end screens.</summary>
+    public SceneObject? city;
+
+    /// <summary>The pause panel, shown and hidden by the level UI with its pause screen.</summary>
+    public SceneObject? panelPause;
+
     /// <summary>The player ship; found by the name "Player" when unset.</summary>
     [NotAuthored]
     public Player? player;

@@ -7,13 +7,13 @@ namespace Shardfall.Gameplay.Tests.Game.Data;
 public sealed class PlayerDataFileTests : GameplayFixture
 {
     private const string FreshRecord =
-        "{\"isNewPlayer\":true,\"level\":0,\"upgradeShard\":0,\"exp\":0,\"coinInGame\":0,\"ID\":\"\",\"dataVersion\":\"\",\"username\":\"\"," +
+        "{\"isNewPlayer\":true,\"level\":0,\"upgradeShard\":0,\"exp\":0,\"coinInGame\":0,\"coinInGamePaid\":0,\"ID\":\"\",\"dataVersion\":\"\",\"username\":\"\"," +
         "\"difficulty\":0,\"currentMap\":0,\"currentLevel\":0,\"hasBeenPlaying\":false,\"myTalent\":[],\"myItems\":[],\"myChest\":[],\"myProgressions\":[]," +
         "\"currency\":{\"coin\":0,\"coinGained\":0,\"coinSpent\":0,\"gem\":0,\"gemsGained\":0,\"gemsSpent\":0,\"goldSoul\":0,\"goldSoulGained\":0," +
         "\"goldSoulSpent\":0,\"heart\":0,\"heartGained\":0,\"heartSpent\":0}}";
 
     private const string PlayedRecord =
-        "{\"isNewPlayer\":true,\"level\":3,\"upgradeShard\":1,\"exp\":12,\"coinInGame\":45,\"ID\":\"\",\"dataVersion\":\"\",\"username\":\"\"," +
+        "{\"isNewPlayer\":true,\"level\":3,\"upgradeShard\":1,\"exp\":12,\"coinInGame\":45,\"coinInGamePaid\":20,\"ID\":\"\",\"dataVersion\":\"\",\"username\":\"\"," +
         "\"difficulty\":1,\"currentMap\":2,\"currentLevel\":4,\"hasBeenPlaying\":true," +
         "\"myTalent\":[{\"id\":\"1_MaxHealth\",\"value\":5.0,\"level\":2},{\"id\":\"2_Damage\",\"value\":12.5,\"level\":1}]," +
         "\"myItems\":[{\"ID\":\"sword\",\"path\":\"Items/Sword\",\"level\":1,\"card\":3,\"isEquip\":true}],\"myChest\":[{\"ID\":\"c1\"}]," +
