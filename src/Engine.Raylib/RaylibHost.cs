@@ -205,6 +205,11 @@ public sealed class RaylibHost : IDisposable
                 }
             }
         }
+        catch
+        {
+            control.MarkFaulted();
+            throw;
+        }
         finally
         {
             control.NotifyStopping();

@@ -24,6 +24,9 @@ public class GameplayFixture : IDisposable
 
         // Tests read the framework's progress lines too, which reach the log only with debug on.
         Runtime.Log.DebugEnabled = true;
+
+        // Saved files are written when a frame ends (or on Flush) on this thread, so tests read them at once.
+        BackgroundWriter.Of(Runtime).WritesOnCaller = true;
     }
 
     public Runtime Runtime { get; }

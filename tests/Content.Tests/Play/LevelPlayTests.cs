@@ -72,6 +72,7 @@ public class LevelPlayTests : ContentFixture
 
         Assert.True(Host.RunUntil(() => RunCounters.Current.CurrentLevel == 1, 60 * 150), "the first group did not end");
 
+        DATA.d!.Flush();
         var saved = File.ReadAllText(System.IO.Path.Combine(DataFolder, DATA.FileName));
         Assert.Contains("\"currentLevel\":1", saved, StringComparison.Ordinal);
         Assert.Equal(0, EnemyPool.Instance!.NumberOfActiveEnemies);

@@ -25,7 +25,11 @@ public sealed class PlayerDataFileTests : GameplayFixture
 
     private DATA CreateHolder() => Create<DATA>("DATA");
 
-    private string SavedText() => Runtime.Storage.ReadAllText(DATA.FileName);
+    private string SavedText()
+    {
+        DATA.d?.Flush();
+        return Runtime.Storage.ReadAllText(DATA.FileName);
+    }
 
     [Fact]
     public void First_launch_creates_a_new_record_and_its_first_save_writes_the_exact_format()
@@ -36,6 +40,7 @@ public sealed class PlayerDataFileTests : GameplayFixture
         Assert.Empty(Warnings);
         Assert.False(Runtime.Storage.FileExists(DATA.FileName));
         data.SaveData();
+        Assert.False(Runtime.Storage.FileExists(DATA.FileName));
 
         Assert.Equal(FreshRecord, SavedText());
         Assert.Equal("Save success to " + FolderText, Lines[^1]);
@@ -92,16 +97,16 @@ public sealed class PlayerDataFileTests : GameplayFixture
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("  \n")]
-    public void An_empty_file_gives_a_new_record_without_success(string text)
+    [InlineData("", "the file is empty")]
+    [InlineData("  \n", "the file holds only white space")]
+    public void An_empty_file_gives_a_new_record_without_success_and_says_why(string text, string reason)
     {
         Runtime.Storage.WriteAllText(DATA.FileName, text);
 
         var data = CreateHolder();
 
         Assert.True(data.playerData.isNewPlayer);
-        Assert.Equal(new[] { "Load failed!" }, Lines);
+        Assert.Equal(new[] { "Load failed!", $"DATA: {FolderText} was not loaded ({reason}); a new player's record is used." }, Lines);
     }
 
     [Fact]
@@ -139,7 +144,7 @@ public sealed class PlayerDataFileTests : GameplayFixture
         Assert.Equal(2, Lines.Count);
         Assert.StartsWith("DATA: saving PlayerData.json failed, the record is kept in memory: ", Lines[0]);
         Assert.Equal("File not found. Nothing to remove.", Lines[1]);
-        Assert.Empty(Errors);
+        Assert.Single(Errors);
     }
 
     [Fact]
@@ -148,6 +153,7 @@ public sealed class PlayerDataFileTests : GameplayFixture
         var data = CreateHolder();
         data.playerData.level = 4;
         data.SaveData();
+        data.Flush();
         ClearLog();
 
         data.HapusData();
@@ -227,6 +233,7 @@ public sealed class PlayerDataTests : GameplayFixture
         RunCounters.Current.CoinInGame += 7;
         RunCounters.Current.CurrentLevel = 2;
         RunCounters.Current.SaveData();
+        holder.Flush();
 
         Assert.Equal((7, 2), (holder.playerData.coinInGame, holder.playerData.currentLevel));
         Assert.Contains("\"coinInGame\":7", Runtime.Storage.ReadAllText(DATA.FileName));
