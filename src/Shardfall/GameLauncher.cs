@@ -58,6 +58,8 @@ public static class GameLauncher
         }
 
         runtime.Log.Print($"Shardfall {Program.VersionText} starting: scene '{scene}', seed {seed}, data folder {dataFolder}{(options.Developer ? ", developer mode" : "")}.");
+        var desktop = DesktopSettings.Load(runtime.Storage, runtime.Log);
+        DesktopSettings.Use(runtime, desktop);
 
         try
         {
@@ -91,6 +93,8 @@ public static class GameLauncher
         {
             Fullscreen = options.Fullscreen,
             ScreenshotAfterFrames = options.ScreenshotAfterFrames,
+            Settings = DesktopSettings.Of(runtime),
+            Icon = GameIcon.Create(),
         };
         if (options.Seconds is { } s)
         {
@@ -111,6 +115,7 @@ public static class GameLauncher
         ContentCatalog.Register(runtime);
         runtime.Scenes.LoadNow(scene);
         host.Run();
+        DesktopSettings.Of(runtime).Save(runtime.Storage, runtime.Log);
         foreach (var shot in host.Screenshots)
         {
             stderr.WriteLine($"screenshot: {shot}");
