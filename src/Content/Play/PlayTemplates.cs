@@ -193,12 +193,23 @@ public sealed class PlayTemplates
         Add<WeaponRateController>(gun, c => c.timedRates = new[] { new TimedRate(1f, 1f) });
 
         Add<Rigidbody2D>(ship, b => b.bodyType = RigidbodyType2D.Kinematic);
+        var hitSize = new Vector2(0.5f, 0.62f);
+        var hitOffset = new Vector2(0f, -0.05f);
         Add<BoxCollider2D>(ship, c =>
         {
             c.isTrigger = true;
-            c.size = new Vector2(0.5f, 0.62f);
-            c.offset = new Vector2(0f, -0.05f);
+            c.size = hitSize;
+            c.offset = hitOffset;
         });
+        var hitbox = Child(ship, "Hitbox", new Vector3(hitOffset.X, hitOffset.Y, -0.2f));
+        Add<SpriteRenderer>(hitbox, r =>
+        {
+            r.sprite = art.Hitbox;
+            r.sortingOrder = 30;
+            r.drawSize = hitSize;
+        });
+        hitbox.SetActive(false);
+        Add<FocusHitbox>(ship, f => f.marker = hitbox);
         Add<CircleCollider2D>(ship, c =>
         {
             c.isTrigger = false;
