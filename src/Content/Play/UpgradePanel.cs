@@ -16,8 +16,8 @@ public static class UpgradePanel
 {
     public const string CanvasName = "Upgrade Canvas";
 
-    /// <summary>Above the heads-up display (10) so the panel covers it.</summary>
-    public const int SortOrder = 30;
+    /// <summary>Above the world and below the level UI's screens (30), so the pause screen covers the offer.</summary>
+    public const int SortOrder = 20;
 
     public const float CardWidth = 460f;
     public const float CardHeight = 138f;

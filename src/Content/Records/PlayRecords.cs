@@ -32,10 +32,9 @@ public static class PlayRecords
             Add(runtime, TalentRecords.Folder + talent.name, talent);
         }
 
-        var cards = UpgradeRecords.Build(UpgradePanel.ArtOf(runtime));
-        for (var i = 0; i < cards.Count; i++)
+        foreach (var card in UpgradeRecords.Build(UpgradePanel.ArtOf(runtime)))
         {
-            Add(runtime, UpgradeRecords.PathOf(i, cards[i]), cards[i]);
+            Add(runtime, UpgradeRecords.PathOf(card), card);
         }
 
         Add(runtime, Multiplier.DefaultMultiplierDataPath, MultiplierRecords.Default());

@@ -18,7 +18,7 @@ public static class UpgradeRecords
     public static IReadOnlyList<UpgradeItem> Build(UpgradeArt art)
     {
         ArgumentNullException.ThrowIfNull(art);
-        return new[]
+        var cards = new[]
         {
             Card("RapidCoils", "Rapid Coils", "Your guns fire 10% faster for the rest of the run.", UpgradeType.WeaponRate, 0.1f, "#62f4ff", art.Rate),
             Card("HullPlating", "Hull Plating", "+20 maximum hull for the rest of the run.", UpgradeType.Health, 20f, "#3ee08f", art.Hull),
@@ -35,11 +35,16 @@ public static class UpgradeRecords
             Card("RegenMatrix", "Regen Matrix", "Needs Nano Repair: +2 more hull every 2 seconds.", UpgradeType.Regen, 2f, "#137a80", art.Regen, levelUnlocked: 3, waitFor: UpgradeType.Regen),
             Card("ShieldBank", "Shield Bank", "+30 shield capacity and 30 shield now.", UpgradeType.Shield, 30f, "#3f6ad0", art.Shield, levelUnlocked: 4),
         };
+        for (var i = 0; i < cards.Length; i++)
+        {
+            cards[i].name = i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + "_" + cards[i].name;
+        }
+
+        return cards;
     }
 
-    /// <summary>The path of the <paramref name="index"/>-th card: the folder, a two-digit number and the card's name.</summary>
-    public static string PathOf(int index, UpgradeItem card) =>
-        UpgradeItem.Folder + "/" + index.ToString("D2", System.Globalization.CultureInfo.InvariantCulture) + "_" + card.name;
+    /// <summary>The path of a card: the folder and the card's name (its two-digit number and its id).</summary>
+    public static string PathOf(UpgradeItem card) => UpgradeItem.Folder + "/" + card.name;
 
     private static UpgradeItem Card(string id, string title, string description, UpgradeType type, float value, string colour, Sprite icon,
         int maxLevel = 0, int levelUnlocked = 0, UpgradeType? waitFor = null) => new()

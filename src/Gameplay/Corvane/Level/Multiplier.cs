@@ -46,7 +46,7 @@ public sealed class Multiplier : Singleton<Multiplier>
             int level;
             if (difficultyLevelSource == DifficultyLevelSource.ByGameManager)
             {
-                var settings = GameManager.Instance.CurrentGameSettings;
+                var settings = GameManager.Instance?.CurrentGameSettings;
                 if (settings == null)
                 {
                     return 0;

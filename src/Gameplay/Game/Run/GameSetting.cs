@@ -40,8 +40,8 @@ public sealed class GameSetting : Component
 
     private static GameSetting? liveInstance;
 
-    /// <summary>The template of the floating damage number (a component implementing <see cref="IFloatingNumber"/>).</summary>
-    public SceneObject? dnp;
+    /// <summary>The template of the floating damage numbers.</summary>
+    public FloatingDamageNumber? dnp;
 
     /// <summary>The player ship; found by the name "Player" when unset.</summary>
     [NotAuthored]
@@ -113,6 +113,9 @@ public sealed class GameSetting : Component
     private Text? costLabel;
     private Text? upgradeLabel;
     private Text? levelLabel;
+    private int shownWave = int.MinValue;
+    private int shownCoins = int.MinValue;
+    private int shownLevel = int.MinValue;
 
     /// <summary>The live run controller; none once destroyed or in another runtime.</summary>
     public static GameSetting? Instance =>
@@ -247,31 +250,32 @@ public sealed class GameSetting : Component
         UpdateCoinAndSlider();
     }
 
-    /// <summary>Refreshes the display's wave, coins and experience bar, and saves the counters.</summary>
+    /// <summary>Refreshes the heads-up display's wave, coins and experience bar (a label is rewritten only when its value changed) and saves the counters.</summary>
     public void UpdateCoinAndSlider()
     {
         var counters = RunCounters.Current;
-        if (textWaves != null)
+        SetNumber(textWaves, ref shownWave, counters.CurrentLevel + 1, "Wave ");
+        SetNumber(textCoin, ref shownCoins, counters.CoinInGame, "");
+        if (sliderExp.Exists())
         {
-            textWaves.text = WaveText(counters.CurrentLevel);
-        }
-
-        if (textCoin != null)
-        {
-            textCoin.text = counters.CoinInGame.ToString(CultureInfo.InvariantCulture);
-        }
-
-        if (sliderExp != null)
-        {
-            sliderExp.maxValue = ExperienceToNextLevel;
+            sliderExp!.maxValue = ExperienceToNextLevel;
             sliderExp.value = counters.Exp;
-            if (levelLabel != null)
-            {
-                levelLabel.text = "Level " + counters.Level.ToString(CultureInfo.InvariantCulture);
-            }
+            levelLabel ??= sliderExp.SceneObject.Transform.Find("Text")?.SceneObject.GetComponent<Text>();
+            SetNumber(levelLabel, ref shownLevel, counters.Level, "Level ");
         }
 
         counters.SaveData();
+    }
+
+    private static void SetNumber(Text? label, ref int shown, int value, string prefix)
+    {
+        if (!label.Exists() || shown == value)
+        {
+            return;
+        }
+
+        shown = value;
+        label!.text = prefix + value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>"Wave " + the 1-based number of wave group <paramref name="currentLevel"/>.</summary>
@@ -475,8 +479,7 @@ public sealed class GameSetting : Component
             return;
         }
 
-        var clone = Clone(dnp, position, Quaternion.Identity);
-        clone.GetComponentInChildren<IFloatingNumber>(true)?.Show(number);
+        FloatingDamageNumber.Spawn(dnp, position, number.ToString(CultureInfo.InvariantCulture), dnp.color);
     }
 
     /// <summary>The death splash: a clone of <paramref name="splash"/> whose second child is tinted, played and destroyed after its duration.</summary>
@@ -789,19 +792,12 @@ public sealed class GameSetting : Component
             panelGroup.interactable = false;
         }
 
-        levelLabel = sliderExp?.Transform.Find("Text")?.SceneObject.GetComponent<Text>();
     }
 
     private void FindPlayer()
     {
         player = Runtime.Find("Player")?.GetComponent<Player>();
     }
-}
-
-/// <summary>A floating damage number: shows the number where it was spawned.</summary>
-public interface IFloatingNumber
-{
-    void Show(int number);
 }
 
 /// <summary>The run's typed-in texts: 1.5 s, rich text, all characters scrambled while revealing, ease out-quad, on real time.</summary>

@@ -14,9 +14,6 @@ public sealed class UpgradeItem : Asset
     /// <summary>The resource folder that holds every card.</summary>
     public const string Folder = "UpgradeItem";
 
-    /// <summary>Radius of the shield ring a shield card switches on.</summary>
-    public const float ShieldRingRadius = 1.5f;
-
     public string Name = "";
 
     public string Description = "";
@@ -65,13 +62,13 @@ public sealed class UpgradeItem : Asset
                 player.Heal(Value);
                 break;
             case UpgradeType.AtmosphereRadius:
-                RunDefences.Atmosphere?.IncreaseRadiusBy(Value);
+                HalfCircleGenerator.Instance?.IncreaseRadiusBy(Value);
                 break;
             case UpgradeType.AtmosphereAttack:
-                RunDefences.Atmosphere?.IncreaseDamageBy(Value);
+                HalfCircleGenerator.Instance?.IncreaseDamageBy(Value);
                 break;
             case UpgradeType.AtmosphereRate:
-                RunDefences.Atmosphere?.DecreaseRate(Value);
+                HalfCircleGenerator.Instance?.DecreaseRate(Value);
                 break;
             case UpgradeType.AddWatchTower:
                 AddWatchTower(player.Runtime);
@@ -94,10 +91,10 @@ public sealed class UpgradeItem : Asset
         player.FillShield(Value);
         var v = player.CurrentVitals;
         Logger.Debug("Shieldnya : " + v.Shield.ToString(CultureInfo.InvariantCulture) + " " + v.MaxShield.ToString(CultureInfo.InvariantCulture));
-        var atmosphere = RunDefences.Atmosphere;
+        var atmosphere = HalfCircleGenerator.Instance;
         if (atmosphere != null)
         {
-            atmosphere.targetRadiusShield = ShieldRingRadius;
+            atmosphere.targetRadiusShield = HalfCircleGenerator.ShieldCardRadius;
         }
     }
 
