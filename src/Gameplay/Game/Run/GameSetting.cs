@@ -198,7 +198,7 @@ public sealed class GameSetting : Component
             FindPlayer();
         }
 
-        if (Runtime.DeveloperMode && Input.GetKey(Key.Y) && player.Exists() && player!.MunitionWeapons.Count > 0 && player.MunitionWeapons[0] != null)
+        if (DeveloperKeys.Held(Runtime, Key.Y) && player.Exists() && player!.MunitionWeapons.Count > 0 && player.MunitionWeapons[0] != null)
         {
             player.MunitionWeapons[0].RateControlMultiplier = 1f;
         }
