@@ -37,6 +37,9 @@ public sealed class GameOptions
 
     public double? Seconds { get; private set; }
 
+    /// <summary>The longest run the frame counter holds at 60 frames per second (whole seconds).</summary>
+    public const double MaxSeconds = int.MaxValue / 60;
+
     public string? Scene { get; private set; }
 
     public int? Seed { get; private set; }
@@ -99,6 +102,10 @@ public sealed class GameOptions
                         if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
                         {
                             error = $"--seconds needs a number of seconds (0 or more), not '{seconds}'.";
+                        }
+                        else if (s > MaxSeconds)
+                        {
+                            error = $"--seconds {seconds} is more than the frame counter holds; the most is {MaxSeconds.ToString(CultureInfo.InvariantCulture)} seconds.";
                         }
                         else
                         {

@@ -7,7 +7,7 @@ namespace Shardfall.Content.Play;
 /// <summary>
 /// The game manager as the game authors it: a black cover while scenes load, the level scene "Play"
 /// as the one framework level, the home scene "Menu" as the main scene (the boot scene "_First",
-/// which goes on to a fresh run, while there is no home scene), and the ship as the one selection.
+/// which goes on to a fresh run, while there is no home scene), and the two ships as the selections.
 /// Scene indices are looked up by name in the runtime's catalogue, so they follow its build order.
 /// </summary>
 public static class AuthoredGameManager
@@ -21,8 +21,12 @@ public static class AuthoredGameManager
     public static void Create(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var ship = PlayContent.For(runtime).Templates.Ship.SceneObject;
-        var selection = new PlayerSelection { Vertical = ship };
+        var templates = PlayContent.For(runtime).Templates;
+        var selections = new[]
+        {
+            new PlayerSelection { Vertical = templates.Ship.SceneObject },
+            new PlayerSelection { Vertical = templates.HeavyShip.SceneObject },
+        };
         var home = runtime.Scenes.IndexOf(HomeSceneName);
         var level = runtime.Scenes.IndexOf(PlayScene.Name);
         runtime.CreateObject(ObjectName).AddComponent<GameManager>(g =>
@@ -32,9 +36,9 @@ public static class AuthoredGameManager
             g.MainMenuSceneIndex = home >= 0 ? home : runtime.Scenes.IndexOf(BootScene.Name);
             g.minLevelSceneIndex = level;
             g.maxLevelSceneIndex = level;
-            g.playerSelections = new[] { selection };
+            g.playerSelections = selections;
             g.selectedPlayerIndex = 0;
-            g.playerSelection = selection;
+            g.playerSelection = selections[0];
         });
     }
 

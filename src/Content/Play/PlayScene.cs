@@ -26,7 +26,7 @@ public static class PlayScene
     {
         if (DATA.d == null)
         {
-            runtime.CreateObject("Boot Redirect").AddComponent<SceneRedirect>(r => r.sceneName = BootScene.Name);
+            runtime.CreateObject("Boot Redirect").AddComponent<SceneRedirect>();
             return;
         }
 
@@ -42,13 +42,17 @@ public static class PlayScene
             l.playerLives = 3;
             l.playerMaxLives = 5;
             l.timeToRespawnPlayer = 1.5f;
-            l.playerSource = PlayerSource.ByLevel;
+            l.playerSource = PlayerSource.ByGameManager;
             l.playerComp = t.Ship;
             l.spawnXPositionRatio = 0.5f;
             l.spawnYPositionRatio = 0.14f;
             l.PlayerDepthIndex = PlayTemplates.ShipDepthIndex;
         });
-        runtime.CreateObject("Multiplier").AddComponent<Multiplier>();
+        runtime.CreateObject("Multiplier").AddComponent<Multiplier>(m =>
+        {
+            m.difficultyLevelSource = DifficultyLevelSource.ByGameManager;
+            m.multiplierData = Records.MultiplierRecords.Difficulties();
+        });
 
         var camera = runtime.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
@@ -110,8 +114,8 @@ public static class PlayScene
 
         runtime.CreateObject("Input Handler").AddComponent<InputHandler>(i =>
         {
-            i.inputMethod = LevelInputMethod.Controls;
-            i.autoFire = AutoFire.Disabled;
+            i.inputMethod = LevelInputMethod.ByGameManager;
+            i.autoFire = AutoFire.ByGameManager;
             i.isMovementNormalized = true;
         });
         runtime.CreateObject("Finite Spawner").AddComponent<FiniteSpawner>(s => s.wavesStartTime = WavesStartTime);

@@ -25,6 +25,9 @@ public sealed class GameSetting : Component
     /// <summary>Run coins paid for one reroll.</summary>
     public int costReroll = 20;
 
+    /// <summary>The collision effect spawned where two bullets clash.</summary>
+    public SceneObject? efekTambarakan;
+
     /// <summary>The upgrade panel that shows the card phases; absent in a scene without one.</summary>
     public Transform? panelWeapon;
 
