@@ -223,6 +223,21 @@ public sealed class LevelUITests : GameplayFixture
     }
 
     [Fact]
+    public void Resuming_under_the_card_offer_that_opened_during_the_pause_keeps_time_frozen()
+    {
+        Start();
+        UI.Pause();
+        TimeFreeze.Hold(FreezeReason.Offer);
+
+        UI.Resume();
+
+        Assert.False(UI.IsPaused);
+        Assert.Equal(0f, Runtime.Time.TimeScale);
+        TimeFreeze.Release(FreezeReason.Offer);
+        Assert.Equal(1f, Runtime.Time.TimeScale);
+    }
+
+    [Fact]
     public void The_cancel_key_pauses_and_pressed_again_resumes()
     {
         Start();
@@ -268,8 +283,7 @@ public sealed class LevelUITests : GameplayFixture
         }
         else
         {
-            // The wave banner or the card offer holds time still.
-            Runtime.Time.TimeScale = 0f;
+            TimeFreeze.Hold(FreezeReason.Banner);
         }
 
         uiEvents.Clear();
