@@ -20,7 +20,7 @@ public static class PlayScene
     public const float WavesStartTime = 2f;
 
     /// <summary>Half the ship's height with its exhaust, in world units: how far its centre keeps from the view's edges.</summary>
-    public const float ShipHalfExtent = 0.85f;
+    public const float ShipHalfExtent = 1f;
 
     public static void Build(Runtime runtime, Scene scene)
     {
