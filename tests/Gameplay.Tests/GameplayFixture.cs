@@ -21,6 +21,12 @@ public class GameplayFixture : IDisposable
         Runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Seed = seed, Headless = true });
         LogSink = new MemoryLogSink();
         Runtime.Log.Sinks.Add(LogSink);
+
+        // Tests read the framework's progress lines too, which reach the log only with debug on.
+        Runtime.Log.DebugEnabled = true;
+
+        // Saved files are written when a frame ends (or on Flush) on this thread, so tests read them at once.
+        BackgroundWriter.Of(Runtime).WritesOnCaller = true;
     }
 
     public Runtime Runtime { get; }
@@ -30,8 +36,11 @@ public class GameplayFixture : IDisposable
     /// <summary>Every log line so far, in order.</summary>
     public IReadOnlyList<string> Lines => LogSink.Lines;
 
-    /// <summary>The framework's diagnostic lines (written at warning level by <c>Logger.Print</c>).</summary>
-    public List<string> Warnings => LogSink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Line).ToList();
+    /// <summary>The framework's diagnostic lines: authored-data faults, debug lines and warnings.</summary>
+    public List<string> Warnings => LogSink.Entries.Where(e => e.Level is LogLevel.Fault or LogLevel.Debug or LogLevel.Warning).Select(e => e.Line).ToList();
+
+    /// <summary>Authored-data faults only (written by <c>Logger.Print</c>).</summary>
+    public List<string> Faults => LogSink.Entries.Where(e => e.Level == LogLevel.Fault).Select(e => e.Line).ToList();
 
     /// <summary>Errors and exceptions caught by the engine (a failing hook or routine shows up here).</summary>
     public List<string> Errors => LogSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Line).ToList();

@@ -70,4 +70,29 @@ public sealed class ProgramTests : IDisposable
         var log = File.ReadAllText(Path.Combine(dataDir, "shardfall.log"));
         Assert.Contains("scene 'demo', seed 7", log);
     }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_headless_level_run_counts_an_authored_data_fault_as_an_error_and_exits_one(bool plant, int errors)
+    {
+        var parsed = GameOptions.Parse(new[] { "--headless", "--seconds", "1", "--data-dir", dataDir, "--seed", "3" });
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        void Plant(Shardfall.Engine.Runtime runtime)
+        {
+            if (plant)
+            {
+                // An authored record that validation has to correct: one fault on the marked channel.
+                var data = new Corvane.MultiplierData { PlayerVitalsMultiplier = -1f };
+                Shardfall.Content.Records.ContentValidation.Of(runtime).Check(runtime, "Multiplier/Planted", data, () => data.PlayerVitalsMultiplier = 1f);
+            }
+        }
+
+        var code = GameLauncher.Launch(parsed.Options!, stdout, stderr, Plant);
+
+        Assert.Equal(errors == 0 ? 0 : 1, code);
+        Assert.EndsWith(" errors=" + errors, stdout.ToString().TrimEnd());
+        Assert.Equal(plant, stderr.ToString().Contains("fault: Content: validation corrected Multiplier/Planted", StringComparison.Ordinal));
+    }
 }

@@ -49,7 +49,8 @@ public sealed class PlayTemplates
         SwooperRight = MakeSwooper("SwooperR", mirrored: true);
         Drifter = MakeDrifter();
         Carrier = MakeCarrier();
-        Ship = MakeShip();
+        Ship = MakeShip(ShipDesigns.Vanguard(art, this));
+        HeavyShip = MakeShip(ShipDesigns.Warden(this));
 
         Effects = new[]
         {
@@ -66,7 +67,11 @@ public sealed class PlayTemplates
     private readonly Runtime runtime;
     private readonly PlayArt art;
 
+    /// <summary>The first ship: quick, with a fan gun that widens with its stages.</summary>
     public Player Ship { get; }
+
+    /// <summary>The second ship: slower and tougher, with a heavy twin gun of its own stages.</summary>
+    public Player HeavyShip { get; }
 
     /// <summary>Flies straight in from a side and fires single orbs along the enemies' facing.</summary>
     public SimpleMover Gunship { get; }
@@ -146,18 +151,18 @@ public sealed class PlayTemplates
         });
     }
 
-    private Player MakeShip()
+    private Player MakeShip(ShipDesign design)
     {
         var ship = runtime.CreateTemplate(ShipName);
         ship.Layer = ProjectLayers.Player;
         ship.Tag = "Player";
         var body = Add<SpriteRenderer>(ship, r =>
         {
-            r.sprite = art.Ship;
+            r.sprite = design.Sprite;
             r.sortingOrder = 10;
         });
 
-        Glow(ship, Color.FromHex("#62f4ff").WithAlpha(0.22f), 2.6f);
+        Glow(ship, design.Glow.WithAlpha(0.22f), 2.6f);
         var exhaust = Child(ship, "Exhaust", new Vector3(0f, -0.56f, 0.05f));
         var flame = Add<SpriteRenderer>(exhaust, r =>
         {
@@ -178,16 +183,9 @@ public sealed class PlayTemplates
         var gun = Child(weapons, "NormalBullet", Vector3.Zero);
         var weapon = Add<WeaponMunitionPlayer>(gun, w =>
         {
-            w.minRandomRate = 7f;
-            w.maxRandomRate = 7f;
-            w.stages = new[]
-            {
-                PlayerStage(7f, 1, 0f),
-                PlayerStage(8f, 2, 5f),
-                PlayerStage(8.5f, 3, 14f),
-                PlayerStage(9f, 4, 20f),
-                PlayerStage(9.5f, 5, 28f),
-            };
+            w.minRandomRate = design.Stages[0].Rate;
+            w.maxRandomRate = design.Stages[0].Rate;
+            w.stages = design.Stages;
         });
 
         // The run controller arms this gun a second after each load; until that part of it exists, this
@@ -208,22 +206,22 @@ public sealed class PlayTemplates
         });
         Add<PlayerMover>(ship, m =>
         {
-            m.speed = 7.5f;
-            m.maxSpeed = 11f;
+            m.speed = design.Speed;
+            m.maxSpeed = design.MaxSpeed;
         });
         var player = Add<Player>(ship, p =>
         {
-            p.health = 100f;
-            p.shield = 40f;
-            p.maxHealth = 160f;
-            p.maxShield = 80f;
+            p.health = design.Health;
+            p.shield = design.Shield;
+            p.maxHealth = design.MaxHealth;
+            p.maxShield = design.MaxShield;
             p.invincibilityTimeAfterSpawn = 2.5f;
             p.collisionDamage = 30f;
             p.canTakeCollisions = true;
             p.collisionCoolDownTime = 1f;
             p.regenRate = 2f;
             p.weaponsUpgradeStage = 0;
-            p.maxWeaponsUpgradeStage = 4;
+            p.maxWeaponsUpgradeStage = design.Stages.Length - 1;
             p.munitionWeapons = new List<WeaponMunition> { weapon };
         });
         Add<PlayerShooter>(ship);
@@ -243,7 +241,7 @@ public sealed class PlayTemplates
         return player;
     }
 
-    private WeaponMunitionStage PlayerStage(float rate, int bullets, float spread) => new()
+    internal WeaponMunitionStage PlayerStage(float rate, int bullets, float spread) => new()
     {
         Rate = rate,
         MunitionPrefab = PlayerBolt,

@@ -31,6 +31,34 @@ public sealed class LogTests
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Debug_entries_reach_the_sinks_only_with_debug_on_and_faults_are_counted_apart(bool debug, bool written)
+    {
+        var log = new Log { DebugEnabled = debug };
+        var sink = new MemoryLogSink();
+        log.Sinks.Add(sink);
+
+        log.Debug("progress");
+        log.Fault("Pool: no template");
+        log.Warning("careful");
+
+        Assert.Equal(written, sink.Entries.Contains((LogLevel.Debug, "progress")));
+        Assert.Contains((LogLevel.Fault, "Pool: no template"), sink.Entries);
+        Assert.Equal((1, 1, 1, 0), (log.DebugCount, log.FaultCount, log.WarningCount, log.ErrorCount));
+        Assert.Equal(debug, log.IsDebugWritten);
+    }
+
+    [Fact]
+    public void Developer_mode_switches_debug_entries_on()
+    {
+        var rt = new Runtime(new RuntimeOptions { DeveloperMode = true });
+        Assert.True(rt.Log.DebugEnabled);
+        rt.DeveloperMode = false;
+        Assert.False(rt.Log.DebugEnabled);
+    }
+
+    [Theory]
     [InlineData(true, false, false, false)]
     [InlineData(true, true, false, true)]
     [InlineData(true, false, true, true)]

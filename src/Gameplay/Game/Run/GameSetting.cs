@@ -31,6 +31,24 @@ public sealed class GameSetting : Component
     /// <summary>The upgrade panel that shows the card phases; absent in a scene without one.</summary>
     public Transform? panelWeapon;
 
+    /// <summary>The city sprites' parent; hidden under the upgrade panel and the level UI's end screens.</summary>
+    public SceneObject? city;
+
+    /// <summary>The pause panel, shown and hidden by the level UI with its pause screen.</summary>
+    public SceneObject? panelPause;
+
+    /// <summary>The template of the floating damage numbers.</summary>
+    public FloatingDamageNumber? dnp;
+
+    /// <summary>Run coins on the heads-up display.</summary>
+    public Text? textCoin;
+
+    /// <summary>"Wave N" on the heads-up display.</summary>
+    public Text? textWaves;
+
+    /// <summary>The experience bar; its child "Text" shows "Level N".</summary>
+    public Slider? sliderExp;
+
     /// <summary>The player ship; found by the name "Player" when unset.</summary>
     [NotAuthored]
     public Player? player;
@@ -44,6 +62,10 @@ public sealed class GameSetting : Component
     public int phaseUpgrade;
 
     private bool isDuplicate;
+    private Text? levelText;
+    private int shownWave = int.MinValue;
+    private int shownCoins = int.MinValue;
+    private int shownLevel = int.MinValue;
 
     /// <summary>The live run controller; none once destroyed or in another runtime.</summary>
     public static GameSetting? Instance =>
@@ -135,10 +157,32 @@ public sealed class GameSetting : Component
         UpdateCoinAndSlider();
     }
 
-    /// <summary>Saves the counters. The heads-up display it also refreshes is not wired yet.</summary>
+    /// <summary>Refreshes the heads-up display's wave, coins and experience bar (a label is rewritten only when its value changed) and saves the counters.</summary>
     public void UpdateCoinAndSlider()
     {
-        RunCounters.Current.SaveData();
+        var counters = RunCounters.Current;
+        SetNumber(textWaves, ref shownWave, counters.CurrentLevel + 1, "Wave ");
+        SetNumber(textCoin, ref shownCoins, counters.CoinInGame, "");
+        if (sliderExp.Exists())
+        {
+            sliderExp!.maxValue = ExperienceToNextLevel;
+            sliderExp.value = counters.Exp;
+            levelText ??= sliderExp.SceneObject.Transform.Find("Text")?.SceneObject.GetComponent<Text>();
+            SetNumber(levelText, ref shownLevel, counters.Level, "Level ");
+        }
+
+        counters.SaveData();
+    }
+
+    private static void SetNumber(Text? label, ref int shown, int value, string prefix)
+    {
+        if (!label.Exists() || shown == value)
+        {
+            return;
+        }
+
+        shown = value;
+        label!.text = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>

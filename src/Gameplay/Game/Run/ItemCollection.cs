@@ -80,4 +80,27 @@ public sealed class ItemCollection : Component
     }
 
     public void CurrentHealth(float value) => health = value;
+
+    /// <summary>
+    /// Forgets the run (the level UI calls it when the player leaves to the main menu or retries): the
+    /// ship state is no longer restored and the kill count starts again; the copies of the run counters
+    /// are taken again from the player data and the run controller.
+    /// </summary>
+    public void ClearItem()
+    {
+        beginPlay = true;
+        health = 0f;
+        bombsCount = 0;
+        shield = 0f;
+        KillCount = 0;
+        var counters = RunCounters.Current;
+        Expreriences = counters.Exp;
+        coins = counters.CoinInGame;
+        level = counters.Level;
+        var run = GameSetting.Instance;
+        if (run != null)
+        {
+            nextExperience = run.ExperienceToNextLevel;
+        }
+    }
 }
