@@ -100,7 +100,7 @@ public sealed class HalfCircleGenerator : ElectricDefence
             lineRenderer = GetComponent<LineRenderer>() ?? SceneObject.AddComponent<LineRenderer>();
         }
 
-        Logger.Print("Color : ", colorT, static c => c.ToString());
+        Logger.Debug("Color : ", colorT, static c => c.ToString());
         var first = FirstCitySprite(0);
         var start = first?.color ?? Color.White;
         (r, g, b, a) = (start.r, start.g, start.b, start.a);
@@ -254,7 +254,7 @@ public sealed class HalfCircleGenerator : ElectricDefence
             }
 
             var distance = PlanarDistance(entry.Position, own);
-            Logger.Print("Jaraknya adalah : ", distance, static d => d.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Logger.Debug("Jaraknya adalah : ", distance, static d => d.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (distance >= targetRadiusShield + 0.5f)
             {
                 continue;

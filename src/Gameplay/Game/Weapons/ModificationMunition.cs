@@ -67,7 +67,7 @@ public sealed class ModificationMunition : Component
 
         MunitionStrength -= 1;
         them.MunitionStrength -= 1;
-        Logger.Print("bullet musuh : ", them.MunitionStrength, static s => s.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Logger.Debug("bullet musuh : ", them.MunitionStrength, static s => s.ToString(System.Globalization.CultureInfo.InvariantCulture));
         ShowClash(other);
         Clashed?.Invoke(this, them);
         if (MunitionStrength <= 0)

@@ -253,6 +253,7 @@ public sealed class DefenceTests : GameplayFixture
     [InlineData(2.1f, false)]
     public void With_shield_points_an_enemy_inside_the_shield_circle_dies_and_the_ship_takes_its_collision_damage(float distance, bool killed)
     {
+        Runtime.DeveloperMode = true;
         Load(shipShield: 40f);
         var emitter = Emitter(TypeShoot.projectileElectric, g => g.targetRadiusShield = HalfCircleGenerator.ShieldCardRadius);
         var enemy = Drone(new Vector3(distance, 0f, 0f));
