@@ -81,6 +81,53 @@ public sealed class WindowTests : IDisposable
         Assert.NotEqual(new Rl.Color(0, 0, 0, 255), pixels[480 * width + 35]);
     }
 
+    /// <summary>
+    /// A window remembers where it was: the host writes its size and place into the settings while it
+    /// runs, a scale request resizes it, and a new window opened with those settings comes back at that
+    /// size and place.
+    /// </summary>
+    [Fact]
+    public void Window_size_and_place_are_kept_in_the_settings_and_restored()
+    {
+        if (!HasDisplay())
+        {
+            return;
+        }
+
+        var settings = new DesktopSettings { windowWidth = 400, windowHeight = 700, hasWindowPosition = true, windowX = 150, windowY = 90 };
+        var first = new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false });
+        using (var host = new RaylibHost(first, new RaylibHostOptions { Settings = settings, Audio = false, VSync = false, MaxFrames = 3 }))
+        {
+            host.Run();
+        }
+
+        Assert.Equal((400, 700, 150, 90), (settings.windowWidth, settings.windowHeight, settings.windowX, settings.windowY));
+
+        var second = new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false });
+        using (var host = new RaylibHost(second, new RaylibHostOptions { Settings = settings, Audio = false, VSync = false, MaxFrames = 4 }))
+        {
+            host.RunOneFrame(1 / 60.0);
+            WindowControl.Of(second).RequestScale(0.75f);
+            host.Run();
+        }
+
+        Assert.Equal((405, 720), (settings.windowWidth, settings.windowHeight));
+        Assert.True(settings.hasWindowPosition);
+        Assert.Equal(0.75f, WindowControl.Of(second).CurrentScale, 3);
+    }
+
+    private bool HasDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            output.WriteLine("SKIPPED: no display (DISPLAY is not set); run the tests under xvfb-run to include the window test.");
+            return false;
+        }
+
+        return true;
+    }
+
     private static unsafe (int Width, int Height, Rl.Color[] Pixels) ReadPng(string path)
     {
         var image = Rl.Raylib.LoadImage(path);
