@@ -30,6 +30,7 @@ public static class ContentCatalog
     {
         runtime => ProjectPhysics.Apply(runtime.Physics),
         PlayRecords.Register,
+        Audio.GameSounds.Register,
     };
 
     /// <summary>The scene the game starts in when no scene is asked for.</summary>

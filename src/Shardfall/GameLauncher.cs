@@ -61,6 +61,7 @@ public static class GameLauncher
 
         try
         {
+            using var recording = AudioRecording.Start(runtime, options);
             return options.Headless
                 ? RunHeadless(runtime, options, scene, stdout)
                 : RunWindow(runtime, options, scene, stderr);

@@ -109,6 +109,7 @@ public static class PlayScene
         });
         runtime.CreateObject("Finite Spawner").AddComponent<FiniteSpawner>(s => s.wavesStartTime = WavesStartTime);
         runtime.CreateObject("Game Setting").AddComponent<GameSetting>();
+        PlayAudio.Create(runtime);
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
         PlayHud.Create(runtime);
     }

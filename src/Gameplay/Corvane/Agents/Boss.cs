@@ -230,6 +230,11 @@ public class Boss : Component
                 subPhase.SceneObject.SetActive(true);
             }
 
+            if (phase.IsForceGravity)
+            {
+                subPhase.GetComponent<TakeParentPos>()?.Push();
+            }
+
             if (!phase.CanBeDamagedFromStart)
             {
                 subPhase.IsInvincibleTrigger2 = false;
