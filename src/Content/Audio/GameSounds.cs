@@ -42,7 +42,7 @@ public static class SoundKeys
 public sealed class GameSounds
 {
     /// <summary>Linear volume of every music loop.</summary>
-    public const float MusicVolume = 0.45f;
+    public const float MusicVolume = 0.38f;
 
     private static readonly ConditionalWeakTable<Runtime, GameSounds> Table = new();
 
