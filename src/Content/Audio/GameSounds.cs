@@ -172,7 +172,7 @@ public sealed class GameSounds
         });
 
     private static void Music(Runtime runtime, string path, Func<AudioClip> clip) =>
-        runtime.Resources.Register(path, () => new SoundEffect { name = path, clips = [clip()], volume = MusicVolume });
+        runtime.Resources.Register(path, () => new SoundEffect { name = path[(path.LastIndexOf('/') + 1)..], clips = [clip()], volume = MusicVolume });
 
     private AudioClip Clip(string name, Func<AudioClip> make)
     {

@@ -452,6 +452,12 @@ public sealed class AudioEngine
         }
     }
 
+    /// <summary>
+    /// The limiter applied to every mixed sample: unchanged up to <see cref="LimiterKnee"/>, then bent
+    /// smoothly toward <see cref="PeakLimit"/>, which it never exceeds; NaN becomes 0.
+    /// </summary>
+    public static float Limit(float s) => Clip(s);
+
     private static float Clip(float s)
     {
         var a = MathF.Abs(s);
@@ -461,7 +467,7 @@ public sealed class AudioEngine
         }
 
         var x = (a - LimiterKnee) / (1f - LimiterKnee);
-        var bent = MathF.Min(LimiterKnee + (1f - LimiterKnee) * x / (x + 1f), PeakLimit);
+        var bent = MathF.Min(LimiterKnee + (1f - LimiterKnee) * (1f - 1f / (x + 1f)), PeakLimit);
         return s < 0f ? -bent : float.IsNaN(s) ? 0f : bent;
     }
 
