@@ -423,11 +423,11 @@ public sealed class GameSetting : Component
         var counters = RunCounters.Current;
         if (counters.CoinInGame < costReroll)
         {
-            GameSounds.Play(GameSounds.Error);
+            RunSounds.Play(RunSounds.Error);
             return;
         }
 
-        GameSounds.Play(GameSounds.Reroll);
+        RunSounds.Play(RunSounds.Reroll);
         counters.CoinInGame -= costReroll;
         StartDraw();
         if (coinLabel != null)
@@ -506,7 +506,7 @@ public sealed class GameSetting : Component
 
     private IEnumerator StartUp()
     {
-        GameSounds.StopMusic();
+        RunSounds.StopMusic();
         var counters = RunCounters.Current;
         ExperienceToNextLevel = counters.Level == 0 ? 10 : CalculateNextLevelExperience();
         FindPlayer();
@@ -574,7 +574,7 @@ public sealed class GameSetting : Component
             yield break;
         }
 
-        GameSounds.Play(GameSounds.Upgrade);
+        RunSounds.Play(RunSounds.Upgrade);
         phaseUpgrade = 1;
         maxUpgrade = counters.UpgradeShard;
         ShowPanel(true, hideCityWhenShown: true);
@@ -611,7 +611,7 @@ public sealed class GameSetting : Component
     {
         group.TweenScale(0.9f, 0.3f).SetUpdate(true);
         ItemCollection.instance?.Record(item, player);
-        GameSounds.Play(GameSounds.Buy);
+        RunSounds.Play(RunSounds.Buy);
         yield return waitTaken;
         CheckUpgradeShard();
     }
