@@ -38,6 +38,8 @@ public sealed class GameSetting : Component
         "Atmosphere",
     };
 
+    private static readonly RuntimeScoped<OfferCounters> counters = new(() => new OfferCounters());
+
     private static GameSetting? liveInstance;
 
     /// <summary>The template of the floating damage numbers.</summary>
@@ -120,6 +122,9 @@ public sealed class GameSetting : Component
     /// <summary>The live run controller; none once destroyed or in another runtime.</summary>
     public static GameSetting? Instance =>
         liveInstance.Exists() && ReferenceEquals(liveInstance!.Runtime, Runtime.CurrentOrNull) ? liveInstance : null;
+
+    /// <summary>The offers opened, cards taken and rerolls paid in this runtime, for reports and checks.</summary>
+    public static OfferCounters Counters => counters.Value;
 
     /// <summary>Experience needed for the next level-up; 0 until the start-up sets it.</summary>
     public int ExperienceToNextLevel { get; private set; }
@@ -429,6 +434,7 @@ public sealed class GameSetting : Component
 
         RunSounds.Play(RunSounds.Reroll);
         counters.CoinInGame -= costReroll;
+        Counters.Rerolls++;
         StartDraw();
         if (coinLabel != null)
         {
@@ -574,7 +580,20 @@ public sealed class GameSetting : Component
             yield break;
         }
 
+        // The offer never shows over the pause screen: it waits for play to be resumed.
+        while (TimeFreeze.IsHeld(FreezeReason.Pause))
+        {
+            yield return null;
+        }
+
+        if (IsLevelOver())
+        {
+            offerRunning = false;
+            yield break;
+        }
+
         RunSounds.Play(RunSounds.Upgrade);
+        Counters.Offers++;
         phaseUpgrade = 1;
         maxUpgrade = counters.UpgradeShard;
         ShowPanel(true, hideCityWhenShown: true);
@@ -611,6 +630,7 @@ public sealed class GameSetting : Component
     {
         group.TweenScale(0.9f, 0.3f).SetUpdate(true);
         ItemCollection.instance?.Record(item, player);
+        Counters.CardsTaken++;
         RunSounds.Play(RunSounds.Buy);
         yield return waitTaken;
         CheckUpgradeShard();
@@ -798,6 +818,17 @@ public sealed class GameSetting : Component
     {
         player = Runtime.Find("Player")?.GetComponent<Player>();
     }
+}
+
+/// <summary>Counts of the upgrade offer over a runtime's life.</summary>
+public sealed class OfferCounters
+{
+    /// <summary>Offers opened with cards (an offer without shards shows none and is not counted).</summary>
+    public int Offers { get; internal set; }
+
+    public int CardsTaken { get; internal set; }
+
+    public int Rerolls { get; internal set; }
 }
 
 /// <summary>The run's typed-in texts: 1.5 s, rich text, all characters scrambled while revealing, ease out-quad, on real time.</summary>
