@@ -4,7 +4,10 @@ using Shardfall.Engine;
 
 namespace Shardfall.Content.Shell;
 
-/// <summary>The authored game manager of the boot scene: the two ships and the level scene "Play" as the one level.</summary>
+/// <summary>
+/// The authored game manager of the boot scene: the two ships, the home screen "Menu" as the main menu
+/// scene (so every "Main" button of the level leads home) and the level scene "Play" as the one level.
+/// </summary>
 public static class ShellContent
 {
     public static GameManager CreateGameManager(Runtime runtime)
@@ -14,6 +17,7 @@ public static class ShellContent
         var play = runtime.Scenes.IndexOf(PlayScene.Name);
         return runtime.CreateObject("Game Manager").AddComponent<GameManager>(g =>
         {
+            g.MainMenuSceneIndex = runtime.Scenes.IndexOf(HomeScene.Name);
             g.minLevelSceneIndex = play;
             g.maxLevelSceneIndex = play;
             g.playerSelections = new[]
