@@ -31,6 +31,7 @@ public static class ContentCatalog
     {
         runtime => ProjectPhysics.Apply(runtime.Physics),
         PlayRecords.Register,
+        Ui.NoticeBoard.Attach,
     };
 
     /// <summary>The scene the game starts in when no scene is asked for.</summary>

@@ -205,6 +205,11 @@ public sealed class RaylibHost : IDisposable
                 }
             }
         }
+        catch
+        {
+            control.MarkFaulted();
+            throw;
+        }
         finally
         {
             control.NotifyStopping();
@@ -241,6 +246,9 @@ public sealed class RaylibHost : IDisposable
         var finalShot = options.ScreenshotAfterFrames is { } n && FramesRun >= n;
         Rl.Raylib.BeginDrawing();
         renderer!.Draw(g.DrawList, renderBox, g.ScreenClearColor);
+
+        // The overlay's own text is left out of the frame's allocations.
+        overlay.Record(realDelta, GC.GetAllocatedBytesForCurrentThread() - allocated);
         overlay.Draw(g.DrawList);
         if (screenshotPending || finalShot)
         {
@@ -248,7 +256,6 @@ public sealed class RaylibHost : IDisposable
             SaveScreenshot();
         }
 
-        overlay.Record(realDelta, GC.GetAllocatedBytesForCurrentThread() - allocated);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Raylib.SwapScreenBuffer();
         WaitForNextFrame();

@@ -26,7 +26,7 @@ public static class BootScene
         runtime.Graphics.ScreenClearColor = Color.FromHex("#010207");
         runtime.CreateObject("DATA").AddComponent<DATA>();
         runtime.CreateObject("Run Record").AddComponent<ItemCollection>();
-        ShellContent.CreateGameManager(runtime);
+        AuthoredGameManager.Create(runtime);
 
         var (logo, caption) = LogoScreen(runtime, art);
         var jingle = runtime.CreateObject("Jingle");

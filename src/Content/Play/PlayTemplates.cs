@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane;
 using Shardfall.Content.Records;
 using Shardfall.Engine;
+using Shardfall.Game;
 
 namespace Shardfall.Content.Play;
 
@@ -188,17 +189,24 @@ public sealed class PlayTemplates
             w.stages = design.Stages;
         });
 
-        // The run controller arms this gun a second after each load; until that part of it exists, this
-        // controller is the writer that sets the gun's rate multiplier to 1 whenever the ship (re)spawns.
-        Add<WeaponRateController>(gun, c => c.timedRates = new[] { new TimedRate(1f, 1f) });
-
         Add<Rigidbody2D>(ship, b => b.bodyType = RigidbodyType2D.Kinematic);
+        var hitSize = new Vector2(0.5f, 0.62f);
+        var hitOffset = new Vector2(0f, -0.05f);
         Add<BoxCollider2D>(ship, c =>
         {
             c.isTrigger = true;
-            c.size = new Vector2(0.5f, 0.62f);
-            c.offset = new Vector2(0f, -0.05f);
+            c.size = hitSize;
+            c.offset = hitOffset;
         });
+        var hitbox = Child(ship, "Hitbox", new Vector3(hitOffset.X, hitOffset.Y, -0.2f));
+        Add<SpriteRenderer>(hitbox, r =>
+        {
+            r.sprite = art.Hitbox;
+            r.sortingOrder = 30;
+            r.drawSize = hitSize;
+        });
+        hitbox.SetActive(false);
+        Add<FocusHitbox>(ship, f => f.marker = hitbox);
         Add<CircleCollider2D>(ship, c =>
         {
             c.isTrigger = false;
@@ -225,6 +233,7 @@ public sealed class PlayTemplates
             p.munitionWeapons = new List<WeaponMunition> { weapon };
         });
         Add<PlayerShooter>(ship);
+        Add<RunShipLoader>(ship);
         Add<Bomb>(ship, b =>
         {
             b.bombsCount = 2;

@@ -72,6 +72,7 @@ public class LevelPlayTests : ContentFixture
 
         Assert.True(Host.RunUntil(() => RunCounters.Current.CurrentLevel == 1, 60 * 150), "the first group did not end");
 
+        DATA.d!.Flush();
         var saved = File.ReadAllText(System.IO.Path.Combine(DataFolder, DATA.FileName));
         Assert.Contains("\"currentLevel\":1", saved, StringComparison.Ordinal);
         Assert.Equal(0, EnemyPool.Instance!.NumberOfActiveEnemies);
@@ -122,15 +123,20 @@ public class LevelPlayTests : ContentFixture
         LoadLevel();
         Host.RunFrames(1);
 
-        var hud = Runtime.FindObjectOfType<PlayHud>()!;
+        var ui = LevelUI.Instance!;
         var camera = Runtime.Graphics.MainCamera!;
         Assert.Equal(30f, camera.PixelRect.x, 3);
-        Assert.Equal(new Vector2(30f, 0f), hud.leftPanel!.sizeDelta);
-        Assert.True(hud.rightPanel!.SceneObject.ActiveSelf);
-        Assert.Equal("SCORE 000000", hud.score!.text);
-        Assert.Equal("SHIPS 3", hud.ships!.text);
-        Assert.Equal("WAVE 1", hud.wave!.text);
-        Assert.Equal("2/5", hud.bombs!.text);
-        Assert.Equal("HULL 100  SHIELD 40", hud.hull!.text);
+        var left = Runtime.Find("Left Panel")!.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(30f, 0f), left.sizeDelta);
+        Assert.True(Runtime.Find("Right Panel")!.ActiveSelf);
+        Assert.Equal("Score : 0", ui.playerScore!.text);
+        Assert.Equal("X3", ui.playerLives!.text);
+        Assert.Equal("B2", ui.bombsCount!.text);
+        Assert.Equal("High Score: 0", ui.highScore!.text);
+        var run = GameSetting.Instance!;
+        Assert.Equal("Wave 1", run.textWaves!.text);
+        Assert.Equal("0", run.textCoin!.text);
+        Assert.Equal((100f, 100f), (ui.healthSlider!.sliderToControl!.value, ui.healthSlider.sliderToControl.maxValue));
+        Assert.Equal((40f, 40f), (ui.shieldSlider!.sliderToControl!.value, ui.shieldSlider.sliderToControl.maxValue));
     }
 }

@@ -87,6 +87,31 @@ public sealed class GameManager : PersistentSingleton<GameManager>
         LoadSaveInfo();
         LoadGameSettings();
         FindEventSystem();
+        SaveLoadManager.Restored += OnFileRestored;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        SaveLoadManager.Restored -= OnFileRestored;
+    }
+
+    /// <summary>A kept save the player chose on a notice was copied back: the record in memory follows it.</summary>
+    private void OnFileRestored(string fileName)
+    {
+        if (!ReferenceEquals(Runtime.CurrentOrNull, Runtime))
+        {
+            return;
+        }
+
+        if (fileName == ProjectConstants.SaveFileName)
+        {
+            LoadSaveInfo();
+        }
+        else if (fileName == ProjectConstants.SettingsFileName)
+        {
+            LoadGameSettings();
+        }
     }
 
     /// <summary>

@@ -93,6 +93,7 @@ public static class WaveDataTools
             return false;
         }
 
+        mover.RestoreAuthoredRoute();
         if (wave.isUsingMod)
         {
             ApplyModification(wave, mover, go);
@@ -180,6 +181,7 @@ public static class WaveDataTools
             return null;
         }
 
+        go.GetComponent<Enemy>()?.RestoreAuthoredScore();
         return go;
     }
 

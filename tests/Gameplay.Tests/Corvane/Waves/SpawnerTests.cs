@@ -167,7 +167,11 @@ public sealed class FiniteSpawnerGroupTests : GameplayFixture
         return spawner!;
     }
 
-    private string SavedText() => Runtime.Storage.ReadAllText(DATA.FileName);
+    private string SavedText()
+    {
+        DATA.d?.Flush();
+        return Runtime.Storage.ReadAllText(DATA.FileName);
+    }
 
     [Fact]
     public void A_cleared_group_raises_the_saved_group_once_however_often_the_count_drops_again()

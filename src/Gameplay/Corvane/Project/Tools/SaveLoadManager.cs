@@ -9,6 +9,13 @@ namespace Corvane;
 /// everything in it, so every name must be a single plain name (no separators, not "." or "..", not
 /// rooted); anything else is refused with one log line and nothing on disk is touched. File-system
 /// failures are logged once each and reported through the return values.
+/// <para>
+/// Each record file keeps the player's data as <see cref="SavedFile"/> does: a file that is there but
+/// cannot be read is never written over (its saves are refused for this launch and a notice offers the
+/// kept earlier saves), a file that is not a valid record is moved aside first, and the last three good
+/// saves are kept as "f.json.1" to "f.json.3". Choosing one on the notice copies it back and raises
+/// <see cref="Restored"/>, on which the owner of the record loads it again.
+/// </para>
 /// </summary>
 public static class SaveLoadManager
 {
@@ -18,6 +25,11 @@ public static class SaveLoadManager
     public const string CorruptSuffix = ".bad";
 
     private static readonly RuntimeScoped<string> saveFolderName = new(() => DefaultSaveFolderName);
+
+    private static readonly RuntimeScoped<Dictionary<string, SavedFile>> files = new(() => new Dictionary<string, SavedFile>(StringComparer.Ordinal));
+
+    /// <summary>Raised with the file name (without ".json") after a kept save was restored into the file.</summary>
+    public static event Action<string>? Restored;
 
     /// <summary>The save folder's name inside the data folder (per runtime).</summary>
     public static string SaveFolderName => saveFolderName.Value;
@@ -88,16 +100,33 @@ public static class SaveLoadManager
         }
 
         var path = RelativePath(fileName);
+        var file = FileFor(path);
+        if (!file.CanSave)
+        {
+            Log.Warning("SaveLoadManager: " + path + " is not saved: " + (file.State == SavedFileState.Blocked ? file.BlockReason : Storage.SavingDisabledReason) + ".");
+            return false;
+        }
+
+        byte[] bytes;
         try
         {
-            Storage.WriteAllText(path, Json.ToJson(data));
-            return true;
+            bytes = System.Text.Encoding.UTF8.GetBytes(Json.ToJson(data));
         }
-        catch (Exception e) when (IsFileFault(e) || e is FormatException)
+        catch (FormatException e)
         {
             Log.Warning("SaveLoadManager: saving " + path + " failed: " + e.Message);
             return false;
         }
+
+        file.Submit(bytes);
+        var failure = file.TakeFailureReport();
+        if (failure != null)
+        {
+            Log.Warning("SaveLoadManager: " + failure);
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -114,34 +143,32 @@ public static class SaveLoadManager
         }
 
         var path = RelativePath(fileName);
-        string text;
-        try
+        var file = FileFor(path);
+        var read = file.Load();
+        switch (read.Status)
         {
-            if (!Storage.FileExists(path))
-            {
+            case GuardedReadStatus.Missing:
                 return null;
-            }
-
-            text = Storage.ReadAllText(path);
-        }
-        catch (Exception e) when (IsFileFault(e))
-        {
-            Log.Warning("SaveLoadManager: " + path + " could not be read: " + e.Message);
-            return null;
-        }
-
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return null;
+            case GuardedReadStatus.Empty:
+                Log.Warning("SaveLoadManager: " + path + " was not loaded (" + read.Reason + ").");
+                return null;
+            case GuardedReadStatus.Unreadable:
+                ReportBlocked(file, fileName);
+                return null;
         }
 
         try
         {
-            return Json.FromJson<T>(text);
+            return Json.FromJson<T>(read.Text);
         }
         catch (FormatException e)
         {
-            MoveAside(path, e.Message);
+            Log.Warning("SaveLoadManager: " + file.SetAside(e.Message));
+            if (file.State == SavedFileState.Blocked)
+            {
+                ReportBlocked(file, fileName);
+            }
+
             return null;
         }
     }
@@ -172,18 +199,50 @@ public static class SaveLoadManager
         }
     }
 
-    private static void MoveAside(string path, string reason)
+    /// <summary>The guarded file of <paramref name="path"/>, one per runtime and path (written on the calling thread).</summary>
+    private static SavedFile FileFor(string path)
     {
-        var aside = path + CorruptSuffix;
-        try
+        var map = files.Value;
+        if (!map.TryGetValue(path, out var file) || !ReferenceEquals(file.Storage, Storage))
         {
-            Storage.MoveFile(path, aside, overwrite: true);
-            Log.Warning("SaveLoadManager: " + path + " is not a valid record (" + reason + "), it was moved to " + aside + ".");
+            file = new SavedFile(Storage, path, writer: null);
+            map[path] = file;
         }
-        catch (Exception e) when (IsFileFault(e))
+
+        return file;
+    }
+
+    private static void ReportBlocked(SavedFile file, string fileName)
+    {
+        var notices = Notices.Of(Runtime.Current);
+        var notice = file.BlockedNotice(notices, number => Restore(file, fileName, number));
+        Log.Warning("SaveLoadManager: " + notice.Text);
+        notices.Post(notice);
+    }
+
+    /// <summary>Copies kept save <paramref name="number"/> back into the file (moving the unreadable one aside) and raises <see cref="Restored"/>.</summary>
+    private static string? Restore(SavedFile file, string fileName, int number)
+    {
+        var read = file.ReadBackup(number);
+        if (read.Status != GuardedReadStatus.Read)
         {
-            Log.Warning("SaveLoadManager: " + path + " is not a valid record (" + reason + ") and could not be moved aside: " + e.Message);
+            return read.Reason;
         }
+
+        if (!file.Unblock(out var problem))
+        {
+            return problem;
+        }
+
+        file.Submit(System.Text.Encoding.UTF8.GetBytes(read.Text));
+        var failure = file.TakeFailureReport();
+        if (failure != null)
+        {
+            return failure;
+        }
+
+        Restored?.Invoke(fileName);
+        return null;
     }
 
     private static bool Accepts(string? name, string what)
