@@ -38,10 +38,14 @@ public sealed class AutopilotInput
     {
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         Home = new HomePilot(runtime);
+        RunEnd = new RunEndPilot();
     }
 
     /// <summary>The part that buys talents and starts runs on the home screen.</summary>
     public HomePilot Home { get; }
+
+    /// <summary>The part that leaves the end screens for the home screen.</summary>
+    public RunEndPilot RunEnd { get; }
 
     /// <summary>Bomb presses made so far.</summary>
     public int BombPresses { get; private set; }
@@ -53,7 +57,7 @@ public sealed class AutopilotInput
     public InputSnapshot Next()
     {
         snapshot.Clear();
-        if (Home.Drive(snapshot))
+        if (Home.Drive(snapshot) || RunEnd.Drive(snapshot))
         {
             return snapshot;
         }

@@ -141,3 +141,30 @@ public class FlowTests : ContentFixture
         Assert.EndsWith(" errors=1", RunSummary.Of(Runtime).Format(Runtime, Host.FramesRun));
     }
 }
+
+/// <summary>The autopilot's loop through the end screens and the home screen.</summary>
+public class RunLoopTests : ContentFixture
+{
+    [Fact]
+    public void After_a_game_over_the_autopilot_goes_home_sees_the_coins_paid_in_and_starts_the_next_run()
+    {
+        var pilot = HeadlessPlay.Attach(Host);
+        Runtime.Scenes.LoadNow(PlayScene.Name);
+        Assert.True(Host.RunUntil(() => Runtime.Scenes.ActiveScene.Name == PlayScene.Name && Level.IsFinishedLoading, 30));
+
+        for (var run = 1; run <= 2; run++)
+        {
+            Host.RunFrames(120);
+            Level.Instance!.RaiseOnGameOver();
+            Assert.True(Host.RunUntil(() => Runtime.Scenes.ActiveScene.Name == HomeScene.Name, 60 * 8), "run " + run + " did not end at home");
+            Host.RunFrames(2);
+            Assert.Equal(run, pilot.RunEnd.RunsEnded);
+            Assert.Equal(run, pilot.Home.HomeVisits);
+            Assert.False(DATA.d!.playerData.hasBeenPlaying);
+            Assert.True(Host.RunUntil(() => Runtime.Scenes.ActiveScene.Name == PlayScene.Name && Level.IsFinishedLoading, 60 * 3), "run " + (run + 1) + " did not start");
+        }
+
+        Assert.Empty(Problems);
+        Assert.Contains(" home_visits=2 ", RunSummary.Of(Runtime).Format(Runtime, Host.FramesRun));
+    }
+}
