@@ -126,6 +126,8 @@ public static class GameLauncher
         }
 
         runtime.Log.Print($"Shardfall {Program.VersionText} starting: scene '{scene}', seed {seed}, data folder {dataFolder}{(options.Developer ? ", developer mode" : "")}.");
+        var desktop = DesktopSettings.Load(runtime.Storage, runtime.Log);
+        DesktopSettings.Use(runtime, desktop);
 
         var writer = BackgroundWriter.Of(runtime);
         try
@@ -183,6 +185,10 @@ public static class GameLauncher
         {
             Fullscreen = options.Fullscreen,
             ScreenshotAfterFrames = options.ScreenshotAfterFrames,
+            WindowWidth = options.WindowSize?.Width,
+            WindowHeight = options.WindowSize?.Height,
+            Settings = DesktopSettings.Of(runtime),
+            Icon = GameIcon.Create(),
         };
         if (options.Seconds is { } s)
         {
@@ -204,6 +210,7 @@ public static class GameLauncher
         prepare?.Invoke(runtime);
         runtime.Scenes.LoadNow(scene);
         host.Run();
+        DesktopSettings.Of(runtime).Save(runtime.Storage, runtime.Log);
         foreach (var shot in host.Screenshots)
         {
             stderr.WriteLine($"screenshot: {shot}");

@@ -109,24 +109,10 @@ public class GameplayFixture : IDisposable
     }
 
     /// <summary>
-    /// The contact rules the gameplay relies on between the project layers (21 to 31); every other
-    /// pair of project layers is switched off. Layers below 21 keep the engine's defaults.
+    /// The project's real layer contact rules (the ones the level scene applies): only the listed pairs
+    /// of project layers touch, and project layers never touch the engine's layers 0 to 20.
     /// </summary>
-    public void SetProjectLayerMatrix()
-    {
-        for (var a = ProjectLayers.DespawningField; a <= ProjectLayers.BackgroundObjects; a++)
-        {
-            for (var b = a; b <= ProjectLayers.BackgroundObjects; b++)
-            {
-                Runtime.Physics.SetLayerCollision(a, b, false);
-            }
-        }
-
-        foreach (var (a, b) in ProjectContacts)
-        {
-            Runtime.Physics.SetLayerCollision(a, b, true);
-        }
-    }
+    public void SetProjectLayerMatrix() => ProjectPhysics.Apply(Runtime.Physics);
 
     /// <summary>The pairs of project layers that touch each other in play.</summary>
     public static IReadOnlyList<(int A, int B)> ProjectContacts => ProjectPhysics.Contacts;

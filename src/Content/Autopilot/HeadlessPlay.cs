@@ -11,7 +11,7 @@ namespace Shardfall.Content.Autopilot;
 public static class HeadlessPlay
 {
     /// <summary>Whether a run starting in <paramref name="scene"/> plays the level (directly or through the boot scene).</summary>
-    public static bool LeadsToLevel(string scene) => scene is PlayScene.Name or BootScene.Name;
+    public static bool LeadsToLevel(string scene) => scene is PlayScene.Name or BootScene.Name or Shell.HomeScene.Name;
 
     /// <summary>Attaches the autopilot and the summary fields when <paramref name="scene"/> leads to the level; returns the autopilot or null.</summary>
     public static AutopilotInput? AttachWhenPlaying(HeadlessHost host, string scene) => LeadsToLevel(scene) ? Attach(host) : null;
@@ -27,6 +27,8 @@ public static class HeadlessPlay
         summary.Set("enemies_spawned", () => census.EnemiesSpawned);
         summary.Set("enemies_killed", () => census.EnemiesKilled);
         summary.Set("player_deaths", () => census.PlayerDeaths);
+        summary.Set("talents_bought", () => pilot.Home.TalentsBought);
+        summary.Set("home_visits", () => pilot.Home.HomeVisits);
         return pilot;
     }
 }
