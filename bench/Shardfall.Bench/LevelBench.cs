@@ -106,8 +106,9 @@ public sealed class LevelBench : IBenchScenario
     }
 
     /// <summary>
-    /// Main-thread bytes of one player-data save (a kill saves after the coin gain and again after the
-    /// experience gain), measured after the timed frames over 100 saves of the live record.
+    /// Main-thread bytes of one player-data save (a kill asks for a save after the coin gain and again
+    /// after the experience gain; the frame's end encodes the record once and hands it to the background
+    /// writer), measured after the timed frames over 100 encodes and hand-overs of the live record.
     /// </summary>
     private static long BytesPerSave()
     {
@@ -119,12 +120,16 @@ public sealed class LevelBench : IBenchScenario
 
         const int saves = 100;
         data.SaveData();
+        data.Flush();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < saves; i++)
         {
             data.SaveData();
+            data.CommitPending();
         }
 
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / saves;
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / saves;
+        data.Flush();
+        return bytes;
     }
 }

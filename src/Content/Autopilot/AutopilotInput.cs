@@ -37,7 +37,11 @@ public sealed class AutopilotInput
     public AutopilotInput(Runtime runtime)
     {
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        Home = new HomePilot(runtime);
     }
+
+    /// <summary>The part that buys talents and starts runs on the home screen.</summary>
+    public HomePilot Home { get; }
 
     /// <summary>Bomb presses made so far.</summary>
     public int BombPresses { get; private set; }
@@ -49,6 +53,11 @@ public sealed class AutopilotInput
     public InputSnapshot Next()
     {
         snapshot.Clear();
+        if (Home.Drive(snapshot))
+        {
+            return snapshot;
+        }
+
         snapshot.SetKey(Key.J, true);
         framesSinceBomb++;
         var ship = Level.Instance?.PlayerComp;

@@ -21,7 +21,7 @@ namespace Shardfall.Engine;
 /// disabled stops the system and clears its particles.
 /// </para>
 /// </summary>
-public sealed class ParticleSystem : Component, IDrawable
+public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
 {
     private const int MaxContacts = 4;
     private const float MinDuration = 0.01f;
@@ -43,6 +43,17 @@ public sealed class ParticleSystem : Component, IDrawable
     public Sprite? sprite;
 
     public int sortingOrder;
+
+    /// <summary>
+    /// The particles' material: its image (when set) replaces <see cref="sprite"/>, its tint multiplies
+    /// every particle's colour, its blend mode draws them (additive sparks). Shared by clones.
+    /// </summary>
+    public Material? material;
+
+    /// <summary>The trails' material (tint and blend mode); null draws trails alpha-blended in their own colours.</summary>
+    public Material? trailMaterial;
+
+    private Material? ownMaterial;
 
     private readonly Collider2D[] hits = new Collider2D[16];
     private readonly Collider2D?[] previousContacts = new Collider2D?[MaxContacts];
@@ -893,7 +904,10 @@ public sealed class ParticleSystem : Component, IDrawable
             DrawTrails(list, z);
         }
 
-        var s = sprite ?? DefaultSprite;
+        var m = material;
+        var s = m?.sprite ?? sprite ?? DefaultSprite;
+        var tint = m?.color ?? Color.White;
+        var blend = m?.blendMode ?? BlendMode.Alpha;
         var aspect = s.Size.X > 0f ? s.Size.Y / s.Size.X : 1f;
         var sizeScale = SimulatesLocally ? frame.Scale : 1f;
         for (var i = 0; i < count; i++)
@@ -906,9 +920,14 @@ public sealed class ParticleSystem : Component, IDrawable
             }
 
             Corners(ToWorld(p.position), size, aspect, p.rotation, out var p0, out var p1, out var p2, out var p3);
-            list.AddQuad(s.Texture, p0, p1, p2, p3, s.Uv, GetCurrentColor(in p), z, sortingOrder);
+            list.AddQuad(s.Texture, p0, p1, p2, p3, s.Uv, GetCurrentColor(in p) * tint, z, sortingOrder, blend);
         }
     }
+
+    Material? IMaterialRenderer.CurrentMaterial => material;
+
+    /// <inheritdoc/>
+    public void SetMaterialColor(Color tint) => MaterialInstances.SetColor(ref material, ref ownMaterial, tint);
 
     private void DrawTrails(DrawList list, float z)
     {
@@ -922,6 +941,8 @@ public sealed class ParticleSystem : Component, IDrawable
             ribbonColors = new Color32[needed];
         }
 
+        var trailTint = trailMaterial?.color ?? Color.White;
+        var trailBlend = trailMaterial?.blendMode ?? BlendMode.Alpha;
         var life = MathF.Max(t.lifetime, 1e-3f);
         var widthScale = t.width * (SimulatesLocally ? frame.Scale : 1f);
         for (var i = 0; i < count; i++)
@@ -932,7 +953,7 @@ public sealed class ParticleSystem : Component, IDrawable
                 continue;
             }
 
-            var tint = t.inheritParticleColor ? GetCurrentColor(in p) : Color.White;
+            var tint = (t.inheritParticleColor ? GetCurrentColor(in p) : Color.White) * trailTint;
             var n = 0;
             for (var k = 0; k < p.trailLength; k++)
             {
@@ -953,7 +974,7 @@ public sealed class ParticleSystem : Component, IDrawable
                 n++;
             }
 
-            Ribbon.Draw(list, ribbonPoints.AsSpan(0, n), ribbonWidths.AsSpan(0, n), ribbonColors.AsSpan(0, n), false, z, sortingOrder);
+            Ribbon.Draw(list, ribbonPoints.AsSpan(0, n), ribbonWidths.AsSpan(0, n), ribbonColors.AsSpan(0, n), false, z, sortingOrder, null, trailBlend);
         }
     }
 
