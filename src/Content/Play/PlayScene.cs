@@ -111,7 +111,6 @@ public static class PlayScene
         runtime.CreateObject("Enemy Munition Pool").AddComponent<MunitionPoolEnemy>();
         runtime.CreateObject("Pickup Pool").AddComponent<PickupPool>();
         runtime.CreateObject("FX Pool").AddComponent<FXPool>(p => p.poolLimit = 16);
-        runtime.CreateObject("FX Director").AddComponent<FxDirector>(d => d.effects = t.Effects.ToArray());
 
         runtime.CreateObject("Input Handler").AddComponent<InputHandler>(i =>
         {
@@ -120,31 +119,16 @@ public static class PlayScene
             i.isMovementNormalized = true;
         });
         runtime.CreateObject("Finite Spawner").AddComponent<FiniteSpawner>(s => s.wavesStartTime = WavesStartTime);
-        var run = runtime.CreateObject("Game Setting").AddComponent<GameSetting>(g => g.dnp = DamageNumbers.Template(runtime));
+        var upgrades = UpgradePanel.Create(runtime);
+        var run = runtime.CreateObject("Game Setting").AddComponent<GameSetting>(g =>
+        {
+            g.dnp = DamageNumbers.Template(runtime);
+            g.panelWeapon = upgrades.Panel;
+            g.contentWeapon = upgrades.Content;
+            g.weaponPrefabsUI = upgrades.CardTemplate;
+        });
+        PlayAudio.Create(runtime);
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
         LevelScreens.WireRunController(run, LevelScreens.Create(runtime).Run);
-    }
-}
-
-/// <summary>Indexes the level's effects into the effect pool at start-up stage 3, right after the pool has built its header.</summary>
-public sealed class FxDirector : Component
-{
-    public SceneObject[] effects = Array.Empty<SceneObject>();
-
-    protected override void OnCreate() => Initializer.Instance.SubscribeToStage(IndexEffects, 3);
-
-    private void IndexEffects()
-    {
-        var pool = FXPool.Instance;
-        if (pool == null)
-        {
-            Logger.Print("FxDirector: there is no effect pool in the scene; the level plays without effects.");
-            return;
-        }
-
-        foreach (var effect in effects)
-        {
-            pool.IndexEffect(effect);
-        }
     }
 }
