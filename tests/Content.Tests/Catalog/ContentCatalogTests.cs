@@ -250,7 +250,7 @@ public class ContentCatalogTests : ContentFixture
         }
 
         Assert.True(MunitionPoolPlayer.Instance!.MunitionDamageByName[Templates.PlayerBolt.Name] > 0f);
-        Assert.All(new[] { PlayFx.Explosion, PlayFx.Spark, PlayFx.BombWave, PlayFx.Flash }, n => Assert.True(FXPool.Instance!.GoQueueByName.ContainsKey(n)));
+        Assert.All(new[] { PlayFx.Explosion, PlayFx.Spark, PlayFx.BombWave, PlayFx.Flash, PlayFx.MuzzleFlash, PlayFx.Sparkle }, n => Assert.True(FXPool.Instance!.GoQueueByName.ContainsKey(n)));
         Assert.Equal(new Rect(-5f, -10f, 10f, 20f), LevelCamera.Instance!.Viewfield);
         Assert.Empty(Problems);
     }
