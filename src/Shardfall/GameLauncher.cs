@@ -108,15 +108,21 @@ public static class GameLauncher
             runtime.Log.Sinks.Add(file);
         }
 
+        ILogSink? console = null;
         if (options.Headless)
         {
             // A plain headless run shows faults and errors on the console (everything is in the log
             // file); developer mode shows warnings as well.
-            runtime.Log.Sinks.Add(new ProblemLogSink(stderr, options.Developer ? LogLevel.Warning : LogLevel.Fault));
+            console = new ProblemLogSink(stderr, options.Developer ? LogLevel.Warning : LogLevel.Fault);
         }
         else if (options.Developer)
         {
-            runtime.Log.Sinks.Add(new ConsoleLogSink());
+            console = new ConsoleLogSink();
+        }
+
+        if (console != null)
+        {
+            runtime.Log.Sinks.Add(console);
         }
 
         runtime.Log.Print($"Shardfall {Program.VersionText} starting: scene '{scene}', seed {seed}, data folder {dataFolder}{(options.Developer ? ", developer mode" : "")}.");
@@ -126,6 +132,7 @@ public static class GameLauncher
         var writer = BackgroundWriter.Of(runtime);
         try
         {
+            using var recording = AudioRecording.Start(runtime, options);
             return options.Headless
                 ? RunHeadless(runtime, options, scene, stdout, prepare)
                 : RunWindow(runtime, options, scene, stderr, prepare);
@@ -133,7 +140,13 @@ public static class GameLauncher
         catch (Exception e)
         {
             // The save keeps the last state encoded before the failure: the writer finishes it, nothing newer is encoded.
+            // The stack goes to the log file; the console gets the one line below.
             HostControl.Of(runtime).MarkFaulted();
+            if (console != null && file != null)
+            {
+                runtime.Log.Sinks.Remove(console);
+            }
+
             runtime.Log.Exception(e, "Shardfall stopped");
             writer.WaitIdle();
             stderr.WriteLine(file != null

@@ -262,8 +262,8 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     }
 
     /// <summary>
-    /// Restores the music and the on-screen controls and hides the pause screen; play runs again at the
-    /// default time scale unless something else (the upgrade offer) still holds it.
+    /// Lets time run again (unless something else, such as the card offer, still holds it), brings back
+    /// the on-screen controls and hides the pause screen.
     /// </summary>
     public void Resume()
     {
@@ -557,7 +557,8 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         holder.SaveData();
     }
 
-    private bool CanPause() => isPauseAllowed && !isPaused && Time.TimeScale > 0f && TimeFreeze.CanPause;
+    /// <summary>Pausing needs the level to be running: not over an end screen, the start-up freeze, the wave banner or the card offer.</summary>
+    private bool CanPause() => isPauseAllowed && !isPaused && TimeFreeze.CanPause && Time.TimeScale > 0f;
 
     /// <summary>
     /// Shows or hides the on-screen controls: hidden while <paramref name="hidden"/> (paused or ended)

@@ -82,7 +82,7 @@ public sealed class ShieldedEnemy : Component
 
     protected override void OnDisable()
     {
-        Logger.Print("Debug onDisable shield!");
+        Logger.Debug("Debug onDisable shield!");
         scaleTween?.Kill();
         if (HasBubble)
         {
@@ -92,7 +92,7 @@ public sealed class ShieldedEnemy : Component
 
     protected override void OnDestroy()
     {
-        Logger.Print("Debug onDestroy destroy!");
+        Logger.Debug("Debug onDestroy destroy!");
         if (HasBubble)
         {
             Destroy(shieldPriv!.SceneObject);

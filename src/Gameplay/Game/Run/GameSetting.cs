@@ -434,11 +434,11 @@ public sealed class GameSetting : Component
         var counters = RunCounters.Current;
         if (counters.CoinInGame < costReroll)
         {
-            GameSounds.Play(GameSounds.Error);
+            RunSounds.Play(RunSounds.Error);
             return;
         }
 
-        GameSounds.Play(GameSounds.Reroll);
+        RunSounds.Play(RunSounds.Reroll);
         counters.CoinInGame -= costReroll;
         Counters.Rerolls++;
         StartDraw();
@@ -518,7 +518,7 @@ public sealed class GameSetting : Component
 
     private IEnumerator StartUp()
     {
-        GameSounds.StopMusic();
+        RunSounds.StopMusic();
         var counters = RunCounters.Current;
         ExperienceToNextLevel = counters.Level == 0 ? 10 : CalculateNextLevelExperience();
         FindPlayer();
@@ -598,7 +598,7 @@ public sealed class GameSetting : Component
             yield break;
         }
 
-        GameSounds.Play(GameSounds.Upgrade);
+        RunSounds.Play(RunSounds.Upgrade);
         Counters.Offers++;
         phaseUpgrade = 1;
         maxUpgrade = counters.UpgradeShard;
@@ -637,7 +637,7 @@ public sealed class GameSetting : Component
         group.TweenScale(0.9f, 0.3f).SetUpdate(true).SetTarget(group);
         ItemCollection.instance?.Record(item, player);
         Counters.CardsTaken++;
-        GameSounds.Play(GameSounds.Buy);
+        RunSounds.Play(RunSounds.Buy);
         yield return waitTaken;
         CheckUpgradeShard();
     }

@@ -53,7 +53,22 @@ public abstract class ElectricDefence : Component
     /// <summary>The beam's instance, once made.</summary>
     public Beam? CurrentBeam => beam;
 
-    protected override void OnEnable() => StartRoutine(SearchEveryInterval());
+    private bool isStarted;
+
+    /// <summary>The search starts before the first frame, seeing what was spawned until then, and runs again each time the component comes back.</summary>
+    protected override void OnStart()
+    {
+        isStarted = true;
+        StartRoutine(SearchEveryInterval());
+    }
+
+    protected override void OnEnable()
+    {
+        if (isStarted)
+        {
+            StartRoutine(SearchEveryInterval());
+        }
+    }
 
     /// <summary>Rebuilds the target list and picks the nearest active entry; with none the previous target stays.</summary>
     public void FindAllEnemy()

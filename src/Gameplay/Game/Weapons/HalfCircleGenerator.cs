@@ -106,6 +106,7 @@ public sealed class HalfCircleGenerator : ElectricDefence
         (r, g, b, a) = (start.r, start.g, start.b, start.a);
         currentRadius = radius;
         currentRateDamage = rateDamage;
+        base.OnStart();
     }
 
     protected override void OnDestroy()

@@ -259,6 +259,7 @@ public sealed class PlayerDataTests : GameplayFixture
     [InlineData(3, 3, null)]
     [InlineData(8, 4, "DATA: there is no map record \"Map/Map8\", map 4 is used.")]
     [InlineData(-2, 0, "DATA: there is no map record \"Map/Map-2\", map 0 is used.")]
+    [InlineData(int.MaxValue, 4, "DATA: there is no map record \"Map/Map2147483647\", map 4 is used.")]
     public void The_current_map_is_loaded_by_index_and_an_index_past_the_maps_is_brought_inside(int saved, int used, string? message)
     {
         for (var i = 0; i < 5; i++)

@@ -61,6 +61,7 @@ public sealed class EnemyMechanicsTests : GameplayFixture
     [Fact]
     public void A_pooled_shielded_enemy_hides_its_bubble_and_shows_it_again_shown_and_full_on_its_second_use()
     {
+        Runtime.DeveloperMode = true;
         var enemy = ShieldedDrone(shown: 0.5f);
         var shielded = enemy.GetComponent<ShieldedEnemy>()!;
         Step();
@@ -87,6 +88,7 @@ public sealed class EnemyMechanicsTests : GameplayFixture
     [Fact]
     public void Destroying_a_shielded_enemy_destroys_its_bubble()
     {
+        Runtime.DeveloperMode = true;
         var enemy = ShieldedDrone();
         Step();
         var bubble = enemy.GetComponent<ShieldedEnemy>()!.ShieldPriv!.SceneObject;
