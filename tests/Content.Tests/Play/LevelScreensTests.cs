@@ -127,6 +127,23 @@ public class LevelScreensTests : ContentFixture
     }
 
     [Fact]
+    public void After_a_click_beside_the_buttons_an_arrow_selects_the_first_button_again()
+    {
+        LoadPlaying();
+        Tap(Key.Escape);
+        var beside = new InputSnapshot();
+        beside.SetMouse(new Vector2(20f, 900f), MouseButton.Left, true);
+        Press(beside);
+        Runtime.Ui.SetSelected(null);
+
+        Tap(Key.Down);
+
+        Assert.Equal(LevelScreens.ResumeButtonName, Selected);
+        Tap(Key.Escape);
+        Assert.Null(Runtime.Ui.FirstSelected);
+    }
+
+    [Fact]
     public void Escape_on_the_pause_screen_resumes()
     {
         LoadPlaying();

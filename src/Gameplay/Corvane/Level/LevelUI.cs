@@ -254,7 +254,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
 
         isPaused = true;
         SetShown(pauseGameCanvas, true);
-        GameManager.SetSelectedUI(pauseGameResumeButton?.SceneObject);
+        SelectOnScreen(pauseGameResumeButton);
         ShowRunPausePanel(true);
         TimeFreeze.Hold(FreezeReason.Pause);
         HideVirtualControls();
@@ -273,7 +273,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.ResumeButtonPressed));
         SetShown(pauseGameCanvas, false);
         ShowRunPausePanel(false);
-        GameManager.SetSelectedUI(null);
+        SelectOnScreen(null);
     }
 
     /// <summary>Leaves to the main scene and forgets the run record.</summary>
@@ -434,7 +434,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         {
             SetShown(gameOverCanvas, true);
             HideCity();
-            GameManager.SetSelectedUI(gameOverRetryButton?.SceneObject);
+            SelectOnScreen(gameOverRetryButton);
             if (holder != null)
             {
                 PayRunCoins(holder.playerData);
@@ -522,7 +522,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
             SetShown(levelCompleteCanvas, true);
             HideCity();
             HidePlayfieldObjects(current);
-            GameManager.SetSelectedUI(levelCompleteNextLevelButton?.SceneObject);
+            SelectOnScreen(levelCompleteNextLevelButton);
             if (holder != null)
             {
                 PayRunCoins(holder.playerData);
@@ -542,6 +542,17 @@ public sealed class LevelUI : Component, ILevelVirtualControls
             AnalyticsReporter.For(Runtime).ReportGameFinished(true, 100f,
                 "D" + Format(data?.difficulty ?? 0), "M" + Format(data?.currentMap ?? 0), "W" + Format((data?.currentLevel ?? 0) + 1));
         }
+    }
+
+    /// <summary>
+    /// Selects the screen's first button, and keeps it as the one an arrow key or the pad selects
+    /// again after a click elsewhere cleared the selection; none while playing.
+    /// </summary>
+    private void SelectOnScreen(Button? button)
+    {
+        var target = button.Exists() ? button!.SceneObject : null;
+        GameManager.SetSelectedUI(target);
+        Runtime.Ui.FirstSelected = target;
     }
 
     /// <summary>Resets the run counters as the home screen does, so the next load starts a new run on the current map.</summary>
