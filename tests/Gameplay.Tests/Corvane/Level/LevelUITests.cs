@@ -180,6 +180,22 @@ public sealed class LevelUITests : GameplayFixture
         Assert.Empty(Warnings);
     }
 
+    [Fact]
+    public void A_respawn_binds_the_bars_to_the_same_ship_once()
+    {
+        Start(lives: 3);
+        var ship = TheLevel.PlayerComp!;
+
+        ship.TakeHit(1000f);
+        Seconds(TheLevel.timeToRespawnPlayer + 0.1);
+        Assert.True(ship.SceneObject.ActiveSelf);
+
+        Assert.Equal(1, ship.OnHealthDamage!.GetInvocationList().Count(d => d.Target is VitalsSlider));
+        Assert.Equal(1, ship.OnShieldDamage!.GetInvocationList().Count(d => d.Target is VitalsSlider));
+        Assert.Equal(10f, UI.healthSlider!.sliderToControl!.value);
+        Assert.Equal("X2", UI.playerLives!.text);
+    }
+
     [Theory]
     [InlineData(PickupType.Health, VitalsSliderType.HealthBar, true)]
     [InlineData(PickupType.Health, VitalsSliderType.ShieldBar, false)]
