@@ -504,6 +504,12 @@ public sealed class LevelUI : Component, ILevelVirtualControls
 
     private IEnumerator LevelCompleteRoutine()
     {
+        var ship = Level.Instance?.PlayerComp;
+        if (ship.Exists())
+        {
+            ship!.GetComponent<Modification>()?.CloserCamera();
+        }
+
         yield return new WaitRealSeconds(EndScreenDelay);
         var current = Level.Instance;
         if (current == null)

@@ -412,6 +412,21 @@ public sealed class LevelUITests : GameplayFixture
         Assert.Contains(LevelUIEvent.LevelCompleteAppear, uiEvents);
     }
 
+    [Fact]
+    public void Level_complete_starts_the_ship_camera_close_up_at_once()
+    {
+        Start();
+        Create<Camera>("Camera");
+        var closeUp = TheLevel.PlayerComp!.SceneObject.AddComponent<Modification>();
+        Frames(1);
+
+        TheLevel.RaiseOnLevelEnd();
+        Frames(1);
+
+        Assert.True(closeUp.IsZooming);
+        Assert.False(UI.levelCompleteCanvas!.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("next")]
     [InlineData("retry")]
