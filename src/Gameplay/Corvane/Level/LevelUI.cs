@@ -257,6 +257,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         SelectOnScreen(pauseGameResumeButton);
         ShowRunPausePanel(true);
         TimeFreeze.Hold(FreezeReason.Pause);
+        AudioManager.Current?.PauseMusic();
         HideVirtualControls();
         RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.PauseButtonPressed));
     }
@@ -269,6 +270,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     {
         isPaused = false;
         TimeFreeze.Resume();
+        AudioManager.Current?.UnPauseMusic();
         ShowVirtualControls();
         RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.ResumeButtonPressed));
         SetShown(pauseGameCanvas, false);
@@ -649,7 +651,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         }
     }
 
-    /// <summary>The pause screen's music slider, on every change. The audio managers take the volume from the saved settings.</summary>
+    /// <summary>The pause screen's music slider, on every change: the settings remember it and the audio takes it as the settings menu's slider does.</summary>
     private static void SetMusicVolume(float value)
     {
         var settings = GameManager.Instance?.CurrentGameSettings;
@@ -657,9 +659,11 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         {
             settings.MusicVolume = value;
         }
+
+        MetaSounds.SetVolume(MetaVolume.Music, value);
     }
 
-    /// <summary>The pause screen's sound-effects slider, on every change. The audio managers take the volume from the saved settings.</summary>
+    /// <summary>The pause screen's sound-effects slider, on every change: the settings remember it and the audio takes it as the settings menu's slider does.</summary>
     private static void SetSoundFXVolume(float value)
     {
         var settings = GameManager.Instance?.CurrentGameSettings;
@@ -667,6 +671,8 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         {
             settings.SfxVolume = value;
         }
+
+        MetaSounds.SetVolume(MetaVolume.Effects, value);
     }
 
     /// <summary>The run controller's pause panel follows the pause screen.</summary>
