@@ -157,7 +157,7 @@ public static class HomeScene
             p.main.duration = 0.8f;
             p.main.startLifetime = MinMaxFloat.Between(0.6f, 1.1f);
             p.main.startSpeed = MinMaxFloat.Between(60f, 160f);
-            p.main.startSize = MinMaxFloat.Between(8f, 16f);
+            p.main.startSize = MinMaxFloat.Between(22f, 40f);
             p.main.startColor = MinMaxColor.Between(Color.FromHex("#ffe066"), Color.FromHex("#ffb547"));
             p.emission.rateOverTime = 0f;
             p.emission.bursts = new[] { new ParticleBurst(0f, 30), new ParticleBurst(0.3f, 16) };
@@ -178,6 +178,7 @@ public static class HomeScene
     private static SceneObject TalentEntry(Runtime runtime, Transform parent, ShellArt art, PlayArt play)
     {
         var rect = ShellUi.Box(runtime, parent, "Talent Entry", 0f, 0f, ShellUi.Width - 68f, 72f);
+        rect.pivot = new Vector2(0.5f, 0.5f);
         var entry = rect.SceneObject;
         var image = entry.AddComponent<Image>(i => i.sprite = art.White);
         entry.AddComponent<Button>(b =>
@@ -193,7 +194,7 @@ public static class HomeScene
         entry.AddComponent<TweenAnimation>(a =>
         {
             a.animationType = TweenAnimationType.Scale;
-            a.endValue = new Vector3(1.04f, 1.08f, 1f);
+            a.endValue = new Vector3(1.02f, 1.06f, 1f);
             a.duration = 0.55f;
             a.loops = -1;
             a.loopType = LoopType.Yoyo;
