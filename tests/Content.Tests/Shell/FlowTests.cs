@@ -149,6 +149,7 @@ public class RunLoopTests : ContentFixture
     public void After_a_game_over_the_autopilot_goes_home_sees_the_coins_paid_in_and_starts_the_next_run()
     {
         var pilot = HeadlessPlay.Attach(Host);
+        pilot.CarelessAfterFrames = null;
         Runtime.Scenes.LoadNow(PlayScene.Name);
         Assert.True(Host.RunUntil(() => Runtime.Scenes.ActiveScene.Name == PlayScene.Name && Level.IsFinishedLoading, 30));
 
