@@ -73,8 +73,8 @@ public static class HomeScene
         var playButton = ShellUi.Button(runtime, c, "Play Button", "PLAY", 120f, 410f, 300f, 70f, 34, Color.FromHex("#1f7a5a"));
         playButton.SceneObject.AddComponent<ButtonInteractiveManual>(b =>
         {
-            b.pressedColor = Color.FromHex("#15553f");
-            b.hoverColor = Color.FromHex("#2aa176");
+            b.pressedColor = ShellUi.Lift(Color.FromHex("#15553f"));
+            b.hoverColor = ShellUi.Lift(Color.FromHex("#2aa176"));
         });
 
         ShellUi.Label(runtime, c, "Talents Title", "TALENTS", 30f, 500f, 300f, 26f, 20, TextAnchor.MiddleLeft, ShellUi.Muted);
@@ -129,8 +129,8 @@ public static class HomeScene
         var button = ShellUi.Button(runtime, parent, name, caption, x, 846f, w, 58f, 18);
         button.SceneObject.AddComponent<ButtonInteractiveManual>(b =>
         {
-            b.pressedColor = Color.FromHex("#1b2543");
-            b.hoverColor = Color.FromHex("#34477c");
+            b.pressedColor = ShellUi.Lift(Color.FromHex("#1b2543"));
+            b.hoverColor = ShellUi.Lift(Color.FromHex("#34477c"));
         });
         return button;
     }
@@ -187,7 +187,7 @@ public static class HomeScene
             var colors = ColorBlock.Default;
             colors.normalColor = new Color(0.32f, 0.32f, 0.36f);
             colors.highlightedColor = new Color(0.45f, 0.45f, 0.5f);
-            colors.selectedColor = new Color(0.55f, 0.55f, 0.6f);
+            colors.selectedColor = new Color(0.8f, 0.8f, 0.85f);
             colors.pressedColor = new Color(0.25f, 0.25f, 0.3f);
             b.colors = colors;
         });
