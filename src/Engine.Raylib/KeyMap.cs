@@ -7,6 +7,8 @@ internal static class KeyMap
 {
     public static readonly (Key Key, Rl.KeyboardKey Native)[] Keys = Build();
 
+    private static readonly Key[] ByNative = BuildReverse();
+
     public static readonly (GamepadButton Button, Rl.GamepadButton Native)[] PadButtons =
     {
         (GamepadButton.South, Rl.GamepadButton.RightFaceDown),
@@ -24,6 +26,20 @@ internal static class KeyMap
         (GamepadButton.DPadLeft, Rl.GamepadButton.LeftFaceLeft),
         (GamepadButton.DPadRight, Rl.GamepadButton.LeftFaceRight),
     };
+
+    /// <summary>The engine's key for a Raylib key code; <see cref="Key.None"/> for codes the engine has no key for.</summary>
+    public static Key FromNative(int native) => (uint)native < (uint)ByNative.Length ? ByNative[native] : Key.None;
+
+    private static Key[] BuildReverse()
+    {
+        var table = new Key[Keys.Max(k => (int)k.Native) + 1];
+        foreach (var (key, native) in Keys)
+        {
+            table[(int)native] = key;
+        }
+
+        return table;
+    }
 
     private static (Key, Rl.KeyboardKey)[] Build()
     {

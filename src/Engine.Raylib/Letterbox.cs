@@ -4,17 +4,24 @@ namespace Shardfall.Engine.Raylib;
 
 /// <summary>
 /// Fits the fixed logical screen into a window: scaled uniformly to the largest size that fits, centred,
-/// with bars on the remaining sides. Offsets are whole window pixels so pixel art stays put.
+/// with bars on the remaining sides. Offsets are whole window pixels so pixel art stays put. With
+/// <c>integer</c> the scale is the largest whole multiple that fits (every game pixel the same size);
+/// a window smaller than the game keeps the fractional scale, since no multiple fits.
 /// </summary>
 public readonly struct Letterbox
 {
-    public Letterbox(int logicalWidth, int logicalHeight, int windowWidth, int windowHeight)
+    public Letterbox(int logicalWidth, int logicalHeight, int windowWidth, int windowHeight, bool integer = false)
     {
         LogicalWidth = Math.Max(1, logicalWidth);
         LogicalHeight = Math.Max(1, logicalHeight);
         WindowWidth = Math.Max(1, windowWidth);
         WindowHeight = Math.Max(1, windowHeight);
         Scale = MathF.Min(WindowWidth / (float)LogicalWidth, WindowHeight / (float)LogicalHeight);
+        if (integer && Scale >= 1f)
+        {
+            Scale = MathF.Floor(Scale + 1e-4f);
+        }
+
         Width = Math.Max(1, (int)MathF.Round(LogicalWidth * Scale));
         Height = Math.Max(1, (int)MathF.Round(LogicalHeight * Scale));
         OffsetX = (WindowWidth - Width) / 2;

@@ -29,6 +29,22 @@ public sealed class RaylibHostOptions
 
     /// <summary>Hidden window (tests that only need the GL context and screenshots).</summary>
     public bool Hidden { get; set; }
+
+    /// <summary>
+    /// The window settings to open with and to keep up to date (size, place, display, mode, vsync,
+    /// integer scaling); null uses <see cref="DesktopSettings.Of"/> of the runtime. Explicit
+    /// <see cref="WindowWidth"/>, <see cref="WindowHeight"/> and <see cref="Fullscreen"/> win over it.
+    /// </summary>
+    public DesktopSettings? Settings { get; set; }
+
+    /// <summary>The window's icon, drawn by the game; null keeps the system's.</summary>
+    public Texture? Icon { get; set; }
+
+    /// <summary>
+    /// Replaces what each frame gets: called with the measured real delta and the polled input, it
+    /// returns the delta and input the frame runs with (a replay), or null to end the run.
+    /// </summary>
+    public Func<double, InputSnapshot, (double Delta, InputSnapshot Input)?>? FrameInput { get; set; }
 }
 
 /// <summary>
@@ -38,28 +54,56 @@ public sealed class RaylibHostOptions
 /// the sound device, and F12 screenshots into "screenshots/" in the data folder. The window's close
 /// button ends the run unless <see cref="HostControl.CanClose"/> says no; the game ends it with
 /// <see cref="HostControl.RequestQuit"/>.
+/// <para>
+/// The host runs Raylib's frame steps itself (draw, swap, wait, poll) instead of its end-of-drawing
+/// call: that call would also take Raylib's own F12 screenshot into the working folder, and doing the
+/// wait here lets the host poll the window's events several times a frame so short presses are kept.
+/// F11 and Alt+Enter switch between a window and borderless fullscreen; in developer mode F3 shows
+/// the diagnostics overlay. The window's size, place and display are written back into the desktop
+/// settings while it runs.
+/// </para>
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
     private readonly Runtime runtime;
     private readonly RaylibHostOptions options;
-    private readonly RaylibInput input = new();
+    private readonly RaylibInput input;
     private readonly Stopwatch clock = new();
+    private readonly DesktopSettings settings;
+    private readonly WindowControl window;
+    private readonly DevOverlay overlay;
     private RaylibRenderer? renderer;
     private RaylibAudioOutput? audio;
     private bool open;
     private bool closeAsked;
-    private int appliedFps = int.MinValue;
+    private bool closeSeen;
+    private int unshownFrames;
     private bool screenshotPending;
     private bool f12Held;
+    private bool f11Held;
+    private bool enterHeld;
+    private bool f3Held;
+    private int appliedVersion;
+    private bool appliedVSync;
+    private double nextFrameAt;
 
     public RaylibHost(Runtime runtime, RaylibHostOptions? options = null)
     {
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         this.options = options ?? new RaylibHostOptions();
+        settings = this.options.Settings ?? DesktopSettings.Of(runtime);
+        window = WindowControl.Of(runtime);
+        input = new RaylibInput(runtime.Log);
+        overlay = new DevOverlay(runtime);
     }
 
-    /// <summary>Frames run so far.</summary>
+    /// <summary>Whether the developer overlay is showing.</summary>
+    public bool OverlayVisible => overlay.Visible;
+
+    /// <summary>Most frames in a row that are run without being shown because a scene was loaded at their end.</summary>
+    public const int MaxUnshownFrames = 8;
+
+    /// <summary>Frames shown so far (frames drawn before a freshly loaded scene started are run but not shown, nor counted).</summary>
     public int FramesRun { get; private set; }
 
     /// <summary>Paths of the screenshots saved so far, oldest first.</summary>
@@ -78,7 +122,8 @@ public sealed class RaylibHost : IDisposable
 
         var g = runtime.Graphics;
         var flags = Rl.ConfigFlags.ResizableWindow;
-        if (options.VSync)
+        appliedVSync = options.VSync && settings.vsync;
+        if (appliedVSync)
         {
             flags |= Rl.ConfigFlags.VSyncHint;
         }
@@ -90,24 +135,43 @@ public sealed class RaylibHost : IDisposable
 
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(flags);
-        Rl.Raylib.InitWindow(options.WindowWidth ?? g.ScreenWidth, options.WindowHeight ?? g.ScreenHeight, options.Title);
+        var remembered = options.WindowWidth == null && options.WindowHeight == null && settings.windowWidth > 0 && settings.windowHeight > 0;
+        var width = options.WindowWidth ?? (remembered ? settings.windowWidth : g.ScreenWidth);
+        var height = options.WindowHeight ?? (remembered ? settings.windowHeight : g.ScreenHeight);
+        Rl.Raylib.InitWindow(width, height, options.Title);
         if (!Rl.Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (no desktop display or OpenGL?).");
         }
 
         open = true;
-        if (options.WindowWidth == null && options.WindowHeight == null && !options.Fullscreen)
+        WindowPlacement.Restore(settings, remembered || options.WindowWidth != null);
+        if (!remembered && options.WindowWidth == null && options.WindowHeight == null)
         {
             FitToMonitor(g.ScreenWidth, g.ScreenHeight);
         }
 
         Rl.Raylib.SetWindowMinSize(Math.Max(1, g.ScreenWidth / 4), Math.Max(1, g.ScreenHeight / 4));
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        if (options.Icon != null)
+        {
+            WindowPlacement.SetIcon(options.Icon);
+        }
+
         if (options.Fullscreen)
+        {
+            settings.windowMode = WindowMode.BorderlessFullscreen;
+        }
+
+        if (settings.windowMode == WindowMode.BorderlessFullscreen && !options.Hidden)
         {
             Rl.Raylib.ToggleBorderlessWindowed();
         }
+
+        window.HasWindow = true;
+        appliedVersion = window.Version;
+        Rl.Raylib.PollInputEvents();
+        input.Sample();
 
         renderer = new RaylibRenderer(runtime.Log);
         if (options.Audio)
@@ -125,6 +189,7 @@ public sealed class RaylibHost : IDisposable
         Open();
         var control = HostControl.Of(runtime);
         clock.Restart();
+        nextFrameAt = 0;
         var last = clock.Elapsed.TotalSeconds;
         try
         {
@@ -144,6 +209,11 @@ public sealed class RaylibHost : IDisposable
                 }
             }
         }
+        catch
+        {
+            control.MarkFaulted();
+            throw;
+        }
         finally
         {
             control.NotifyStopping();
@@ -151,37 +221,208 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>Runs one frame with the given real delta; returns false when a frame limit was reached.</summary>
+    /// <summary>Runs one frame with the given real delta; returns false when a frame limit was reached or a replay ended.</summary>
     public bool RunOneFrame(double realDelta)
     {
         Open();
-        ApplyFrameRate();
+        ApplyWindowRequests();
         var g = runtime.Graphics;
-        var screenBox = new Letterbox(g.ScreenWidth, g.ScreenHeight, Rl.Raylib.GetScreenWidth(), Rl.Raylib.GetScreenHeight());
-        var snapshot = input.Poll(screenBox);
-        var f12 = snapshot.GetKey(Key.F12);
-        if (f12 && !f12Held)
+        var renderBox = Box();
+        var snapshot = input.Frame(renderBox, DpiScale());
+        HandleHostKeys(snapshot);
+
+        var delta = realDelta;
+        if (options.FrameInput != null)
         {
-            screenshotPending = true;
+            if (options.FrameInput(realDelta, snapshot) is not { } fed)
+            {
+                return false;
+            }
+
+            (delta, snapshot) = fed;
         }
 
-        f12Held = f12;
+        HostControl.Of(runtime).IsFocused = options.Hidden || Rl.Raylib.IsWindowFocused();
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var scene = runtime.Scenes.ActiveScene;
+        runtime.Frame(delta, snapshot);
 
-        runtime.Frame(realDelta, snapshot);
+        // A scene loaded at the end of this frame was drawn before any of its start-up ran (the level
+        // builds its world then): the window keeps showing the last frame and the next frame, which
+        // draws the started scene, is the one shown. Bounded, so a scene that loads every frame is still shown.
+        if (runtime.Scenes.ActiveScene != scene && unshownFrames < MaxUnshownFrames)
+        {
+            unshownFrames++;
+            return true;
+        }
+
+        unshownFrames = 0;
         FramesRun++;
+        if (FramesRun == 1)
+        {
+            var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            runtime.Log.Print(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"First frame shown: frame {runtime.Time.FrameCount} of scene '{runtime.Scenes.ActiveScene.Name}', {sinceStart.TotalSeconds:F3} s after the process started."));
+        }
 
-        var renderBox = new Letterbox(g.ScreenWidth, g.ScreenHeight, Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight());
         var finalShot = options.ScreenshotAfterFrames is { } n && FramesRun >= n;
         Rl.Raylib.BeginDrawing();
         renderer!.Draw(g.DrawList, renderBox, g.ScreenClearColor);
+
+        // The overlay's own text is left out of the frame's allocations.
+        overlay.Record(realDelta, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        overlay.Draw(g.DrawList);
         if (screenshotPending || finalShot)
         {
             screenshotPending = false;
             SaveScreenshot();
         }
 
-        Rl.Raylib.EndDrawing();
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Raylib.SwapScreenBuffer();
+        WaitForNextFrame();
+        RememberWindow();
         return !finalShot && !(options.MaxFrames is { } max && FramesRun >= max);
+    }
+
+    /// <summary>The letterbox of the game in the window's drawable pixels.</summary>
+    private Letterbox Box()
+    {
+        var g = runtime.Graphics;
+        return new Letterbox(g.ScreenWidth, g.ScreenHeight, Rl.Raylib.GetRenderWidth(), Rl.Raylib.GetRenderHeight(), settings.integerScaling);
+    }
+
+    /// <summary>Drawable pixels per screen pixel (above 1 on high-density displays), for the mouse.</summary>
+    private static float DpiScale()
+    {
+        var screen = Math.Max(1, Rl.Raylib.GetScreenWidth());
+        return Rl.Raylib.GetRenderWidth() / (float)screen;
+    }
+
+    /// <summary>
+    /// Waits out the rest of the frame at the runtime's target rate (vsync may already have), polling
+    /// the window's events about every millisecond meanwhile so presses shorter than a frame are kept.
+    /// Always polls once.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        var period = 1.0 / TargetFps();
+        if (!clock.IsRunning)
+        {
+            clock.Start();
+        }
+
+        var now = clock.Elapsed.TotalSeconds;
+        nextFrameAt += period;
+        if (nextFrameAt < now - period)
+        {
+            // Far behind (a load, a stall): start counting again instead of rushing frames to catch up.
+            nextFrameAt = now;
+        }
+
+        while (true)
+        {
+            Poll();
+            var left = nextFrameAt - clock.Elapsed.TotalSeconds;
+            if (left <= 0.0015)
+            {
+                if (left > 0)
+                {
+                    Rl.Raylib.WaitTime(left);
+                }
+
+                break;
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Poll()
+    {
+        Rl.Raylib.PollInputEvents();
+        closeSeen |= Rl.Raylib.WindowShouldClose();
+        input.Sample();
+    }
+
+    /// <summary>F12 screenshot, F11 or Alt+Enter fullscreen, and in developer mode F3 for the overlay; each on its press.</summary>
+    private void HandleHostKeys(InputSnapshot snapshot)
+    {
+        if (Pressed(snapshot.GetKey(Key.F12), ref f12Held))
+        {
+            screenshotPending = true;
+        }
+
+        var alt = snapshot.GetKey(Key.LeftAlt) || snapshot.GetKey(Key.RightAlt);
+        var f11 = Pressed(snapshot.GetKey(Key.F11), ref f11Held);
+        var altEnter = Pressed(snapshot.GetKey(Key.Enter) && alt, ref enterHeld);
+        if ((f11 || altEnter) && !options.Hidden)
+        {
+            settings.windowMode = settings.windowMode == WindowMode.Windowed ? WindowMode.BorderlessFullscreen : WindowMode.Windowed;
+            window.Refresh();
+            ApplyWindowRequests();
+        }
+
+        if (Pressed(snapshot.GetKey(Key.F3), ref f3Held) && runtime.DeveloperMode)
+        {
+            overlay.Visible = !overlay.Visible;
+        }
+    }
+
+    private static bool Pressed(bool now, ref bool held)
+    {
+        var pressed = now && !held;
+        held = now;
+        return pressed;
+    }
+
+    /// <summary>Shows the desktop settings again when the game changed them: mode, vsync, a new window scale.</summary>
+    private void ApplyWindowRequests()
+    {
+        if (window.Version == appliedVersion)
+        {
+            return;
+        }
+
+        appliedVersion = window.Version;
+        var borderless = Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode);
+        if (!options.Hidden && borderless != (settings.windowMode == WindowMode.BorderlessFullscreen))
+        {
+            Rl.Raylib.ToggleBorderlessWindowed();
+        }
+
+        var vsync = options.VSync && settings.vsync;
+        if (vsync != appliedVSync)
+        {
+            appliedVSync = vsync;
+            if (vsync)
+            {
+                Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
+            }
+        }
+
+        if (window.TakeRequestedScale() is { } scale && settings.windowMode == WindowMode.Windowed)
+        {
+            var g = runtime.Graphics;
+            WindowPlacement.Resize((int)MathF.Round(g.ScreenWidth * scale), (int)MathF.Round(g.ScreenHeight * scale));
+        }
+    }
+
+    /// <summary>Keeps the windowed size, place and display in the settings (not while fullscreen, so leaving it restores them).</summary>
+    private void RememberWindow()
+    {
+        var g = runtime.Graphics;
+        window.CurrentScale = Rl.Raylib.GetScreenHeight() / (float)Math.Max(1, g.ScreenHeight);
+        if (options.Hidden || settings.windowMode != WindowMode.Windowed || Rl.Raylib.IsWindowState(Rl.ConfigFlags.BorderlessWindowMode))
+        {
+            return;
+        }
+
+        WindowPlacement.Capture(settings);
     }
 
     /// <summary>Saves what the window shows now (inside a frame, after drawing) as screenshots/shardfall-&lt;frame&gt;.png.</summary>
@@ -232,7 +473,7 @@ public sealed class RaylibHost : IDisposable
 
     private bool ShouldClose(HostControl control)
     {
-        if (!Rl.Raylib.WindowShouldClose() || closeAsked)
+        if (!(closeSeen || Rl.Raylib.WindowShouldClose()) || closeAsked)
         {
             return false;
         }
@@ -247,16 +488,6 @@ public sealed class RaylibHost : IDisposable
     {
         var fps = runtime.Time.TargetFrameRate;
         return fps <= 0 ? 60 : fps;
-    }
-
-    private void ApplyFrameRate()
-    {
-        var fps = TargetFps();
-        if (fps != appliedFps)
-        {
-            Rl.Raylib.SetTargetFPS(fps);
-            appliedFps = fps;
-        }
     }
 
     public void Dispose()
@@ -279,6 +510,7 @@ public sealed class RaylibHost : IDisposable
 
         renderer?.Dispose();
         renderer = null;
+        window.HasWindow = false;
         Rl.Raylib.CloseWindow();
         open = false;
     }

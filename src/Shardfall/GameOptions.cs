@@ -16,6 +16,7 @@ public sealed class GameOptions
           --seed N              Seed the random source with the whole number N.
           --data-dir DIR        Keep saves, settings, logs and screenshots in DIR.
           --fullscreen          Borderless fullscreen window.
+          --window WxH          Open the window W x H pixels large (for example 1920x1080).
           --headless            Run without a window or sound (needs --seconds).
           --seconds N           Run N seconds of game time, then exit; headless runs print a summary line.
           --dev                 Developer mode (developer keys, extra diagnostics, log to the console).
@@ -38,6 +39,9 @@ public sealed class GameOptions
 
     public double? Seconds { get; private set; }
 
+    /// <summary>The longest run the frame counter holds at 60 frames per second (whole seconds).</summary>
+    public const double MaxSeconds = int.MaxValue / 60;
+
     public string? Scene { get; private set; }
 
     public int? Seed { get; private set; }
@@ -45,6 +49,9 @@ public sealed class GameOptions
     public string? DataDir { get; private set; }
 
     public int? ScreenshotAfterFrames { get; private set; }
+
+    /// <summary>The window's size from --window, or null for the default.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
 
     public string? AudioOut { get; private set; }
 
@@ -102,6 +109,10 @@ public sealed class GameOptions
                         {
                             error = $"--seconds needs a number of seconds (0 or more), not '{seconds}'.";
                         }
+                        else if (s > MaxSeconds)
+                        {
+                            error = $"--seconds {seconds} is more than the frame counter holds; the most is {MaxSeconds.ToString(CultureInfo.InvariantCulture)} seconds.";
+                        }
                         else
                         {
                             o.Seconds = s;
@@ -134,6 +145,20 @@ public sealed class GameOptions
                     if (TakeValue(args, ref i, name, inline, out var dir, out error))
                     {
                         o.DataDir = dir;
+                    }
+
+                    break;
+                case "--window":
+                    if (TakeValue(args, ref i, name, inline, out var size, out error))
+                    {
+                        if (TryParseSize(size, out var width, out var height))
+                        {
+                            o.WindowSize = (width, height);
+                        }
+                        else
+                        {
+                            error = $"--window needs a size WxH in pixels (each from {MinWindowSide} to {MaxWindowSide}), not '{size}'.";
+                        }
                     }
 
                     break;
@@ -188,12 +213,32 @@ public sealed class GameOptions
             return GameOptionsResult.Fail("--headless needs --seconds N (how long to run).");
         }
 
+        if (o.Headless && o.WindowSize != null)
+        {
+            return GameOptionsResult.Fail("--window needs a window; it cannot be used with --headless.");
+        }
+
         if (o.Headless && o.ScreenshotAfterFrames != null)
         {
             return GameOptionsResult.Fail("--screenshot-after needs a window; it cannot be used with --headless.");
         }
 
         return GameOptionsResult.Ok(o);
+    }
+
+    public const int MinWindowSide = 64;
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>"WxH" (an 'x' or 'X' between two whole numbers in the allowed range).</summary>
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+               && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= MinWindowSide and <= MaxWindowSide
+               && height is >= MinWindowSide and <= MaxWindowSide;
     }
 
     private static string? NoValue(string name, string? inline) => inline == null ? null : $"{name} takes no value.";

@@ -18,6 +18,19 @@ public class LetterboxTests
         Assert.Equal((ox, oy, w, h), (box.OffsetX, box.OffsetY, box.Width, box.Height));
     }
 
+    [Theory]
+    [InlineData(540, 960, 1920, 1080, 1f, 690, 60, 540, 960)]
+    [InlineData(540, 960, 1200, 2000, 2f, 60, 40, 1080, 1920)]
+    [InlineData(540, 960, 1079, 1919, 1f, 269, 479, 540, 960)]
+    [InlineData(540, 960, 1080, 1920, 2f, 0, 0, 1080, 1920)]
+    [InlineData(540, 960, 400, 480, 0.5f, 65, 0, 270, 480)]
+    public void Integer_scaling_takes_the_largest_whole_multiple_that_fits(int lw, int lh, int ww, int wh, float scale, int ox, int oy, int w, int h)
+    {
+        var box = new Letterbox(lw, lh, ww, wh, integer: true);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal((ox, oy, w, h), (box.OffsetX, box.OffsetY, box.Width, box.Height));
+    }
+
     [Fact]
     public void Window_points_map_to_logical_pixels_and_back()
     {

@@ -1,18 +1,22 @@
 using Shardfall.Content.Play;
-using Shardfall.Content.Records;
+using Corvane;
 using Shardfall.Engine;
+using Shardfall.Game;
 
 namespace Shardfall.Content.Autopilot;
 
 /// <summary>
 /// Wires a headless run of the level: the autopilot feeds the host's input, and the run summary gains
-/// the level's counters (enemies spawned and killed, ship deaths) while its error count takes in the
-/// fault warnings and the content's validation corrections as well as the log's errors.
+/// the level's counters (enemies spawned and killed, ship deaths). Its error count is the log's errors
+/// and authored-data faults (validation corrections among them).
 /// </summary>
 public static class HeadlessPlay
 {
+    /// <summary>Seconds of flying after which the headless pilot stops dodging until its next game over.</summary>
+    public const int CarelessAfterSeconds = 420;
+
     /// <summary>Whether a run starting in <paramref name="scene"/> plays the level (directly or through the boot scene).</summary>
-    public static bool LeadsToLevel(string scene) => scene is PlayScene.Name or BootScene.Name;
+    public static bool LeadsToLevel(string scene) => scene is PlayScene.Name or BootScene.Name or Shell.HomeScene.Name;
 
     /// <summary>Attaches the autopilot and the summary fields when <paramref name="scene"/> leads to the level; returns the autopilot or null.</summary>
     public static AutopilotInput? AttachWhenPlaying(HeadlessHost host, string scene) => LeadsToLevel(scene) ? Attach(host) : null;
@@ -21,16 +25,23 @@ public static class HeadlessPlay
     {
         ArgumentNullException.ThrowIfNull(host);
         var runtime = host.Runtime;
-        var pilot = new AutopilotInput(runtime);
+        // The careless spell comes once the first maps are done, so a headless run both finishes maps
+        // and loses a run (then retries).
+        var pilot = new AutopilotInput(runtime) { CarelessAfterFrames = CarelessAfterSeconds * 60 };
         host.InputProvider = _ => pilot.Next();
-        var faults = FaultCounter.AttachTo(runtime.Log);
         var census = PlayCensus.Of(runtime);
         var summary = RunSummary.Of(runtime);
         summary.Set("enemies_spawned", () => census.EnemiesSpawned);
         summary.Set("enemies_killed", () => census.EnemiesKilled);
         summary.Set("player_deaths", () => census.PlayerDeaths);
-        var validation = ContentValidation.Of(runtime);
-        summary.AddErrorSource(() => faults.Count + validation.Corrections.Count);
+        summary.Set("talents_bought", () => pilot.Home.TalentsBought);
+        summary.Set("home_visits", () => pilot.Home.HomeVisits);
+        summary.Set("cards_taken", () => GameSetting.Counters.CardsTaken);
+        summary.Set("offers", () => GameSetting.Counters.Offers);
+        summary.Set("rerolls", () => GameSetting.Counters.Rerolls);
+        summary.Set("game_overs", () => LevelUI.Counters.GameOvers);
+        summary.Set("maps_completed", () => LevelUI.Counters.MapsCompleted);
+        summary.Set("coins_paid", () => LevelUI.Counters.CoinsPaid);
         return pilot;
     }
 }

@@ -3,6 +3,7 @@ using Corvane;
 using Shardfall.Content.Audio;
 using Shardfall.Content.Records;
 using Shardfall.Engine;
+using Shardfall.Game;
 
 namespace Shardfall.Content.Play;
 
@@ -52,7 +53,8 @@ public sealed partial class PlayTemplates
         SwooperRight = MakeSwooper("SwooperR", mirrored: true);
         Drifter = MakeDrifter();
         Carrier = MakeCarrier();
-        Ship = MakeShip();
+        Ship = MakeShip(ShipDesigns.Vanguard(art, this));
+        HeavyShip = MakeShip(ShipDesigns.Warden(this));
 
         StarfieldTiles = art.Starfield.Select(s => MakeTile(s.Name, s)).ToArray();
         DustTiles = art.Dust.Select(s => MakeTile(s.Name, s)).ToArray();
@@ -62,7 +64,11 @@ public sealed partial class PlayTemplates
     private readonly PlayArt art;
     private readonly Dictionary<string, SceneObject> effectsByName;
 
+    /// <summary>The first ship: quick, with a fan gun that widens with its stages.</summary>
     public Player Ship { get; }
+
+    /// <summary>The second ship: slower and tougher, with a heavy twin gun of its own stages.</summary>
+    public Player HeavyShip { get; }
 
     /// <summary>Flies straight in from a side and fires single orbs along the enemies' facing.</summary>
     public SimpleMover Gunship { get; }
@@ -142,18 +148,18 @@ public sealed partial class PlayTemplates
         });
     }
 
-    private Player MakeShip()
+    private Player MakeShip(ShipDesign design)
     {
         var ship = runtime.CreateTemplate(ShipName);
         ship.Layer = ProjectLayers.Player;
         ship.Tag = "Player";
         var body = Add<SpriteRenderer>(ship, r =>
         {
-            r.sprite = art.Ship;
+            r.sprite = design.Sprite;
             r.sortingOrder = 10;
         });
 
-        Glow(ship, Color.FromHex("#62f4ff").WithAlpha(0.22f), 2.6f);
+        Glow(ship, design.Glow.WithAlpha(0.22f), 2.6f);
         var exhaust = Child(ship, "Exhaust", new Vector3(0f, -0.56f, 0.05f));
         var flame = Add<SpriteRenderer>(exhaust, r =>
         {
@@ -175,30 +181,31 @@ public sealed partial class PlayTemplates
         var spray = PlayerSpray(weapons);
         var weapon = Add<WeaponMunitionPlayer>(gun, w =>
         {
-            w.minRandomRate = 7f;
-            w.maxRandomRate = 7f;
-            w.stages = new[]
-            {
-                PlayerStage(7f, 1, 0f),
-                PlayerStage(8f, 2, 5f),
-                PlayerStage(8.5f, 3, 14f),
-                PlayerStage(9f, 4, 20f),
-                PlayerStage(9.5f, 5, 28f),
-            };
+            w.minRandomRate = design.Stages[0].Rate;
+            w.maxRandomRate = design.Stages[0].Rate;
+            w.stages = design.Stages;
         });
 
-        // The run controller arms this gun a second after each load; until that part of it exists, this
-        // controller is the writer that sets the gun's rate multiplier to 1 whenever the ship (re)spawns.
-        Add<WeaponRateController>(gun, c => c.timedRates = new[] { new TimedRate(1f, 1f) });
         AddMuzzleFlash(gun, player: true);
 
         Add<Rigidbody2D>(ship, b => b.bodyType = RigidbodyType2D.Kinematic);
+        var hitSize = new Vector2(0.5f, 0.62f);
+        var hitOffset = new Vector2(0f, -0.05f);
         Add<BoxCollider2D>(ship, c =>
         {
             c.isTrigger = true;
-            c.size = new Vector2(0.5f, 0.62f);
-            c.offset = new Vector2(0f, -0.05f);
+            c.size = hitSize;
+            c.offset = hitOffset;
         });
+        var hitbox = Child(ship, "Hitbox", new Vector3(hitOffset.X, hitOffset.Y, -0.2f));
+        Add<SpriteRenderer>(hitbox, r =>
+        {
+            r.sprite = art.Hitbox;
+            r.sortingOrder = 30;
+            r.drawSize = hitSize;
+        });
+        hitbox.SetActive(false);
+        Add<FocusHitbox>(ship, f => f.marker = hitbox);
         Add<CircleCollider2D>(ship, c =>
         {
             c.isTrigger = false;
@@ -206,26 +213,27 @@ public sealed partial class PlayTemplates
         });
         Add<PlayerMover>(ship, m =>
         {
-            m.speed = 7.5f;
-            m.maxSpeed = 11f;
+            m.speed = design.Speed;
+            m.maxSpeed = design.MaxSpeed;
         });
         var player = Add<Player>(ship, p =>
         {
-            p.health = 100f;
-            p.shield = 40f;
-            p.maxHealth = 160f;
-            p.maxShield = 80f;
+            p.health = design.Health;
+            p.shield = design.Shield;
+            p.maxHealth = design.MaxHealth;
+            p.maxShield = design.MaxShield;
             p.invincibilityTimeAfterSpawn = 2.5f;
             p.collisionDamage = 30f;
             p.canTakeCollisions = true;
             p.collisionCoolDownTime = 1f;
             p.regenRate = 2f;
             p.weaponsUpgradeStage = 0;
-            p.maxWeaponsUpgradeStage = 4;
+            p.maxWeaponsUpgradeStage = design.Stages.Length - 1;
             p.munitionWeapons = new List<WeaponMunition> { weapon };
             p.particleWeapons = new WeaponParticle[] { spray };
         });
         Add<PlayerShooter>(ship);
+        Add<RunShipLoader>(ship);
         Add<Bomb>(ship, b =>
         {
             b.bombsCount = 2;
@@ -239,7 +247,7 @@ public sealed partial class PlayTemplates
         return player;
     }
 
-    private WeaponMunitionStage PlayerStage(float rate, int bullets, float spread) => new()
+    internal WeaponMunitionStage PlayerStage(float rate, int bullets, float spread) => new()
     {
         Rate = rate,
         MunitionPrefab = PlayerBolt,

@@ -1,3 +1,4 @@
+using Shardfall.Content.Shell;
 using System.Reflection;
 using Corvane;
 using Shardfall.Content.Autopilot;
@@ -19,11 +20,11 @@ public class ContentCatalogTests : ContentFixture
     private PlayTemplates Templates => PlayContent.For(Runtime).Templates;
 
     [Fact]
-    public void Scenes_are_registered_in_build_order_with_the_level_first()
+    public void Scenes_are_registered_in_build_order_with_the_boot_scene_first()
     {
-        Assert.Equal(new[] { PlayScene.Name, BootScene.Name }, ContentCatalog.SceneNames.Take(2));
+        Assert.Equal(new[] { BootScene.Name, HomeScene.Name, PlayScene.Name }, ContentCatalog.SceneNames.Take(3));
         Assert.Contains("demo", ContentCatalog.SceneNames);
-        Assert.Equal(PlayScene.Name, ContentCatalog.FirstScene);
+        Assert.Equal(BootScene.Name, ContentCatalog.FirstScene);
         Assert.Equal(ContentCatalog.SceneNames, Runtime.Scenes.Names);
     }
 
@@ -264,10 +265,11 @@ public class ContentCatalogTests : ContentFixture
         Host.InputProvider = _ => pilot.Next();
 
         Runtime.Scenes.LoadNow(scene);
-        Host.RunFrames(240);
+        Host.RunFrames(400);
 
         Assert.Empty(Problems);
-        Assert.Equal(scene == BootScene.Name ? PlayScene.Name : scene, Runtime.Scenes.ActiveScene.Name);
+        var leadsToLevel = scene is BootScene.Name or HomeScene.Name;
+        Assert.Equal(leadsToLevel ? PlayScene.Name : scene, Runtime.Scenes.ActiveScene.Name);
     }
 
     [Fact]

@@ -130,7 +130,7 @@ public abstract class Agent : Component
     /// <summary>
     /// The shared munition-hit step: the munition is claimed once, told to play its hit effect when
     /// this agent asks for it, returned to its pool, and, unless this agent is invincible, the damage
-    /// the pool indexed for its name is taken. Without the pool the munition is only deactivated.
+    /// the pool indexed for its name, times the damage multiplier in force now, is taken. Without the pool the munition is only deactivated.
     /// </summary>
     protected void TakeMunitionHit<TPool>(Collider2D munitionCollider, TPool? pool, string missingPoolMessage,
         Func<string, string> missingDamageMessage) where TPool : MunitionPool<TPool>
@@ -161,7 +161,7 @@ public abstract class Agent : Component
             return;
         }
 
-        if (pool.MunitionDamageByName.TryGetValue(munitionName, out var damage))
+        if (pool.TryGetHitDamage(munitionName, out var damage))
         {
             TakeHit(damage);
         }

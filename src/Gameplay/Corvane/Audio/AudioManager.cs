@@ -103,7 +103,7 @@ public abstract class AudioManager : Singleton<AudioManager>
     /// <summary>Sets the three volumes from the game manager's settings when it is ready; otherwise the mixer is left as it is.</summary>
     public virtual void Initialize()
     {
-        var settings = GameManager.IsInitialized ? GameManager.Instance.CurrentGameSettings : null;
+        var settings = GameManager.Instance?.CurrentGameSettings;
         if (settings == null)
         {
             return;

@@ -29,7 +29,7 @@ public static class ProjectConstants
     public const int LayerPrefixLength = 7;
 
     /// <summary>Set once at start-up; not a compile-time constant.</summary>
-    public static readonly string SaveFolderName = "Save Folder";
+    public static readonly string SaveFolderName = SaveLoadManager.DefaultSaveFolderName;
 }
 
 /// <summary>The project's physics layers; the layer contact matrix is set by content.</summary>
@@ -57,4 +57,7 @@ public static class ProjectInput
     public const string Fire2 = "Fire2";
     public const string Submit = "Submit";
     public const string Cancel = "Cancel";
+
+    /// <summary>Held for precise dodging: the ship moves at half speed and shows its hit box.</summary>
+    public const string Focus = "Focus";
 }

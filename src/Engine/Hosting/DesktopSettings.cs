@@ -1,0 +1,168 @@
+using System.Runtime.CompilerServices;
+
+namespace Shardfall.Engine;
+
+/// <summary>How the desktop window shows the game.</summary>
+public enum WindowMode
+{
+    Windowed = 0,
+    BorderlessFullscreen = 1,
+}
+
+/// <summary>
+/// The desktop side of the player's settings: the window, the key and gamepad bindings and the comfort
+/// switches. A plain record kept in <see cref="FileName"/> in the data folder. The window host writes
+/// the window's size, place and display back while the game runs; the executable saves the record when
+/// the game stops, and the settings screen saves it after every change.
+/// </summary>
+public sealed class DesktopSettings
+{
+    public const string FileName = "DesktopSettings.json";
+
+    /// <summary>Where an unreadable settings file is moved before the defaults replace it.</summary>
+    public const string CorruptFileName = "DesktopSettings.json.bad";
+
+    public WindowMode windowMode;
+
+    /// <summary>The window's client size in screen pixels; 0 lets the host fit the game to the display.</summary>
+    public int windowWidth;
+
+    public int windowHeight;
+
+    /// <summary>Whether <see cref="windowX"/> and <see cref="windowY"/> hold a place to reopen the window at.</summary>
+    public bool hasWindowPosition;
+
+    public int windowX;
+
+    public int windowY;
+
+    /// <summary>The display the window was on (0 = the first); -1 for the system's choice.</summary>
+    public int monitor = -1;
+
+    public bool vsync = true;
+
+    /// <summary>Scale the game by whole multiples only (crisper pixels, wider bars).</summary>
+    public bool integerScaling;
+
+    /// <summary>Comfort switches: camera shakes, full-screen flashes, floating damage numbers.</summary>
+    public bool screenShake = true;
+
+    public bool flashes = true;
+
+    public bool damageNumbers = true;
+
+    /// <summary>Every action's keys and gamepad buttons; an empty table means the defaults.</summary>
+    public InputBindings bindings = new();
+
+    private static readonly ConditionalWeakTable<Runtime, DesktopSettings> Current = new();
+
+    /// <summary>The settings in use by <paramref name="runtime"/>; defaults until <see cref="Use"/> gives others.</summary>
+    public static DesktopSettings Of(Runtime runtime) => Current.GetValue(runtime, _ => new DesktopSettings());
+
+    /// <summary>Makes <paramref name="settings"/> the ones <paramref name="runtime"/> uses and puts their bindings into its input.</summary>
+    public static void Use(Runtime runtime, DesktopSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(settings);
+        Current.AddOrUpdate(runtime, settings);
+        settings.ApplyBindings(runtime.Input);
+    }
+
+    /// <summary>Gives <paramref name="input"/> these bindings, or the defaults when the table is empty.</summary>
+    public void ApplyBindings(Input input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        if (bindings.bindings.Count == 0)
+        {
+            input.ResetBindings();
+            return;
+        }
+
+        input.Bindings = bindings.Clone();
+    }
+
+    /// <summary>Copies the input's live bindings into the record (after rebinding).</summary>
+    public void CaptureBindings(Input input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        bindings = input.Bindings.Clone();
+    }
+
+    /// <summary>
+    /// Reads the settings from <paramref name="storage"/>. A missing file gives the defaults; a file
+    /// that cannot be read as settings is moved aside to <see cref="CorruptFileName"/> (so nothing is
+    /// lost) and the defaults are used; either way the reason is logged.
+    /// </summary>
+    public static DesktopSettings Load(Storage storage, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            if (!storage.FileExists(FileName))
+            {
+                return new DesktopSettings();
+            }
+
+            var settings = Json.FromJson<DesktopSettings>(storage.ReadAllText(FileName));
+            settings.Clamp();
+            return settings;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            log.Warning($"{FileName} is not valid settings ({e.Message}); it was moved to {CorruptFileName} and the defaults are used.");
+            TryMoveAside(storage, log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StorageException)
+        {
+            log.Warning($"{FileName} could not be read ({e.Message}); the defaults are used.");
+        }
+
+        return new DesktopSettings();
+    }
+
+    /// <summary>Writes the whole record atomically; a failure is logged and the settings stay in memory.</summary>
+    public void Save(Storage storage, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            storage.WriteAllText(FileName, Json.ToJson(this));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StorageException or NotSupportedException)
+        {
+            log.Warning($"Saving {FileName} failed, the settings are kept in memory: {e.Message}");
+        }
+    }
+
+    /// <summary>Brings values from an edited or older file into range.</summary>
+    public void Clamp()
+    {
+        if (windowMode is not (WindowMode.Windowed or WindowMode.BorderlessFullscreen))
+        {
+            windowMode = WindowMode.Windowed;
+        }
+
+        if (windowWidth < 0 || windowHeight < 0 || windowWidth > 16384 || windowHeight > 16384)
+        {
+            windowWidth = 0;
+            windowHeight = 0;
+        }
+
+        monitor = Math.Max(-1, monitor);
+        bindings ??= new InputBindings();
+    }
+
+    private static void TryMoveAside(Storage storage, Log log)
+    {
+        try
+        {
+            storage.MoveFile(FileName, CorruptFileName, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StorageException)
+        {
+            log.Warning($"{FileName} could not be moved aside: {e.Message}");
+        }
+    }
+}
