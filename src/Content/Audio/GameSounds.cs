@@ -143,6 +143,7 @@ public sealed class GameSounds
     /// </summary>
     public static SFXManager EnsureSfxManager(Runtime runtime)
     {
+        SoundHooks.Install(runtime);
         if (SFXManager.s is { } live)
         {
             return live;
