@@ -112,9 +112,15 @@ public sealed partial class PlayTemplates
         var large = size > 1.5f;
         Add<SfxEnemy>(enemy, f => f.SoundEffects = new List<volumetricACTriggeredByEnemyEvent>
         {
-            new() { enemyEventTrigger = EnemyEvent.TakeHit, volumetricAC = GameSounds.Volumetric(s.Hit, 0.22f) },
+            new() { enemyEventTrigger = EnemyEvent.TakeHit, volumetricAC = GameSounds.Volumetric(s.Hit, 0.16f) },
             new() { enemyEventTrigger = EnemyEvent.ShieldDamage, volumetricAC = GameSounds.Volumetric(s.ShieldHit, 0.3f) },
-            new() { enemyEventTrigger = EnemyEvent.Elimination, volumetricAC = GameSounds.Volumetric(large ? s.ExplosionLarge : s.ExplosionSmall, large ? 0.48f : 0.34f) },
+            new()
+            {
+                enemyEventTrigger = EnemyEvent.Elimination,
+                volumetricAC = large
+                    ? GameSounds.Volumetric(s.ExplosionLarge, 0.4f)
+                    : new VolumetricAC { ac = [s.SmallExplosion(0), s.SmallExplosion(1), s.SmallExplosion(2)], volume = 0.26f },
+            },
         });
     }
 
