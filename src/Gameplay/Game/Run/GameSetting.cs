@@ -240,6 +240,7 @@ public sealed class GameSetting : Component
         counters.Level += 1;
         counters.UpgradeShard += 1;
         counters.SaveData();
+        RunSounds.Play(RunSounds.LevelUp);
         counters.Exp -= ExperienceToNextLevel;
         ExperienceToNextLevel = CalculateNextLevelExperience();
         UpdateCoinAndSlider();
@@ -546,6 +547,7 @@ public sealed class GameSetting : Component
     private IEnumerator Banner()
     {
         TimeFreeze.Hold(FreezeReason.Banner);
+        RunSounds.Play(RunSounds.WaveBanner);
         ShowPanel(true);
         if (bannerLabel != null)
         {
