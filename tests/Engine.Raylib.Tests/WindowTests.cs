@@ -106,6 +106,32 @@ public sealed class WindowTests : IDisposable
         Assert.True(rt.Time.FrameCount >= 1);
     }
 
+    /// <summary>
+    /// The level drawn in the window: the renderer issues the batches the engine's rule counts for the
+    /// same draw list (one per run of atlas page and blend mode in each view), a handful of them.
+    /// </summary>
+    [Fact]
+    public void The_renderer_issues_the_batches_the_draw_list_counts()
+    {
+        if (NoDisplay())
+        {
+            return;
+        }
+
+        var rt = new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false });
+        using var host = new RaylibHost(rt, new RaylibHostOptions { WindowWidth = 540, WindowHeight = 960, ScreenshotAfterFrames = 90, Audio = false, VSync = false });
+        host.Open();
+        ContentCatalog.Register(rt);
+        rt.Scenes.LoadNow(Shardfall.Content.Play.PlayScene.Name);
+
+        host.Run();
+
+        var (batches, textures) = DrawBatches.Count(rt.Graphics.DrawList, rt.Graphics.Atlas);
+        output.WriteLine($"batches={host.LastFrameBatches} counted={batches} textures={textures} commands={rt.Graphics.DrawList.World.Length + rt.Graphics.DrawList.Ui.Length}");
+        Assert.Equal(batches, host.LastFrameBatches);
+        Assert.InRange(host.LastFrameBatches, 2, 6);
+    }
+
     /// <summary>True (with the line CI looks for) when there is no display to open a window on.</summary>
     private bool NoDisplay()
     {
