@@ -316,6 +316,11 @@ public sealed class RaylibHost : IDisposable
     private void WaitForNextFrame()
     {
         var period = 1.0 / TargetFps();
+        if (!clock.IsRunning)
+        {
+            clock.Start();
+        }
+
         var now = clock.Elapsed.TotalSeconds;
         nextFrameAt += period;
         if (nextFrameAt < now - period)

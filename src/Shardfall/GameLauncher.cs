@@ -132,6 +132,7 @@ public static class GameLauncher
         var writer = BackgroundWriter.Of(runtime);
         try
         {
+            using var recording = AudioRecording.Start(runtime, options);
             return options.Headless
                 ? RunHeadless(runtime, options, scene, stdout, prepare)
                 : RunWindow(runtime, options, scene, stderr, prepare);

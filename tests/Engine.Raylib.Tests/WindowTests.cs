@@ -29,7 +29,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void Window_draws_the_demo_and_saves_a_screenshot()
     {
-        if (NoDisplay())
+        if (!HasDisplay())
         {
             return;
         }
@@ -86,7 +86,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void The_first_frame_shown_is_the_started_first_scene()
     {
-        if (NoDisplay())
+        if (!HasDisplay())
         {
             return;
         }
@@ -113,7 +113,7 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void The_renderer_issues_the_batches_the_draw_list_counts()
     {
-        if (NoDisplay())
+        if (!HasDisplay())
         {
             return;
         }
@@ -132,16 +132,50 @@ public sealed class WindowTests : IDisposable
         Assert.InRange(host.LastFrameBatches, 2, 6);
     }
 
-    /// <summary>True (with the line CI looks for) when there is no display to open a window on.</summary>
-    private bool NoDisplay()
+    /// <summary>
+    /// A window remembers where it was: the host writes its size and place into the settings while it
+    /// runs, a scale request resizes it, and a new window opened with those settings comes back at that
+    /// size and place.
+    /// </summary>
+    [Fact]
+    public void Window_size_and_place_are_kept_in_the_settings_and_restored()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!HasDisplay())
         {
+            return;
+        }
+
+        var settings = new DesktopSettings { windowWidth = 400, windowHeight = 700, hasWindowPosition = true, windowX = 150, windowY = 90 };
+        var first = new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false });
+        using (var host = new RaylibHost(first, new RaylibHostOptions { Settings = settings, Audio = false, VSync = false, MaxFrames = 3 }))
+        {
+            host.Run();
+        }
+
+        Assert.Equal((400, 700, 150, 90), (settings.windowWidth, settings.windowHeight, settings.windowX, settings.windowY));
+
+        var second = new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false });
+        using (var host = new RaylibHost(second, new RaylibHostOptions { Settings = settings, Audio = false, VSync = false, MaxFrames = 4 }))
+        {
+            host.RunOneFrame(1 / 60.0);
+            WindowControl.Of(second).RequestScale(0.75f);
+            host.Run();
+        }
+
+        Assert.Equal((405, 720), (settings.windowWidth, settings.windowHeight));
+        Assert.True(settings.hasWindowPosition);
+        Assert.Equal(0.75f, WindowControl.Of(second).CurrentScale, 3);
+    }
+
+    private bool HasDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            output.WriteLine("SKIPPED: no display (DISPLAY is not set); run the tests under xvfb-run to include the window test.");
             return false;
         }
 
-        output.WriteLine("SKIPPED: no display (DISPLAY is not set); run the tests under xvfb-run to include the window test.");
         return true;
     }
 

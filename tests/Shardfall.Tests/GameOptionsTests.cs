@@ -95,4 +95,13 @@ public class GameOptionsTests
         Assert.Null(r.Options);
         Assert.Contains(reason, r.Error);
     }
+
+    [Fact]
+    public void Sound_options_take_a_file_and_a_list_of_groups()
+    {
+        var o = Ok("--audio-out", "run.wav", "--mute-group=Music, SFX");
+
+        Assert.Equal("run.wav", o.AudioOut);
+        Assert.Equal(new[] { "Music", "SFX" }, o.MutedGroups);
+    }
 }

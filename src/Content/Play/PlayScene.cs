@@ -45,7 +45,8 @@ public static class PlayScene
             l.playerSource = PlayerSource.ByGameManager;
             l.playerComp = t.Ship;
             l.spawnXPositionRatio = 0.5f;
-            l.spawnYPositionRatio = 0.14f;
+            // Low in the field that keeps the whole ship above the bottom strip: where it started before that field was made.
+            l.spawnYPositionRatio = 0.06f;
             l.PlayerDepthIndex = PlayTemplates.ShipDepthIndex;
         });
         runtime.CreateObject("Multiplier").AddComponent<Multiplier>(m =>
@@ -110,7 +111,6 @@ public static class PlayScene
         runtime.CreateObject("Enemy Munition Pool").AddComponent<MunitionPoolEnemy>();
         runtime.CreateObject("Pickup Pool").AddComponent<PickupPool>();
         runtime.CreateObject("FX Pool").AddComponent<FXPool>(p => p.poolLimit = 16);
-        runtime.CreateObject("FX Director").AddComponent<FxDirector>(d => d.effects = t.Effects.ToArray());
 
         runtime.CreateObject("Input Handler").AddComponent<InputHandler>(i =>
         {
@@ -127,30 +127,8 @@ public static class PlayScene
             g.contentWeapon = upgrades.Content;
             g.weaponPrefabsUI = upgrades.CardTemplate;
         });
+        PlayAudio.Create(runtime);
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
         LevelScreens.WireRunController(run, LevelScreens.Create(runtime).Run);
-    }
-}
-
-/// <summary>Indexes the level's effects into the effect pool at start-up stage 3, right after the pool has built its header.</summary>
-public sealed class FxDirector : Component
-{
-    public SceneObject[] effects = Array.Empty<SceneObject>();
-
-    protected override void OnCreate() => Initializer.Instance.SubscribeToStage(IndexEffects, 3);
-
-    private void IndexEffects()
-    {
-        var pool = FXPool.Instance;
-        if (pool == null)
-        {
-            Logger.Print("FxDirector: there is no effect pool in the scene; the level plays without effects.");
-            return;
-        }
-
-        foreach (var effect in effects)
-        {
-            pool.IndexEffect(effect);
-        }
     }
 }

@@ -16,8 +16,12 @@ public static class UpgradePanel
 {
     public const string CanvasName = "Upgrade Canvas";
 
-    /// <summary>Above the world and below the level UI's screens (30), so the pause screen covers the offer.</summary>
-    public const int SortOrder = 20;
+    /// <summary>
+    /// Above the level UI (30): the offer covers the heads-up display and the on-screen controls. The
+    /// pause screen never shows with it (pausing is refused during the offer, and an offer waits for a
+    /// pause to end before it shows).
+    /// </summary>
+    public const int SortOrder = 40;
 
     public const float CardWidth = 460f;
     public const float CardHeight = 138f;

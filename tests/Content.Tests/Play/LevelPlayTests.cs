@@ -25,7 +25,9 @@ public class LevelPlayTests : ContentFixture
         Assert.True(Level.Instance!.CurrentScore > 0);
         Assert.Empty(Problems);
         var line = RunSummary.Of(Runtime).Format(Runtime, Host.FramesRun);
-        Assert.Matches(new Regex("^frames=3600 enemies_spawned=\\d+ enemies_killed=\\d+ player_deaths=\\d+ talents_bought=0 home_visits=0 errors=0$"), line);
+        Assert.Matches(new Regex("^frames=3600 enemies_spawned=\\d+ enemies_killed=\\d+ player_deaths=\\d+ .* errors=0$"), line);
+        Assert.Contains(" talents_bought=0 home_visits=0 ", line);
+        Assert.Matches(new Regex(" cards_taken=\\d+ offers=\\d+ rerolls=\\d+ game_overs=\\d+ maps_completed=\\d+ coins_paid=\\d+ "), line);
     }
 
     [Fact]

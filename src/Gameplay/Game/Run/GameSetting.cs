@@ -38,6 +38,8 @@ public sealed class GameSetting : Component
         "Atmosphere",
     };
 
+    private static readonly RuntimeScoped<OfferCounters> counters = new(() => new OfferCounters());
+
     private static GameSetting? liveInstance;
 
     /// <summary>The template of the floating damage numbers.</summary>
@@ -120,6 +122,9 @@ public sealed class GameSetting : Component
     /// <summary>The live run controller; none once destroyed or in another runtime.</summary>
     public static GameSetting? Instance =>
         liveInstance.Exists() && ReferenceEquals(liveInstance!.Runtime, Runtime.CurrentOrNull) ? liveInstance : null;
+
+    /// <summary>The offers opened, cards taken and rerolls paid in this runtime, for reports and checks.</summary>
+    public static OfferCounters Counters => counters.Value;
 
     /// <summary>Experience needed for the next level-up; 0 until the start-up sets it.</summary>
     public int ExperienceToNextLevel { get; private set; }
@@ -423,12 +428,13 @@ public sealed class GameSetting : Component
         var counters = RunCounters.Current;
         if (counters.CoinInGame < costReroll)
         {
-            GameSounds.Play(GameSounds.Error);
+            RunSounds.Play(RunSounds.Error);
             return;
         }
 
-        GameSounds.Play(GameSounds.Reroll);
+        RunSounds.Play(RunSounds.Reroll);
         counters.CoinInGame -= costReroll;
+        Counters.Rerolls++;
         StartDraw();
         if (coinLabel != null)
         {
@@ -506,7 +512,7 @@ public sealed class GameSetting : Component
 
     private IEnumerator StartUp()
     {
-        GameSounds.StopMusic();
+        RunSounds.StopMusic();
         var counters = RunCounters.Current;
         ExperienceToNextLevel = counters.Level == 0 ? 10 : CalculateNextLevelExperience();
         FindPlayer();
@@ -574,7 +580,20 @@ public sealed class GameSetting : Component
             yield break;
         }
 
-        GameSounds.Play(GameSounds.Upgrade);
+        // The offer never shows over the pause screen: it waits for play to be resumed.
+        while (TimeFreeze.IsHeld(FreezeReason.Pause))
+        {
+            yield return null;
+        }
+
+        if (IsLevelOver())
+        {
+            offerRunning = false;
+            yield break;
+        }
+
+        RunSounds.Play(RunSounds.Upgrade);
+        Counters.Offers++;
         phaseUpgrade = 1;
         maxUpgrade = counters.UpgradeShard;
         ShowPanel(true, hideCityWhenShown: true);
@@ -611,7 +630,8 @@ public sealed class GameSetting : Component
     {
         group.TweenScale(0.9f, 0.3f).SetUpdate(true);
         ItemCollection.instance?.Record(item, player);
-        GameSounds.Play(GameSounds.Buy);
+        Counters.CardsTaken++;
+        RunSounds.Play(RunSounds.Buy);
         yield return waitTaken;
         CheckUpgradeShard();
     }
@@ -798,6 +818,17 @@ public sealed class GameSetting : Component
     {
         player = Runtime.Find("Player")?.GetComponent<Player>();
     }
+}
+
+/// <summary>Counts of the upgrade offer over a runtime's life.</summary>
+public sealed class OfferCounters
+{
+    /// <summary>Offers opened with cards (an offer without shards shows none and is not counted).</summary>
+    public int Offers { get; internal set; }
+
+    public int CardsTaken { get; internal set; }
+
+    public int Rerolls { get; internal set; }
 }
 
 /// <summary>The run's typed-in texts: 1.5 s, rich text, all characters scrambled while revealing, ease out-quad, on real time.</summary>

@@ -89,6 +89,7 @@ public sealed class TalentManagerTests : GameplayFixture
 
         var entries = Holder.playerData.myTalent.Select(t => (t.id, t.level, t.value)).ToList();
         Assert.Equal(new[] { (PlayerTalents.MaxHealth, 3, 10f), (PlayerTalents.Damage, 1, 12.5f), (PlayerTalents.RateBullet, 1, 8f) }, entries);
+        Holder.Flush();
         Assert.Contains("\"id\":\"3_RateBullet\",\"value\":8.0,\"level\":1", Runtime.Storage.ReadAllText(DATA.FileName));
     }
 

@@ -9,7 +9,7 @@ namespace Shardfall.Game;
 /// system sets <see cref="Player"/> and <see cref="MusicStopper"/> to do it. Without them the calls are
 /// silent. Per runtime.
 /// </summary>
-public static class GameSounds
+public static class RunSounds
 {
     public const string Upgrade = "Upgrade";
     public const string Buy = "Buy";
