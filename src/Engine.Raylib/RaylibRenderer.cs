@@ -26,6 +26,11 @@ internal sealed class RaylibRenderer : IDisposable
     private uint whiteId;
     private BlendMode blend;
     private BatchCounter batches;
+    private Texture? lastTexture;
+    private Texture? lastPage;
+    private Rect lastRegion;
+    private uint lastId;
+    private bool lastValid;
 
     public RaylibRenderer(Log log, TextureAtlas atlas)
     {
@@ -43,6 +48,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         frame++;
         batches.Reset();
+        lastValid = false;
         whiteId = Rl.Rlgl.GetTextureIdDefault();
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         Rl.Rlgl.DisableBackfaceCulling();
@@ -135,9 +141,18 @@ internal sealed class RaylibRenderer : IDisposable
             return;
         }
 
-        var page = atlas.Resolve(c.Texture, out var region);
-        var id = TextureId(page);
-        var uv = TextureAtlas.Map(region, c.Texture == null ? Rect.Unit : c.Uv);
+        // Runs of one texture are the common case (bullets, glyphs): their page is looked up once.
+        if (!ReferenceEquals(c.Texture, lastTexture) || !lastValid)
+        {
+            lastPage = atlas.Resolve(c.Texture, out lastRegion);
+            lastId = TextureId(lastPage);
+            lastTexture = c.Texture;
+            lastValid = true;
+        }
+
+        var page = lastPage!;
+        var id = lastId;
+        var uv = TextureAtlas.Map(lastRegion, c.Texture == null ? Rect.Unit : c.Uv);
         if (c.Shape == DrawShape.Triangle)
         {
             Triangle(c, page, id, uv);
