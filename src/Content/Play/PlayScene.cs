@@ -119,8 +119,13 @@ public static class PlayScene
             i.isMovementNormalized = true;
         });
         runtime.CreateObject("Finite Spawner").AddComponent<FiniteSpawner>(s => s.wavesStartTime = WavesStartTime);
-        var run = runtime.CreateObject("Game Setting").AddComponent<GameSetting>(g => g.dnp = DamageNumbers.Template(runtime));
+        var run = runtime.CreateObject("Game Setting").AddComponent<GameSetting>(g =>
+        {
+            g.dnp = DamageNumbers.Template(runtime);
+            g.efekTambarakan = content.City.ClashBurst;
+        });
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
+        CityScene.Build(runtime, content);
         LevelScreens.WireRunController(run, LevelScreens.Create(runtime).Run);
     }
 }

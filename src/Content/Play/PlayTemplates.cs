@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane;
 using Shardfall.Content.Records;
 using Shardfall.Engine;
+using Shardfall.Game;
 
 namespace Shardfall.Content.Play;
 
@@ -34,6 +35,7 @@ public sealed class PlayTemplates
         this.runtime = runtime;
         this.art = art;
 
+        Burst = CityTemplates.MakeBurst(runtime, "Burst", Color.FromHex("#ffd65c"), 24, 0.6f);
         PlayerBolt = MakeBullet("PlayerBolt", ProjectLayers.PlayerMunition, art.PlayerBolt, damage: 10f, speed: 21f, radius: 0.16f, poolLimit: 60);
         EnemyOrb = MakeBullet("EnemyOrb", ProjectLayers.EnemyMunition, art.EnemyOrb, damage: 12f, speed: 6.5f, radius: 0.17f, poolLimit: 60);
         HomingMissile = MakeMissile();
@@ -88,6 +90,9 @@ public sealed class PlayTemplates
     /// <summary>A slow heavy ship that launches homing missiles and fans of orbs, and drops power cores.</summary>
     public SimpleMover Carrier { get; }
 
+    /// <summary>A one-shot spray of sparks that is cloned (not pooled) and destroyed after its length.</summary>
+    public SceneObject Burst { get; }
+
     public Bullet PlayerBolt { get; }
 
     public Bullet EnemyOrb { get; }
@@ -122,7 +127,7 @@ public sealed class PlayTemplates
     /// Adds a component to a template and records, as content corrections, every authored value that
     /// the component's validation changed (authored values are meant to be valid as written).
     /// </summary>
-    private T Add<T>(SceneObject target, Action<T>? configure = null) where T : Component, new()
+    internal T Add<T>(SceneObject target, Action<T>? configure = null) where T : Component, new()
     {
         var probe = new T();
         configure?.Invoke(probe);
@@ -132,7 +137,7 @@ public sealed class PlayTemplates
         return component;
     }
 
-    private SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
+    internal SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
     {
         var child = runtime.CreateTemplate(name);
         child.Transform.SetParent(parent.Transform, false);
@@ -140,7 +145,7 @@ public sealed class PlayTemplates
         return child;
     }
 
-    private SpriteRenderer Glow(SceneObject parent, Color tint, float size, float localZ = 0.2f)
+    internal SpriteRenderer Glow(SceneObject parent, Color tint, float size, float localZ = 0.2f)
     {
         var glow = Child(parent, "Glow", new Vector3(0f, 0f, localZ));
         return Add<SpriteRenderer>(glow, r =>
@@ -238,6 +243,8 @@ public sealed class PlayTemplates
             f.body = body;
             f.exhaust = flame;
         });
+        Add<PlayerController>(ship, c => c.maxHealth = 100f);
+        Add<Modification>(ship, m => m.particle = Burst);
         return player;
     }
 
@@ -250,7 +257,7 @@ public sealed class PlayTemplates
         ArcAngleSpread = spread,
     };
 
-    private WeaponMunitionEnemy EnemyGun(SceneObject enemy, string name, Vector3 localPosition, Munition munition, float rate, int bullets = 1, float spread = 0f)
+    internal WeaponMunitionEnemy EnemyGun(SceneObject enemy, string name, Vector3 localPosition, Munition munition, float rate, int bullets = 1, float spread = 0f)
     {
         var gun = Child(enemy, name, localPosition);
         return Add<WeaponMunitionEnemy>(gun, w =>
@@ -270,7 +277,7 @@ public sealed class PlayTemplates
     }
 
     /// <summary>The parts every enemy shares: sprite, halo, solid body collider, agent, looks and census.</summary>
-    private SceneObject EnemyShell(string name, Sprite sprite, Color glow, float glowSize, float radius, Action<Enemy> configure)
+    internal SceneObject EnemyShell(string name, Sprite sprite, Color glow, float glowSize, float radius, Action<Enemy> configure)
     {
         var enemy = runtime.CreateTemplate(name);
         enemy.Layer = ProjectLayers.Enemies;
@@ -434,6 +441,12 @@ public sealed class PlayTemplates
             b.poolLimit = poolLimit;
         });
         Add<MunitionHitFx>(bullet);
+        var isPlayers = layer == ProjectLayers.PlayerMunition;
+        Add<ModificationMunition>(bullet, m =>
+        {
+            m.munitionType = isPlayers ? MunitionType.Player : MunitionType.Enemy;
+            m.MunitionStrength = isPlayers ? 2 : 1;
+        });
         return munition;
     }
 
@@ -469,7 +482,7 @@ public sealed class PlayTemplates
         return munition;
     }
 
-    private Pickup MakePickup(string name, Sprite sprite, Color glow, params PickupEffect[] effects)
+    internal Pickup MakePickup(string name, Sprite sprite, Color glow, params PickupEffect[] effects)
     {
         var pickup = runtime.CreateTemplate(name);
         pickup.Layer = ProjectLayers.Pickups;

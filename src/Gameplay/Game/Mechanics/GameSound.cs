@@ -1,22 +1,31 @@
+using AudioSystem;
 using Corvane;
 
 namespace Shardfall.Game;
 
 /// <summary>
-/// Where the game layer's mechanics ask for a sound by key ("Explosion", "Hit"). The sound-effect
-/// manager installs itself as the <see cref="Player"/> of its runtime; with none installed the request
-/// is dropped, so play goes on silently.
+/// Where the game layer's mechanics ask for a sound by key ("Explosion", "Hit"): the sound-effect
+/// manager plays it when there is one. A <see cref="Listener"/> of the current runtime, when set, hears
+/// every request instead (tests record the sounds asked for).
 /// </summary>
 public static class GameSound
 {
-    private static readonly RuntimeScoped<Action<string>?> player = new(() => null);
+    private static readonly RuntimeScoped<Action<string>?> listener = new(() => null);
 
-    /// <summary>The handler of the current runtime that plays a sound by key.</summary>
-    public static Action<string>? Player
+    public static Action<string>? Listener
     {
-        get => player.Value;
-        set => player.Value = value;
+        get => listener.Value;
+        set => listener.Value = value;
     }
 
-    public static void Play(string key) => player.Value?.Invoke(key);
+    public static void Play(string key)
+    {
+        if (listener.Value is { } hear)
+        {
+            hear(key);
+            return;
+        }
+
+        SFXManager.s?.Play(key);
+    }
 }

@@ -195,6 +195,13 @@ public sealed class GameSetting : Component
         RunOffer();
     }
 
+    /// <summary>Freezes play and shows the run-end screen with the run coins as the final score.</summary>
+    public void HandlePlayerDeath()
+    {
+        TimeFreeze.Hold(FreezeReason.EndScreen);
+        GameOverManager.Instance?.ShowGameOver(RunCounters.Current.CoinInGame);
+    }
+
     /// <summary>Loads the active scene again by its name (the next wave group).</summary>
     public void RefreshSceneAfterChooseSkill()
     {
