@@ -43,6 +43,9 @@ public sealed class AutopilotInput
     /// <summary>The part that buys talents and starts runs on the home screen.</summary>
     public HomePilot Home { get; }
 
+    /// <summary>The part that collects skill cores and takes skills from the skill panel.</summary>
+    public SkillPilot Skills { get; } = new();
+
     /// <summary>Bomb presses made so far.</summary>
     public int BombPresses { get; private set; }
 
@@ -53,7 +56,7 @@ public sealed class AutopilotInput
     public InputSnapshot Next()
     {
         snapshot.Clear();
-        if (Home.Drive(snapshot))
+        if (Home.Drive(snapshot) || Skills.Drive(snapshot))
         {
             return snapshot;
         }
@@ -69,7 +72,7 @@ public sealed class AutopilotInput
 
         var p = ship.Transform.Position;
         var position = new Vector2(p.X, p.Y);
-        var steer = Seek(position) + Dodge(position, out var nearby);
+        var steer = Seek(position) + SkillPilot.Lure(position) + Dodge(position, out var nearby);
         LastSteer = steer;
         Press(Key.Right, steer.X > DeadZone);
         Press(Key.Left, steer.X < -DeadZone);

@@ -30,9 +30,11 @@ public sealed class CityTemplates
         RamBurst = MakeBurst(runtime, "RamBurst", Color.FromHex("#ff9a3c"), 30, 0.7f);
         ExperienceOrb = play.MakePickup("ExperienceOrb", art.Orb, Color.FromHex("#7dff8a"), new PickupEffect(PickupType.Point, 15));
         play.Add<Collectible>(ExperienceOrb.SceneObject, c => c.type = CollectibleType.ExperienceOrb);
-        SkillCore = play.MakePickup("SkillCore", art.SkillCore, Color.FromHex("#ffd65c"), new PickupEffect(PickupType.Point, 40));
-        play.Add<Collectible>(SkillCore.SceneObject, c => c.type = CollectibleType.PowerUp);
-        play.Add<SkillPickup>(SkillCore.SceneObject, s => s.choices = 3);
+        SkillCore = play.MakePickup("SkillCore", art.SkillCore, Color.FromHex("#ffd65c"), core =>
+        {
+            play.Add<SkillPickup>(core, s => s.choices = 3);
+            play.Add<Collectible>(core, c => c.type = CollectibleType.PowerUp);
+        }, new PickupEffect(PickupType.Point, 40));
 
         Bulwark = MakeBulwark();
         Wraith = MakeWraith();

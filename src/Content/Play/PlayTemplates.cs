@@ -482,7 +482,13 @@ public sealed class PlayTemplates
         return munition;
     }
 
-    internal Pickup MakePickup(string name, Sprite sprite, Color glow, params PickupEffect[] effects)
+    internal Pickup MakePickup(string name, Sprite sprite, Color glow, params PickupEffect[] effects) => MakePickup(name, sprite, glow, null, effects);
+
+    /// <summary>
+    /// A pickup; <paramref name="beforePickup"/> adds components that must hear the ship's touch before
+    /// the pickup returns itself to its pool (a hook that switches its object off ends that object's contacts of the step).
+    /// </summary>
+    internal Pickup MakePickup(string name, Sprite sprite, Color glow, Action<SceneObject>? beforePickup, params PickupEffect[] effects)
     {
         var pickup = runtime.CreateTemplate(name);
         pickup.Layer = ProjectLayers.Pickups;
@@ -504,6 +510,7 @@ public sealed class PlayTemplates
             m.magnetSpeed = 9f;
             m.magnetRadius = 2.2f;
         });
+        beforePickup?.Invoke(pickup);
         return Add<Pickup>(pickup, p =>
         {
             p.poolLimit = 6;

@@ -27,6 +27,7 @@ public sealed class UIManager : Component
     private Vector2 panelHiddenPosition;
     private Vector2 panelVisiblePosition;
     private bool isShown;
+    private bool isChoosing;
     private Action? finishHide;
 
     /// <summary>The live panel, or none.</summary>
@@ -68,6 +69,7 @@ public sealed class UIManager : Component
         ArgumentNullException.ThrowIfNull(skills);
         currentSkillOptions = skills;
         isShown = true;
+        isChoosing = true;
         UpdateSkillUI();
         AnimatePanel(true);
         TimeFreeze.Hold(FreezeReason.SkillPanel);
@@ -147,10 +149,13 @@ public sealed class UIManager : Component
 
     public void OnSkillSelected(int index)
     {
-        if (!isShown || index < 0 || index >= currentSkillOptions.Count)
+        if (!isChoosing || index < 0 || index >= currentSkillOptions.Count)
         {
             return;
         }
+
+        // One choice per showing: presses during the slide-out change nothing.
+        isChoosing = false;
 
         var skill = currentSkillOptions[index];
         var system = SkillSystem.Instance;
