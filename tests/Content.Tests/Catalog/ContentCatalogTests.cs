@@ -35,7 +35,8 @@ public class ContentCatalogTests : ContentFixture
 
         var records = Runtime.Resources.Paths.Select(p => (Path: p, Record: Runtime.Resources.Load(p))).ToList();
         Assert.NotEmpty(records);
-        foreach (var (path, record) in records)
+        Assert.All(records.Where(r => r.Record is not Asset), r => Assert.True(r.Record is Sprite && r.Path.StartsWith("SkillIcons/", StringComparison.Ordinal), r.Path));
+        foreach (var (path, record) in records.Where(r => r.Record is Asset))
         {
             var asset = Assert.IsAssignableFrom<Asset>(record);
             Assert.Equal(path[(path.LastIndexOf('/') + 1)..], asset.name);
@@ -223,7 +224,7 @@ public class ContentCatalogTests : ContentFixture
             }
         }
 
-        Assert.Equal(Templates.Enemies.Select(e => e.Name).OrderBy(n => n), enemies.EnemyByName.Keys.OrderBy(n => n));
+        Assert.Equal(PlayContent.For(Runtime).Enemies.Select(e => e.Name).OrderBy(n => n), enemies.EnemyByName.Keys.OrderBy(n => n));
         foreach (var enemy in enemies.EnemyByName.Values)
         {
             foreach (var weapon in enemy.munitionWeapons)
@@ -285,7 +286,12 @@ public class ContentCatalogTests : ContentFixture
     private IEnumerable<SceneObject> AllTemplates()
     {
         var t = Templates;
+        var city = PlayContent.For(Runtime).City;
         return t.Enemies
+            .Concat(city.Enemies)
+            .Concat(new[] { city.Bolt, city.Beam, city.Bubble, city.ClashBurst, city.RamBurst, city.ExperienceOrb.SceneObject, city.SkillCore.SceneObject })
+            .Concat(city.Debris)
+            .Concat(city.DistantShips)
             .Append(t.Ship.SceneObject)
             .Concat(new Munition[] { t.PlayerBolt, t.EnemyOrb, t.HomingMissile }.Select(m => m.SceneObject))
             .Concat(t.Pickups.Select(p => p.SceneObject))
