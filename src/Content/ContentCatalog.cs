@@ -32,6 +32,7 @@ public static class ContentCatalog
         runtime => ProjectPhysics.Apply(runtime.Physics),
         PlayRecords.Register,
         Ui.NoticeBoard.Attach,
+        Audio.GameSounds.Register,
     };
 
     /// <summary>The scene the game starts in when no scene is asked for.</summary>

@@ -47,8 +47,11 @@ internal sealed class DevOverlay
         }
 
         var lines = 7;
-        Rl.Raylib.DrawRectangle(6, 6, 330, lines * (FontSize + 4) + 12, new Rl.Color(0, 0, 0, 190));
+        Rl.Raylib.DrawRectangle(6, 6, 420, lines * (FontSize + 4) + 12, new Rl.Color(0, 0, 0, 190));
         Rl.Raylib.DrawText(text, 14, 12, FontSize, new Rl.Color(120, 255, 160, 255));
+
+        // Out of the batch now, so a screenshot of this frame includes the overlay.
+        Rl.Rlgl.DrawRenderBatchActive();
     }
 
     private string Build(DrawList list) => string.Create(CultureInfo.InvariantCulture, $"""

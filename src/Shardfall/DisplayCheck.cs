@@ -7,7 +7,7 @@ public static class DisplayCheck
     public static string? MissingDisplay() =>
         MissingDisplay(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS(), Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    internal static string? MissingDisplay(bool hasNativeDisplay, string? x11Display, string? waylandDisplay) =>
+    public static string? MissingDisplay(bool hasNativeDisplay, string? x11Display, string? waylandDisplay) =>
         hasNativeDisplay || !string.IsNullOrWhiteSpace(x11Display) || !string.IsNullOrWhiteSpace(waylandDisplay)
             ? null
             : "no display was found (neither DISPLAY nor WAYLAND_DISPLAY is set)";

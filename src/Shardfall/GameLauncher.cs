@@ -108,22 +108,31 @@ public static class GameLauncher
             runtime.Log.Sinks.Add(file);
         }
 
+        ILogSink? console = null;
         if (options.Headless)
         {
             // A plain headless run shows faults and errors on the console (everything is in the log
             // file); developer mode shows warnings as well.
-            runtime.Log.Sinks.Add(new ProblemLogSink(stderr, options.Developer ? LogLevel.Warning : LogLevel.Fault));
+            console = new ProblemLogSink(stderr, options.Developer ? LogLevel.Warning : LogLevel.Fault);
         }
         else if (options.Developer)
         {
-            runtime.Log.Sinks.Add(new ConsoleLogSink());
+            console = new ConsoleLogSink();
+        }
+
+        if (console != null)
+        {
+            runtime.Log.Sinks.Add(console);
         }
 
         runtime.Log.Print($"Shardfall {Program.VersionText} starting: scene '{scene}', seed {seed}, data folder {dataFolder}{(options.Developer ? ", developer mode" : "")}.");
+        var desktop = DesktopSettings.Load(runtime.Storage, runtime.Log);
+        DesktopSettings.Use(runtime, desktop);
 
         var writer = BackgroundWriter.Of(runtime);
         try
         {
+            using var recording = AudioRecording.Start(runtime, options);
             return options.Headless
                 ? RunHeadless(runtime, options, scene, stdout, prepare)
                 : RunWindow(runtime, options, scene, stderr, prepare);
@@ -131,7 +140,13 @@ public static class GameLauncher
         catch (Exception e)
         {
             // The save keeps the last state encoded before the failure: the writer finishes it, nothing newer is encoded.
+            // The stack goes to the log file; the console gets the one line below.
             HostControl.Of(runtime).MarkFaulted();
+            if (console != null && file != null)
+            {
+                runtime.Log.Sinks.Remove(console);
+            }
+
             runtime.Log.Exception(e, "Shardfall stopped");
             writer.WaitIdle();
             stderr.WriteLine(file != null
@@ -173,6 +188,8 @@ public static class GameLauncher
             ScreenshotAfterFrames = options.ScreenshotAfterFrames,
             WindowWidth = options.WindowSize?.Width,
             WindowHeight = options.WindowSize?.Height,
+            Settings = DesktopSettings.Of(runtime),
+            Icon = GameIcon.Create(),
         };
         if (options.Seconds is { } s)
         {
@@ -194,6 +211,7 @@ public static class GameLauncher
         prepare?.Invoke(runtime);
         runtime.Scenes.LoadNow(scene);
         host.Run();
+        DesktopSettings.Of(runtime).Save(runtime.Storage, runtime.Log);
         foreach (var shot in host.Screenshots)
         {
             stderr.WriteLine($"screenshot: {shot}");

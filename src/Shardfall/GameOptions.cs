@@ -21,6 +21,8 @@ public sealed class GameOptions
           --seconds N           Run N seconds of game time, then exit; headless runs print a summary line.
           --dev                 Developer mode (developer keys, extra diagnostics, log to the console).
           --screenshot-after N  Save a screenshot after N frames and exit (windowed; for checks and CI).
+          --audio-out FILE      Write the mixed sound of the run to FILE as a WAV (also headless).
+          --mute-group NAMES    Silence mixer groups, e.g. Music or SFX (comma-separated).
 
         Exit codes: 0 success, 1 the run failed or logged errors, 2 bad command line.
         """;
@@ -50,6 +52,10 @@ public sealed class GameOptions
 
     /// <summary>The window's size from --window, or null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
+
+    public string? AudioOut { get; private set; }
+
+    public IReadOnlyList<string> MutedGroups { get; private set; } = Array.Empty<string>();
 
     /// <summary>Reads <paramref name="args"/>; options take their value as the next argument or after '='. A later repeat wins.</summary>
     public static GameOptionsResult Parse(IReadOnlyList<string> args)
@@ -153,6 +159,20 @@ public sealed class GameOptions
                         {
                             error = $"--window needs a size WxH in pixels (each from {MinWindowSide} to {MaxWindowSide}), not '{size}'.";
                         }
+                    }
+
+                    break;
+                case "--audio-out":
+                    if (TakeValue(args, ref i, name, inline, out var wav, out error))
+                    {
+                        o.AudioOut = wav;
+                    }
+
+                    break;
+                case "--mute-group":
+                    if (TakeValue(args, ref i, name, inline, out var groups, out error))
+                    {
+                        o.MutedGroups = groups.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     }
 
                     break;

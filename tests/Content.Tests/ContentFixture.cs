@@ -33,7 +33,7 @@ public class ContentFixture : IDisposable
         .Select(e => e.Line)
         .ToList();
 
-    /// <summary>Loads the level (through the boot scene when the player data is missing) and runs frames until it has finished loading.</summary>
+    /// <summary>Loads the level (through the boot scene when the player data is missing) and runs frames until it has finished loading and the wave banner has let play run.</summary>
     public void LoadLevel(AutopilotInput? pilot = null)
     {
         if (pilot != null)
@@ -43,6 +43,10 @@ public class ContentFixture : IDisposable
 
         Runtime.Scenes.LoadNow(Shardfall.Content.Play.PlayScene.Name);
         Assert.True(Host.RunUntil(() => Runtime.Scenes.ActiveScene.Name == Shardfall.Content.Play.PlayScene.Name && Corvane.Level.IsFinishedLoading, 10), "the level did not finish loading");
+        Assert.True(Host.RunUntil(() => Corvane.TimeFreeze.Holds == Corvane.FreezeReason.None && Runtime.Time.TimeScale > 0f, Host.FramesFor(5)), "the wave banner did not end");
+
+        // The user interface takes in the hidden banner panel at the start of the next frame.
+        Host.RunFrames(1);
     }
 
     public virtual void Dispose()

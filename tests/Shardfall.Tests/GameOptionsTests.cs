@@ -70,6 +70,8 @@ public class GameOptionsTests
     [InlineData("--seconds needs a number of seconds (0 or more), not 'NaN'", "--seconds", "NaN")]
     [InlineData("--seconds needs a number of seconds (0 or more), not 'Infinity'", "--seconds", "Infinity")]
     [InlineData("--seconds needs a value", "--seconds")]
+    [InlineData("--seconds 35791395 is more than the frame counter holds", "--seconds", "35791395")]
+    [InlineData("--seconds 1e300 is more than the frame counter holds", "--seconds", "1e300")]
     [InlineData("--seconds needs a value", "--seconds", "--headless")]
     [InlineData("--seed needs a whole number", "--seed", "1.5")]
     [InlineData("--seed needs a whole number", "--seed", "99999999999")]
@@ -92,5 +94,14 @@ public class GameOptionsTests
         Assert.False(r.Succeeded);
         Assert.Null(r.Options);
         Assert.Contains(reason, r.Error);
+    }
+
+    [Fact]
+    public void Sound_options_take_a_file_and_a_list_of_groups()
+    {
+        var o = Ok("--audio-out", "run.wav", "--mute-group=Music, SFX");
+
+        Assert.Equal("run.wav", o.AudioOut);
+        Assert.Equal(new[] { "Music", "SFX" }, o.MutedGroups);
     }
 }

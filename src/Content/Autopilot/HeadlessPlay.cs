@@ -1,5 +1,7 @@
 using Shardfall.Content.Play;
+using Corvane;
 using Shardfall.Engine;
+using Shardfall.Game;
 
 namespace Shardfall.Content.Autopilot;
 
@@ -10,6 +12,9 @@ namespace Shardfall.Content.Autopilot;
 /// </summary>
 public static class HeadlessPlay
 {
+    /// <summary>Seconds of flying after which the headless pilot stops dodging until its next game over.</summary>
+    public const int CarelessAfterSeconds = 420;
+
     /// <summary>Whether a run starting in <paramref name="scene"/> plays the level (directly or through the boot scene).</summary>
     public static bool LeadsToLevel(string scene) => scene is PlayScene.Name or BootScene.Name or Shell.HomeScene.Name;
 
@@ -20,7 +25,9 @@ public static class HeadlessPlay
     {
         ArgumentNullException.ThrowIfNull(host);
         var runtime = host.Runtime;
-        var pilot = new AutopilotInput(runtime);
+        // The careless spell comes once the first maps are done, so a headless run both finishes maps
+        // and loses a run (then retries).
+        var pilot = new AutopilotInput(runtime) { CarelessAfterFrames = CarelessAfterSeconds * 60 };
         host.InputProvider = _ => pilot.Next();
         var census = PlayCensus.Of(runtime);
         var summary = RunSummary.Of(runtime);
@@ -35,6 +42,12 @@ public static class HeadlessPlay
         summary.Set("skills", () => census.Skills);
         summary.Set("kinds_met", () => census.KindsMet.Count);
         summary.Set("kinds", () => PlayContent.For(runtime).Enemies.Count());
+        summary.Set("cards_taken", () => GameSetting.Counters.CardsTaken);
+        summary.Set("offers", () => GameSetting.Counters.Offers);
+        summary.Set("rerolls", () => GameSetting.Counters.Rerolls);
+        summary.Set("game_overs", () => LevelUI.Counters.GameOvers);
+        summary.Set("maps_completed", () => LevelUI.Counters.MapsCompleted);
+        summary.Set("coins_paid", () => LevelUI.Counters.CoinsPaid);
         return pilot;
     }
 }

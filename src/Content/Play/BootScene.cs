@@ -94,7 +94,7 @@ public static class BootScene
         ShellUi.Picture(ShellUi.Fill(runtime, canvas.Transform, "Backdrop"), art.Backdrop, Color.White, raycast: true);
         var column = ShellUi.Column(runtime, canvas.Transform, "Column");
         var icon = ShellUi.Centred(runtime, column.Transform, "Shard", ShellUi.Width / 2f, 430f, 64f, 88f);
-        ShellUi.Picture(icon, art.Logo, Color.White);
+        ShellUi.Picture(icon, art.Logo, Color.White, keepAspect: true);
         var bar = ShellUi.Slider(runtime, column.Transform, "Progress Bar", 90f, 540f, ShellUi.Width - 180f, 18f);
         bar.interactable = false;
         bar.navigation = new Navigation { mode = NavigationMode.None };

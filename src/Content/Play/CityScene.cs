@@ -94,7 +94,7 @@ public static class CityScene
     private static SceneObject City(Runtime runtime, CityTemplates city)
     {
         var root = runtime.CreateObject("City");
-        root.Layer = ProjectLayers.Player;
+        root.Layer = ProjectLayers.FX;
         root.Transform.Position = new Vector3(0f, Ground, -0.4f);
         var xs = new[] { -3.2f, 0.1f, 3.2f };
         for (var i = 0; i < city.Art.Skyline.Length; i++)

@@ -39,7 +39,7 @@ public static class LevelScreens
     /// <summary>Height of the bottom strip with the hull and shield bars; the ship is kept above it.</summary>
     public const float BottomStripHeight = 50f;
 
-    /// <summary>Drawn above the world and above the run controller's panels (sort order 20), below scene-load covers.</summary>
+    /// <summary>Drawn above the world and below the run controller's upgrade panel and scene-load covers.</summary>
     public const int CanvasSortOrder = 30;
 
     private static readonly Vector2 TopLeft = new(0f, 1f);

@@ -221,6 +221,19 @@ public sealed class PlayArt
         Glow = Sprites.GlowDot("Glow", 32, Color.White, 2.2f, PixelsPerUnit);
         AimLine = PixelArt.Sprite("AimLine", Enumerable.Range(0, 48).Select(i => i % 6 < 3 ? "c" : ".").ToArray(), PixelsPerUnit, new Vector2(0.5f, 0f));
         Flash = Sprites.GlowDot("Flash", 24, Color.FromHex("#fff4b8"), 1.4f, PixelsPerUnit);
+        Hitbox = PixelArt.Sprite("Hitbox", new[]
+        {
+            "wwwwwwww",
+            "w......w",
+            "w......w",
+            "w......w",
+            "w..rr..w",
+            "w..rr..w",
+            "w......w",
+            "w......w",
+            "w......w",
+            "wwwwwwww",
+        });
 
         Starfield = new[] { StarfieldTile("StarfieldA", 11), StarfieldTile("StarfieldB", 23) };
         Dust = new[] { DustTile("DustA", 0), DustTile("DustB", 1), DustTile("DustC", 2) };
@@ -267,6 +280,9 @@ public sealed class PlayArt
     public Sprite Glow { get; }
 
     public Sprite Flash { get; }
+
+    /// <summary>The outline of the ship's hit box with its centre, shown while the focus button is held.</summary>
+    public Sprite Hitbox { get; }
 
     /// <summary>A dashed line one pixel wide, pivoted at its bottom: the ship's sight line ahead of it.</summary>
     public Sprite AimLine { get; }

@@ -20,7 +20,7 @@ public static class PlayScene
     public const float WavesStartTime = 2f;
 
     /// <summary>Half the ship's height with its exhaust, in world units: how far its centre keeps from the view's edges.</summary>
-    public const float ShipHalfExtent = 0.85f;
+    public const float ShipHalfExtent = 1f;
 
     public static void Build(Runtime runtime, Scene scene)
     {
@@ -110,7 +110,6 @@ public static class PlayScene
         runtime.CreateObject("Enemy Munition Pool").AddComponent<MunitionPoolEnemy>();
         runtime.CreateObject("Pickup Pool").AddComponent<PickupPool>();
         runtime.CreateObject("FX Pool").AddComponent<FXPool>(p => p.poolLimit = 16);
-        runtime.CreateObject("FX Director").AddComponent<FxDirector>(d => d.effects = t.Effects.ToArray());
 
         runtime.CreateObject("Input Handler").AddComponent<InputHandler>(i =>
         {
@@ -119,36 +118,18 @@ public static class PlayScene
             i.isMovementNormalized = true;
         });
         runtime.CreateObject("Finite Spawner").AddComponent<FiniteSpawner>(s => s.wavesStartTime = WavesStartTime);
+        var upgrades = UpgradePanel.Create(runtime);
         var run = runtime.CreateObject("Game Setting").AddComponent<GameSetting>(g =>
         {
             g.dnp = DamageNumbers.Template(runtime);
+            g.panelWeapon = upgrades.Panel;
+            g.contentWeapon = upgrades.Content;
+            g.weaponPrefabsUI = upgrades.CardTemplate;
             g.efekTambarakan = content.City.ClashBurst;
         });
+        PlayAudio.Create(runtime);
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
         CityScene.Build(runtime, content);
         LevelScreens.WireRunController(run, LevelScreens.Create(runtime).Run);
-    }
-}
-
-/// <summary>Indexes the level's effects into the effect pool at start-up stage 3, right after the pool has built its header.</summary>
-public sealed class FxDirector : Component
-{
-    public SceneObject[] effects = Array.Empty<SceneObject>();
-
-    protected override void OnCreate() => Initializer.Instance.SubscribeToStage(IndexEffects, 3);
-
-    private void IndexEffects()
-    {
-        var pool = FXPool.Instance;
-        if (pool == null)
-        {
-            Logger.Print("FxDirector: there is no effect pool in the scene; the level plays without effects.");
-            return;
-        }
-
-        foreach (var effect in effects)
-        {
-            pool.IndexEffect(effect);
-        }
     }
 }

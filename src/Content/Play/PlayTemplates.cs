@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane;
+using Shardfall.Content.Audio;
 using Shardfall.Content.Records;
 using Shardfall.Engine;
 using Shardfall.Game;
@@ -18,7 +19,7 @@ namespace Shardfall.Content.Play;
 /// drawn: the ship's bolts between the enemies and the ship, enemy shots in front of everything so the
 /// player always sees them.
 /// </remarks>
-public sealed class PlayTemplates
+public sealed partial class PlayTemplates
 {
     public const string ShipName = "Player";
 
@@ -34,6 +35,8 @@ public sealed class PlayTemplates
         ArgumentNullException.ThrowIfNull(art);
         this.runtime = runtime;
         this.art = art;
+        Effects = MakeEffects();
+        effectsByName = Effects.ToDictionary(e => e.Name);
 
         Burst = CityTemplates.MakeBurst(runtime, "Burst", Color.FromHex("#ffd65c"), 24, 0.6f);
         PlayerBolt = MakeBullet("PlayerBolt", ProjectLayers.PlayerMunition, art.PlayerBolt, damage: 10f, speed: 21f, radius: 0.16f, poolLimit: 60);
@@ -54,20 +57,13 @@ public sealed class PlayTemplates
         Ship = MakeShip(ShipDesigns.Vanguard(art, this));
         HeavyShip = MakeShip(ShipDesigns.Warden(this));
 
-        Effects = new[]
-        {
-            MakeEffect(PlayFx.Explosion, art.ExplosionFrames, 0.55f, 1.1f, 1.35f, Color.White, Color.White.WithAlpha(0.85f), sortingOrder: 20),
-            MakeEffect(PlayFx.Spark, art.SparkFrames, 0.16f, 1f, 0.8f, Color.White, Color.White.WithAlpha(0.6f), sortingOrder: 22),
-            MakeEffect(PlayFx.BombWave, new[] { art.BombWave }, 0.7f, 0.3f, 9f, Color.White, Color.FromHex("#ffd65c").WithAlpha(0f), sortingOrder: 24),
-            MakeEffect(PlayFx.Flash, new[] { art.Flash }, 0.14f, 1.6f, 2.6f, Color.White.WithAlpha(0.9f), Color.FromHex("#ff9a3c").WithAlpha(0f), sortingOrder: 21),
-        };
-
         StarfieldTiles = art.Starfield.Select(s => MakeTile(s.Name, s)).ToArray();
         DustTiles = art.Dust.Select(s => MakeTile(s.Name, s)).ToArray();
     }
 
     private readonly Runtime runtime;
     private readonly PlayArt art;
+    private readonly Dictionary<string, SceneObject> effectsByName;
 
     /// <summary>The first ship: quick, with a fan gun that widens with its stages.</summary>
     public Player Ship { get; }
@@ -109,7 +105,7 @@ public sealed class PlayTemplates
 
     public Pickup Coin { get; }
 
-    /// <summary>The effects the level indexes into its effect pool, by name (<see cref="PlayFx"/>).</summary>
+    /// <summary>The level's pooled effects, by name (<see cref="PlayFx"/>); the effect pool finds them through the agents, weapons and munitions that use them.</summary>
     public IReadOnlyList<SceneObject> Effects { get; }
 
     public IReadOnlyList<SceneObject> StarfieldTiles { get; }
@@ -186,6 +182,7 @@ public sealed class PlayTemplates
 
         var weapons = Child(ship, "Weapons", new Vector3(0f, 0.55f, 0.4f));
         var gun = Child(weapons, "NormalBullet", Vector3.Zero);
+        var spray = PlayerSpray(weapons);
         var weapon = Add<WeaponMunitionPlayer>(gun, w =>
         {
             w.minRandomRate = design.Stages[0].Rate;
@@ -193,17 +190,26 @@ public sealed class PlayTemplates
             w.stages = design.Stages;
         });
 
-        // The run controller arms this gun a second after each load; until that part of it exists, this
-        // controller is the writer that sets the gun's rate multiplier to 1 whenever the ship (re)spawns.
-        Add<WeaponRateController>(gun, c => c.timedRates = new[] { new TimedRate(1f, 1f) });
+        AddMuzzleFlash(gun, player: true);
 
         Add<Rigidbody2D>(ship, b => b.bodyType = RigidbodyType2D.Kinematic);
+        var hitSize = new Vector2(0.5f, 0.62f);
+        var hitOffset = new Vector2(0f, -0.05f);
         Add<BoxCollider2D>(ship, c =>
         {
             c.isTrigger = true;
-            c.size = new Vector2(0.5f, 0.62f);
-            c.offset = new Vector2(0f, -0.05f);
+            c.size = hitSize;
+            c.offset = hitOffset;
         });
+        var hitbox = Child(ship, "Hitbox", new Vector3(hitOffset.X, hitOffset.Y, -0.2f));
+        Add<SpriteRenderer>(hitbox, r =>
+        {
+            r.sprite = art.Hitbox;
+            r.sortingOrder = 30;
+            r.drawSize = hitSize;
+        });
+        hitbox.SetActive(false);
+        Add<FocusHitbox>(ship, f => f.marker = hitbox);
         Add<CircleCollider2D>(ship, c =>
         {
             c.isTrigger = false;
@@ -228,6 +234,7 @@ public sealed class PlayTemplates
             p.weaponsUpgradeStage = 0;
             p.maxWeaponsUpgradeStage = design.Stages.Length - 1;
             p.munitionWeapons = new List<WeaponMunition> { weapon };
+            p.particleWeapons = new WeaponParticle[] { spray };
         });
         Add<PlayerShooter>(ship);
         Add<Bomb>(ship, b =>
@@ -237,12 +244,9 @@ public sealed class PlayTemplates
             b.bombDamage = 60f;
             b.bombTimer = 3f;
             b.playerInvincibilityTime = 2f;
+            b.bombSFX = GameSounds.Volumetric(Sounds.Bomb, 0.6f);
         });
-        Add<ShipFx>(ship, f =>
-        {
-            f.body = body;
-            f.exhaust = flame;
-        });
+        AddShipFeel(ship, body, flame);
         Add<PlayerController>(ship, c => c.maxHealth = 100f);
         Add<Modification>(ship, m => m.particle = Burst);
         return player;
@@ -255,11 +259,14 @@ public sealed class PlayTemplates
         MunitionScale = Vector3.One,
         BulletsNumber = bullets,
         ArcAngleSpread = spread,
+        FiringSFX = GameSounds.Volumetric(Sounds.PlayerShot, 0.22f),
+        FiringSfxCoolDownTime = 0.09f,
     };
 
     internal WeaponMunitionEnemy EnemyGun(SceneObject enemy, string name, Vector3 localPosition, Munition munition, float rate, int bullets = 1, float spread = 0f)
     {
         var gun = Child(enemy, name, localPosition);
+        AddMuzzleFlash(gun, player: false);
         return Add<WeaponMunitionEnemy>(gun, w =>
         {
             w.isEnemyBullet = true;
@@ -272,6 +279,8 @@ public sealed class PlayTemplates
                 MunitionScale = Vector3.One,
                 BulletsNumber = bullets,
                 ArcAngleSpread = spread,
+                FiringSFX = GameSounds.Volumetric(munition is Missile ? Sounds.ParticleShot : Sounds.EnemyShot, 0.26f),
+                FiringSfxCoolDownTime = 0.12f,
             };
         });
     }
@@ -297,11 +306,7 @@ public sealed class PlayTemplates
         // The listeners come before the agent: a clone's components are created and enabled one after
         // the other, so a listener placed after it would miss the activation of the clone's first spawn.
         Add<EnemyCensus>(enemy);
-        Add<EnemyFx>(enemy, f =>
-        {
-            f.body = body;
-            f.explosionSize = MathF.Max(1f, radius * 2f);
-        });
+        AddEnemyFeel(enemy, body, MathF.Max(1f, radius * 2f));
         Add<Enemy>(enemy, e =>
         {
             e.canTakeCollisions = true;
@@ -377,9 +382,8 @@ public sealed class PlayTemplates
             e.dropRadius = 0.3f;
             e.drops = new[] { new Drop { PickupPrefab = Repair.SceneObject, DropChance = 16f } };
         });
-        var gun = EnemyGun(drifter, "Gun", new Vector3(0f, -0.4f, -3f), EnemyOrb, rate: 0.7f, bullets: 3, spread: 40f);
-        drifter.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { gun };
-        Add<EnemyShooter>(drifter, s => s.firstMunitionShotDelayTime = 0.9f);
+        drifter.GetComponent<Enemy>()!.particleWeapons = new WeaponParticle[] { EnemySpray(drifter) };
+        Add<EnemyShooter>(drifter, s => s.firstParticleShotDelayTime = 0.9f);
         return Add<WaypointMover>(drifter, m =>
         {
             m.speed = 4.5f;
@@ -440,7 +444,7 @@ public sealed class PlayTemplates
             b.speed = speed;
             b.poolLimit = poolLimit;
         });
-        Add<MunitionHitFx>(bullet);
+        AddHitSpark(bullet, 1f);
         var isPlayers = layer == ProjectLayers.PlayerMunition;
         Add<ModificationMunition>(bullet, m =>
         {
@@ -478,7 +482,7 @@ public sealed class PlayTemplates
             m.lifetime = 5f;
             m.poolLimit = 12;
         });
-        Add<MunitionHitFx>(missile, f => f.sparkSize = 1.6f);
+        AddHitSpark(missile, 1.6f);
         return munition;
     }
 
@@ -516,27 +520,6 @@ public sealed class PlayTemplates
             p.poolLimit = 6;
             p.pickupEffects = effects;
         });
-    }
-
-    private SceneObject MakeEffect(string name, Sprite[] frames, float lifetime, float startScale, float endScale, Color startColor, Color endColor, int sortingOrder)
-    {
-        var fx = runtime.CreateTemplate(name);
-        fx.Layer = ProjectLayers.FX;
-        Add<SpriteRenderer>(fx, r =>
-        {
-            r.sprite = frames[0];
-            r.sortingOrder = sortingOrder;
-        });
-        Add<FxBurst>(fx, b =>
-        {
-            b.frames = frames;
-            b.lifetime = lifetime;
-            b.startScale = startScale;
-            b.endScale = endScale;
-            b.startColor = startColor;
-            b.endColor = endColor;
-        });
-        return fx;
     }
 
     private SceneObject MakeTile(string name, Sprite sprite)

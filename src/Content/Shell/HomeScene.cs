@@ -28,7 +28,11 @@ public static class HomeScene
         Button Quit,
         Text Mode);
 
-    public static void Build(Runtime runtime, Scene scene) => Create(runtime);
+    public static void Build(Runtime runtime, Scene scene)
+    {
+        var widgets = Create(runtime);
+        MainMenuScreens.Create(runtime, widgets, widgets.Canvas.SceneObject.GetComponent<HomeManager>()!);
+    }
 
     /// <summary>Builds the screen and returns the widgets a main menu hooks onto.</summary>
     public static Widgets Create(Runtime runtime)
@@ -56,13 +60,13 @@ public static class HomeScene
 
         var iconFrame = ShellUi.Centred(runtime, c, "Map Icon Frame", ShellUi.Width / 2f, 180f, 116f, 116f);
         ShellUi.Picture(iconFrame, art.Cloud, Color.White.WithAlpha(0.25f));
-        var icon = ShellUi.Picture(ShellUi.Centred(runtime, c, "Map Icon", ShellUi.Width / 2f, 180f, 92f, 92f), null, Color.White);
+        var icon = ShellUi.Picture(ShellUi.Centred(runtime, c, "Map Icon", ShellUi.Width / 2f, 180f, 92f, 92f), null, Color.White, keepAspect: true);
         var mapName = ShellUi.Label(runtime, c, "Map Name", "", 0f, 250f, ShellUi.Width, 36f, 30, TextAnchor.MiddleCenter, ShellUi.Ink);
         var difficulty = ShellUi.Label(runtime, c, "Difficulty", "", 0f, 290f, ShellUi.Width, 26f, 20, TextAnchor.MiddleCenter, ShellUi.Ink);
         var mode = ShellUi.Label(runtime, c, "Mode", "", 0f, 318f, ShellUi.Width, 22f, 16, TextAnchor.MiddleCenter, ShellUi.Muted);
 
         var coinIcon = ShellUi.Centred(runtime, c, "Coin Icon", 218f, 372f, 30f, 30f);
-        ShellUi.Picture(coinIcon, play.Art.Coin, Color.White);
+        ShellUi.Picture(coinIcon, play.Art.Coin, Color.White, keepAspect: true);
         var coins = ShellUi.Label(runtime, c, "Coins", "0", 242f, 356f, 200f, 32f, 28, TextAnchor.MiddleLeft, ShellUi.Gold);
         var burst = CoinBurst(runtime, c, art);
 
@@ -105,7 +109,6 @@ public static class HomeScene
             h.moveSpeed = new[] { 14f, 9f, 18f };
             h.moveDistance = new[] { 120f, 90f, 160f };
         });
-        playButton.onClick.AddListener(home.GoPlay);
 
         canvas.SceneObject.AddComponent<TalentManager>(t =>
         {
@@ -136,9 +139,9 @@ public static class HomeScene
     private static RectTransform Cloud(Runtime runtime, Transform parent, ShellArt art, string name, float x, float y, float size)
     {
         var rect = ShellUi.Box(runtime, parent, name, x, y, size, size * 0.6f);
-        ShellUi.Picture(rect, art.Cloud, Color.White.WithAlpha(0.2f)).preserveAspect = false;
+        ShellUi.Picture(rect, art.Cloud, Color.White.WithAlpha(0.2f));
         var core = ShellUi.Centred(runtime, rect.Transform, "Core", size / 2f, size * 0.3f, size * 0.3f, size * 0.18f);
-        ShellUi.Picture(core, art.Glow, Color.White.WithAlpha(0.5f)).preserveAspect = false;
+        ShellUi.Picture(core, art.Glow, Color.White.WithAlpha(0.5f));
         return rect;
     }
 
@@ -199,10 +202,10 @@ public static class HomeScene
         });
 
         var iconRect = ShellUi.Centred(runtime, rect.Transform, "Icon", 40f, 36f, 48f, 48f);
-        ShellUi.Picture(iconRect, null, Color.White);
+        ShellUi.Picture(iconRect, null, Color.White, keepAspect: true);
         ShellUi.Label(runtime, rect.Transform, "LvText", "Lv 1", 78f, 0f, 140f, 72f, 26, TextAnchor.MiddleLeft, Color.White);
         var coin = ShellUi.Box(runtime, rect.Transform, "Coin", 230f, 18f, 150f, 36f);
-        ShellUi.Picture(ShellUi.Centred(runtime, coin.Transform, "Coin Icon", 14f, 18f, 24f, 24f), play.Coin, Color.White);
+        ShellUi.Picture(ShellUi.Centred(runtime, coin.Transform, "Coin Icon", 14f, 18f, 24f, 24f), play.Coin, Color.White, keepAspect: true);
         ShellUi.Label(runtime, coin.Transform, "Text", "0", 34f, 0f, 116f, 36f, 24, TextAnchor.MiddleLeft, Color.White);
         var up = ShellUi.Box(runtime, rect.Transform, "Up", ShellUi.Width - 68f - 76f, 16f, 62f, 40f);
         ShellUi.Picture(up, null, ShellUi.Gold);

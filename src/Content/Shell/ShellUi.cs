@@ -76,13 +76,14 @@ public static class ShellUi
         return rect;
     }
 
-    public static Image Picture(RectTransform rect, Sprite? sprite, Color color, bool raycast = false) =>
+    /// <summary>An image; <paramref name="keepAspect"/> fits the sprite inside the rectangle instead of stretching it.</summary>
+    public static Image Picture(RectTransform rect, Sprite? sprite, Color color, bool raycast = false, bool keepAspect = false) =>
         rect.SceneObject.AddComponent<Image>(i =>
         {
             i.sprite = sprite;
             i.color = color;
             i.raycastTarget = raycast;
-            i.preserveAspect = sprite != null;
+            i.preserveAspect = keepAspect;
         });
 
     public static Text Label(Runtime runtime, Transform parent, string name, string text, float x, float y, float w, float h, int size, TextAnchor alignment, Color color)
@@ -135,7 +136,7 @@ public static class ShellUi
     public static Slider Slider(Runtime runtime, Transform parent, string name, float x, float y, float w, float h)
     {
         var track = Box(runtime, parent, name, x, y, w, h);
-        var back = track.SceneObject.AddComponent<Image>(i => i.color = Color.FromHex("#0a0f1e"));
+        var back = track.SceneObject.AddComponent<Image>(i => i.color = Color.FromHex("#1a2340"));
         var fill = runtime.CreateObject("Fill");
         fill.Transform.SetParent(track.Transform, false);
         var fillRect = fill.AddComponent<RectTransform>(r =>

@@ -102,6 +102,7 @@ public sealed class InputBindings
     /// <item>Fire2: K, LeftAlt, X; pad East, LeftShoulder.</item>
     /// <item>Submit: Enter, Space; pad South.</item>
     /// <item>Cancel: Escape, Backspace; pad Start, Back (East is the bomb).</item>
+    /// <item>Focus: LeftShift; pad left trigger (both shoulders already fire and bomb).</item>
     /// </list>
     /// Axes smooth at 3 units per second with snap; buttons jump. Analog dead zone 0.2, any pad.
     /// </summary>
@@ -127,8 +128,16 @@ public sealed class InputBindings
             InputBinding.Button("Fire2", [Key.K, Key.LeftAlt, Key.X], [GamepadButton.East, GamepadButton.LeftShoulder]),
             InputBinding.Button("Submit", [Key.Enter, Key.Space], [GamepadButton.South]),
             InputBinding.Button("Cancel", [Key.Escape, Key.Backspace], [GamepadButton.Start, GamepadButton.Back]),
+            FocusButton(),
         },
     };
+
+    private static InputBinding FocusButton()
+    {
+        var focus = InputBinding.Button("Focus", [Key.LeftShift], []);
+        focus.axes.Add(GamepadAxis.LeftTrigger);
+        return focus;
+    }
 
     /// <summary>The binding with this name, or null.</summary>
     public InputBinding? Find(string name)

@@ -615,7 +615,7 @@ public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
                 kill = true;
             }
 
-            if ((col.collidesWith & bit) != 0 && Array.IndexOf(previousContacts, c, 0, before) < 0)
+            if ((col.collidesWith & bit) != 0 && Array.IndexOf(previousContacts, c, 0, before) < 0 && !TouchedObject(slot, now, c))
             {
                 var point = ShapeGeometry.ClosestOutlinePoint(c.ComputeWorldShape(), at, out var normal);
                 var worldVelocity = ToWorldVector(velocity);
@@ -632,6 +632,22 @@ public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
                         p.position = ToSim(point + normal * radius);
                     }
                 }
+
+                if (p.age >= p.startLifetime)
+                {
+                    // The hit used up the particle: it strikes nothing else on its way out.
+                    if (now < MaxContacts)
+                    {
+                        contacts[slot + now++] = c;
+                    }
+
+                    for (var rest = h + 1; rest < found; rest++)
+                    {
+                        hits[rest] = null!;
+                    }
+
+                    break;
+                }
             }
 
             if (now < MaxContacts)
@@ -643,6 +659,24 @@ public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
         Array.Clear(previousContacts);
         p.contactCount = now;
         return kill || p.age >= p.startLifetime;
+    }
+
+    /// <summary>
+    /// Whether the particle already touches another collider of <paramref name="c"/>'s object in this step:
+    /// an object with several colliders (a trigger and a solid body) is struck once, not once per collider.
+    /// </summary>
+    private bool TouchedObject(int slot, int count, Collider2D c)
+    {
+        for (var k = 0; k < count; k++)
+        {
+            var other = contacts[slot + k];
+            if (other != null && !ReferenceEquals(other, c) && ReferenceEquals(other.SceneObject, c.SceneObject))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void RecordTrail(int index, ref Particle p)

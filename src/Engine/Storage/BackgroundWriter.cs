@@ -13,6 +13,8 @@ public sealed class BackgroundWriter : IDisposable
 {
     private static readonly ConditionalWeakTable<Runtime, BackgroundWriter> Table = new();
 
+    private static readonly TimeSpan IdleThreadLifetime = TimeSpan.FromSeconds(5);
+
     private readonly object gate = new();
     private readonly List<SavedFile> queue = new();
     private Thread? thread;
@@ -62,7 +64,13 @@ public sealed class BackgroundWriter : IDisposable
             Monitor.PulseAll(gate);
         }
 
-        thread?.Join();
+        Thread? running;
+        lock (gate)
+        {
+            running = thread;
+        }
+
+        running?.Join();
     }
 
     internal void Schedule(SavedFile file)
@@ -119,7 +127,16 @@ public sealed class BackgroundWriter : IDisposable
             {
                 while (queue.Count == 0 && !stopping)
                 {
-                    Monitor.Wait(gate);
+                    // An idle writer ends its thread (a runtime that is dropped without Dispose leaves
+                    // none behind); the next hand-over starts a new one.
+                    if (!Monitor.Wait(gate, IdleThreadLifetime))
+                    {
+                        if (queue.Count == 0)
+                        {
+                            thread = null;
+                            return;
+                        }
+                    }
                 }
 
                 if (queue.Count == 0)

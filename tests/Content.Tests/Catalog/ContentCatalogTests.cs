@@ -35,8 +35,11 @@ public class ContentCatalogTests : ContentFixture
 
         var records = Runtime.Resources.Paths.Select(p => (Path: p, Record: Runtime.Resources.Load(p))).ToList();
         Assert.NotEmpty(records);
-        Assert.All(records.Where(r => r.Record is not Asset), r => Assert.True(r.Record is Sprite && r.Path.StartsWith("SkillIcons/", StringComparison.Ordinal), r.Path));
-        foreach (var (path, record) in records.Where(r => r.Record is Asset))
+        Assert.IsType<AudioMixer>(Runtime.Resources.Load(AudioManager.MixerPath));
+        var icons = records.Where(r => r.Path.StartsWith("SkillIcons/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, icons.Count);
+        Assert.All(icons, r => Assert.IsType<Sprite>(r.Record));
+        foreach (var (path, record) in records.Where(r => r.Path != AudioManager.MixerPath && !r.Path.StartsWith("SkillIcons/", StringComparison.Ordinal)))
         {
             var asset = Assert.IsAssignableFrom<Asset>(record);
             Assert.Equal(path[(path.LastIndexOf('/') + 1)..], asset.name);
@@ -177,7 +180,16 @@ public class ContentCatalogTests : ContentFixture
         foreach (var template in Templates.Enemies)
         {
             var enemy = template.GetComponent<Enemy>()!;
-            Assert.NotEmpty(enemy.munitionWeapons);
+            Assert.True(enemy.munitionWeapons.Count + enemy.particleWeapons.Length > 0, template.Name + " has no weapon");
+            foreach (var weapon in enemy.particleWeapons)
+            {
+                var spray = Assert.IsType<WeaponParticleEnemy>(weapon);
+                Assert.Same(template, spray.SceneObject.Transform.Parent?.SceneObject);
+                Assert.True(spray.isEnemyBullet);
+                Assert.NotNull(spray.GetComponent<ParticleSystem>());
+                Assert.True(spray.Stage.Rate > 0f && spray.Stage.Damage > 0f);
+            }
+
             foreach (var weapon in enemy.munitionWeapons)
             {
                 var gun = Assert.IsType<WeaponMunitionEnemy>(weapon);
@@ -201,6 +213,9 @@ public class ContentCatalogTests : ContentFixture
         Assert.Same(normal, Assert.Single(ship.munitionWeapons));
         Assert.Equal(ship.maxWeaponsUpgradeStage + 1, normal.Stages.Length);
         Assert.All(normal.Stages, s => AssertMunition(s.MunitionPrefab, ProjectLayers.PlayerMunition));
+        var plasma = Assert.IsType<WeaponParticlePlayer>(Assert.Single(ship.particleWeapons));
+        Assert.Equal(normal.Stages.Length, plasma.Stages.Length);
+        Assert.Contains(plasma.Stages, s => s.Rate > 0f);
         Assert.NotNull(ship.SceneObject.Transform.Find("line"));
         Assert.NotNull(ship.GetComponent<PlayerMover>());
         Assert.NotNull(ship.GetComponent<PlayerShooter>());
@@ -238,7 +253,7 @@ public class ContentCatalogTests : ContentFixture
         }
 
         Assert.True(MunitionPoolPlayer.Instance!.MunitionDamageByName[Templates.PlayerBolt.Name] > 0f);
-        Assert.All(new[] { PlayFx.Explosion, PlayFx.Spark, PlayFx.BombWave, PlayFx.Flash }, n => Assert.True(FXPool.Instance!.GoQueueByName.ContainsKey(n)));
+        Assert.All(new[] { PlayFx.Explosion, PlayFx.Spark, PlayFx.BombWave, PlayFx.Flash, PlayFx.MuzzleFlash, PlayFx.Sparkle }, n => Assert.True(FXPool.Instance!.GoQueueByName.ContainsKey(n)));
         Assert.Equal(new Rect(-5f, -10f, 10f, 20f), LevelCamera.Instance!.Viewfield);
         Assert.Empty(Problems);
     }

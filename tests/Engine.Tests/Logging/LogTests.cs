@@ -166,4 +166,35 @@ public sealed class LogTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_file_log_is_capped_and_keeps_one_previous_file_with_every_entry_whole()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "shardfall-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "game.log");
+        try
+        {
+            using (var sink = new FileLogSink(path, maxBytes: 300))
+            {
+                for (var i = 0; i < 40; i++)
+                {
+                    sink.Write(LogLevel.Info, "entry " + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + " " + new string('x', 20));
+                }
+            }
+
+            var current = File.ReadAllLines(path);
+            var previous = File.ReadAllLines(path + ".1");
+            Assert.True(new FileInfo(path).Length <= 300);
+            Assert.True(new FileInfo(path + ".1").Length <= 300);
+            Assert.Equal(2, Directory.GetFiles(folder).Length);
+            Assert.All(previous.Concat(current), l => Assert.Matches("^\\[Info\\] entry [0-9]{2} x{20}$", l));
+            Assert.Equal("[Info] entry 39 xxxxxxxxxxxxxxxxxxxx", current[^1]);
+            var numbers = previous.Concat(current).Select(l => int.Parse(l.Substring(13, 2), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(Enumerable.Range(40 - numbers.Count, numbers.Count), numbers);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

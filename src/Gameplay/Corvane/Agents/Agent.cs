@@ -37,11 +37,10 @@ public abstract class Agent : Component
     public List<WeaponMunition> munitionWeapons = new();
 
     /// <summary>
-    /// The agent's particle weapons (may be empty). Typed by the weapon base because the particle
-    /// weapon family is built separately; entries that can be decommissioned are handed over when the
-    /// agent is eliminated so their particles in flight outlive it.
+    /// The agent's particle weapons (may be empty). When the agent is eliminated each is handed over to
+    /// a fresh copy so its particles in flight outlive it.
     /// </summary>
-    public Weapon[] particleWeapons = Array.Empty<Weapon>();
+    public WeaponParticle[] particleWeapons = Array.Empty<WeaponParticle>();
 
     private bool isUsingParticleWeapons;
 
@@ -83,7 +82,7 @@ public abstract class Agent : Component
 
     public List<WeaponMunition> MunitionWeapons => munitionWeapons;
 
-    public Weapon[] ParticleWeapons => particleWeapons;
+    public WeaponParticle[] ParticleWeapons => particleWeapons;
 
     protected bool IsUsingParticleWeapons => isUsingParticleWeapons;
 
@@ -280,7 +279,8 @@ public abstract class Agent : Component
 
     /// <summary>
     /// Swaps each particle weapon for a fresh copy in the same place, so particles already in flight
-    /// outlive the agent: the old weapon is detached and decommissioned, the copy takes its slot.
+    /// outlive the agent: the old weapon is detached and decommissioned, the copy takes its slot with the
+    /// old one's rate multiplier, firing clock and stage.
     /// </summary>
     public void ReplaceParticleWeapons()
     {
@@ -295,11 +295,9 @@ public abstract class Agent : Component
             var t = old.Transform;
             var copy = Runtime.Clone(old, t.Position, t.Rotation, t.Parent);
             copy.SceneObject.Name = old.SceneObject.Name;
+            copy.TakeOver(old);
             t.SetParent(null, true);
-            if (old is IDecommissionable decommissionable)
-            {
-                decommissionable.Decommision();
-            }
+            old.Decommision();
 
             particleWeapons[i] = copy;
         }

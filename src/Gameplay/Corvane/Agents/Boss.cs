@@ -233,6 +233,11 @@ public class Boss : Component
                 WaveDataTools.SetupHealthEnemy(subPhase.SceneObject, true);
             }
 
+            if (phase.IsForceGravity)
+            {
+                subPhase.GetComponent<TakeParentPos>()?.Push();
+            }
+
             if (!phase.CanBeDamagedFromStart)
             {
                 subPhase.IsInvincibleTrigger2 = false;

@@ -38,8 +38,7 @@ public sealed class LevelAudioManager : AudioManager
         }
 
         listener ??= PlayUiSfx;
-        LevelUIEvents.OnUIEvent -= listener;
-        LevelUIEvents.OnUIEvent += listener;
+        UiEventListeners.Add(ref LevelUIEvents.OnUIEvent, listener);
         SetBackgroundMusic();
     }
 
@@ -95,8 +94,7 @@ public sealed class MainMenuAudioManager : AudioManager
         }
 
         listener ??= PlayUISFX;
-        MainUIEvents.OnUIEvent -= listener;
-        MainUIEvents.OnUIEvent += listener;
+        UiEventListeners.Add(ref MainUIEvents.OnUIEvent, listener);
     }
 
     public void PlayUISFX(EventArgs? args)

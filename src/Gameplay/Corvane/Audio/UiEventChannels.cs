@@ -1,4 +1,28 @@
+using Shardfall.Engine;
+
 namespace Corvane;
+
+/// <summary>Keeps a static UI event free of listeners whose component is gone (a manager of an unloaded scene or an ended runtime).</summary>
+public static class UiEventListeners
+{
+    /// <summary>Adds <paramref name="handler"/> once, after dropping every listener whose component no longer lives in the current runtime.</summary>
+    public static void Add(ref CoreDelegate? uiEvent, CoreDelegate handler)
+    {
+        if (uiEvent != null)
+        {
+            foreach (var d in uiEvent.GetInvocationList())
+            {
+                if (d.Target is Component c && (!c.IsAlive || !ReferenceEquals(c.Runtime, Runtime.CurrentOrNull)))
+                {
+                    uiEvent -= (CoreDelegate)d;
+                }
+            }
+        }
+
+        uiEvent -= handler;
+        uiEvent += handler;
+    }
+}
 
 /// <summary>
 /// The level UI's static event: raised with a <see cref="LevelUIEventArgs"/> when a level screen

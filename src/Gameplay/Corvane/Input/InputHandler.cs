@@ -12,7 +12,8 @@ namespace Corvane;
 /// <see cref="LevelInputMethod.Pointer"/>: the ship flies toward the first touch (the held left mouse
 /// button), plus <see cref="pointerOffset"/>, with a per-axis dead zone; holding the touch fires.
 /// In both, "Fire2" drops the bomb like the on-screen bomb button (which both methods show), and
-/// "Cancel" (Escape, gamepad start) sets <see cref="PlayerInput.IsCancelPressed"/> on the frame it goes down. While the virtual controls are hidden (the level is paused) steering and buttons read
+/// "Cancel" (Escape, gamepad start) sets <see cref="PlayerInput.IsCancelPressed"/> on the frame it goes down;
+/// "Focus" (Left Shift, gamepad left trigger) is held in <see cref="PlayerInput.IsFocusPressed"/>. While the virtual controls are hidden (the level is paused) steering and buttons read
 /// as released.
 /// </para>
 /// </summary>
@@ -127,6 +128,7 @@ public sealed class InputHandler : Component
                                      (IsHeld(fire2Button) || Input.GetButton(ProjectInput.Fire2));
 
         PlayerInput.IsCancelPressed = Input.GetButtonDown(ProjectInput.Cancel);
+        PlayerInput.IsFocusPressed = !isMobileControlsHidden && Input.GetButton(ProjectInput.Focus);
     }
 
     private Vector2 ControlsDirection()

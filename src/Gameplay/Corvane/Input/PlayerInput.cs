@@ -45,6 +45,13 @@ public static class PlayerInput
         set => state.Value.IsSubmitPressed = value;
     }
 
+    /// <summary>The focus button is held: the ship moves at half speed and shows its hit box.</summary>
+    public static bool IsFocusPressed
+    {
+        get => state.Value.IsFocusPressed;
+        set => state.Value.IsFocusPressed = value;
+    }
+
     /// <summary>The cancel input went down this frame; the level UI pauses on it.</summary>
     public static bool IsCancelPressed
     {
@@ -63,5 +70,6 @@ public static class PlayerInput
         public bool IsFire2Pressed;
         public bool IsSubmitPressed;
         public bool IsCancelPressed;
+        public bool IsFocusPressed;
     }
 }

@@ -256,16 +256,19 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         SetShown(pauseGameCanvas, true);
         GameManager.SetSelectedUI(pauseGameResumeButton?.SceneObject);
         ShowRunPausePanel(true);
-        TimeManager.Pause();
+        TimeFreeze.Hold(FreezeReason.Pause);
         HideVirtualControls();
         RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.PauseButtonPressed));
     }
 
-    /// <summary>Restores the default time scale, the music and the on-screen controls, and hides the pause screen.</summary>
+    /// <summary>
+    /// Lets time run again (unless something else, such as the card offer, still holds it), brings back
+    /// the on-screen controls and hides the pause screen.
+    /// </summary>
     public void Resume()
     {
         isPaused = false;
-        TimeManager.UnPause();
+        TimeFreeze.Resume();
         ShowVirtualControls();
         RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.ResumeButtonPressed));
         SetShown(pauseGameCanvas, false);
@@ -278,7 +281,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     {
         RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.MainMenuButtonPressed));
         GameManager.Instance?.ToMainScene();
-        TimeManager.UnPause();
+        TimeFreeze.ReleaseAll();
         ItemCollection.instance?.ClearItem();
     }
 
@@ -296,7 +299,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         }
 
         GameManager.Instance?.ReloadLevel();
-        TimeManager.UnPause();
+        TimeFreeze.ReleaseAll();
         ItemCollection.instance?.ClearItem();
     }
 
@@ -311,7 +314,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         if (isLevelCompleteShown)
         {
             StartFreshRun();
-            TimeManager.UnPause();
+            TimeFreeze.ReleaseAll();
             ItemCollection.instance?.ClearItem();
         }
 
@@ -554,7 +557,8 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         holder.SaveData();
     }
 
-    private bool CanPause() => isPauseAllowed && !isPaused && Time.TimeScale > 0f;
+    /// <summary>Pausing needs the level to be running: not over an end screen, the start-up freeze, the wave banner or the card offer.</summary>
+    private bool CanPause() => isPauseAllowed && !isPaused && TimeFreeze.CanPause && Time.TimeScale > 0f;
 
     /// <summary>
     /// Shows or hides the on-screen controls: hidden while <paramref name="hidden"/> (paused or ended)

@@ -6,10 +6,15 @@ namespace Corvane;
 /// <summary>
 /// The player ship's mover: steers by <see cref="PlayerInput.Direction"/>, keeps its live speed between
 /// the authored base <see cref="Mover.speed"/> and <see cref="maxSpeed"/>, scales it by the player's
-/// speed multiplier, and clamps the ship to the play field's rectangle after every move.
+/// speed multiplier, and clamps the ship to the play field's rectangle after every move. While the
+/// focus button is held (<see cref="PlayerInput.IsFocusPressed"/>) the ship covers
+/// <see cref="FocusSpeedFactor"/> of its distance, for precise dodging.
 /// </summary>
 public class PlayerMover : Mover
 {
+    /// <summary>The share of its speed the ship keeps while focused.</summary>
+    public const float FocusSpeedFactor = 0.5f;
+
     public float maxSpeed;
 
     public override float CurrentSpeed
@@ -35,7 +40,7 @@ public class PlayerMover : Mover
 
     protected override void FindCurrentDirection()
     {
-        CurrentDirection = PlayerInput.Direction;
+        CurrentDirection = PlayerInput.IsFocusPressed ? PlayerInput.Direction * FocusSpeedFactor : PlayerInput.Direction;
     }
 
     /// <summary>

@@ -57,4 +57,7 @@ public static class ProjectInput
     public const string Fire2 = "Fire2";
     public const string Submit = "Submit";
     public const string Cancel = "Cancel";
+
+    /// <summary>Held for precise dodging: the ship moves at half speed and shows its hit box.</summary>
+    public const string Focus = "Focus";
 }

@@ -93,9 +93,9 @@ public sealed class DATA : Component
     }
 
     /// <summary>
-    /// Developer keys (developer mode only, on release): Space reloads the scene, H deletes the save
-    /// file, Z wipes the record and reloads, X grants a level and a shard and opens the upgrade offer,
-    /// O raises game over, P raises the level's end.
+    /// Developer keys (developer mode only, on release with Ctrl held, <see cref="DeveloperKeys"/>):
+    /// Space reloads the scene, H deletes the save file, Z wipes the record and reloads, X grants a
+    /// level and a shard and opens the upgrade offer, O raises game over, P raises the level's end.
     /// </summary>
     protected override void OnUpdate()
     {
@@ -104,36 +104,35 @@ public sealed class DATA : Component
             return;
         }
 
-        var input = Input;
-        if (input.GetKeyUp(Key.Space))
+        if (DeveloperKeys.Released(Runtime, Key.Space))
         {
             ReloadActiveScene();
         }
 
-        if (input.GetKeyUp(Key.H))
+        if (DeveloperKeys.Released(Runtime, Key.H))
         {
             HapusData();
         }
 
-        if (input.GetKeyUp(Key.Z))
+        if (DeveloperKeys.Released(Runtime, Key.Z))
         {
             CreateData();
             ReloadActiveScene();
         }
 
-        if (input.GetKeyUp(Key.X))
+        if (DeveloperKeys.Released(Runtime, Key.X))
         {
             playerData.level += 1;
             playerData.upgradeShard += 1;
             GameSetting.Instance?.OfferSkillSelection();
         }
 
-        if (input.GetKeyUp(Key.O))
+        if (DeveloperKeys.Released(Runtime, Key.O))
         {
             Level.Instance?.RaiseOnGameOver();
         }
 
-        if (input.GetKeyUp(Key.P))
+        if (DeveloperKeys.Released(Runtime, Key.P))
         {
             Level.Instance?.RaiseOnLevelEnd();
         }
@@ -422,10 +421,22 @@ public sealed class DATA : Component
         CreateData();
     }
 
+    /// <summary>A kept save chosen on the notice: taken, then the scene is loaded again so every screen shows it.</summary>
+    private string? RestoreFromNotice(int number)
+    {
+        var problem = RestoreBackup(number);
+        if (problem == null)
+        {
+            ReloadActiveScene();
+        }
+
+        return problem;
+    }
+
     /// <summary>Logs the blocked file and posts the notice that offers the kept saves.</summary>
     private void ReportBlocked()
     {
-        var notice = File.BlockedNotice(Notices.Of(Runtime), RestoreBackup);
+        var notice = File.BlockedNotice(Notices.Of(Runtime), RestoreFromNotice);
         Log.Warning("DATA: " + notice.Text);
         Notices.Of(Runtime).Post(notice);
     }

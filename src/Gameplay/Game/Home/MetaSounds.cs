@@ -43,5 +43,32 @@ public static class MetaSounds
 
     public static void PlaySound(string key) => Player?.PlaySound(key);
 
-    public static void SetVolume(MetaVolume volume, float value) => Player?.SetVolume(volume, value);
+    /// <summary>Sets a volume (0 to 1) through <see cref="Player"/>, or, without one, on the scene's audio manager if it has one.</summary>
+    public static void SetVolume(MetaVolume volume, float value)
+    {
+        if (Player is { } player)
+        {
+            player.SetVolume(volume, value);
+            return;
+        }
+
+        var audio = AudioManager.Current;
+        if (audio == null)
+        {
+            return;
+        }
+
+        switch (volume)
+        {
+            case MetaVolume.Master:
+                audio.MasterVolume = value;
+                break;
+            case MetaVolume.Music:
+                audio.MusicVolume = value;
+                break;
+            default:
+                audio.SfxVolume = value;
+                break;
+        }
+    }
 }

@@ -142,6 +142,44 @@ public sealed class InputHandlerTests : GameplayFixture
     }
 
     [Theory]
+    [InlineData("none", 7.5f, 9f, false)]
+    [InlineData("shift", 3.75f, 4.5f, true)]
+    [InlineData("trigger", 3.75f, 4.5f, true)]
+    [InlineData("half trigger", 3.75f, 4.5f, true)]
+    [InlineData("light trigger", 7.5f, 9f, false)]
+    public void Holding_focus_halves_the_ships_speed_and_shows_its_hit_box(string focus, float min, float max, bool shown)
+    {
+        var template = Template("Ship", ProjectLayers.Player);
+        template.AddComponent<PlayerMover>(m =>
+        {
+            m.speed = 6f;
+            m.maxSpeed = 6f;
+        });
+        var marker = Runtime.CreateTemplate("Hitbox");
+        marker.Transform.SetParent(template.Transform, false);
+        template.AddComponent<FocusHitbox>(f => f.marker = marker);
+        var shipTemplate = template.AddComponent<Player>(p => p.health = 10f);
+        Create<InputHandler>("InputHandler");
+        var level = Create<global::Corvane.Level>("Level", l => l.playerComp = shipTemplate);
+        kit.Step();
+        var hitbox = level.PlayerComp!.Transform.GetChild(0).SceneObject;
+        Assert.False(hitbox.ActiveSelf);
+
+        kit.Key(Key.LeftShift, focus == "shift");
+        kit.Input.SetGamepadAxis(0, GamepadAxis.LeftTrigger, focus switch { "trigger" => 1f, "half trigger" => 0.6f, "light trigger" => 0.3f, _ => 0f });
+        kit.Key(Key.D, true);
+        kit.Step(90);
+
+        Assert.InRange(level.PlayerComp.Transform.Position.X, min, max);
+        Assert.Equal(shown, hitbox.ActiveSelf);
+
+        kit.Key(Key.LeftShift, false);
+        kit.Input.SetGamepadAxis(0, GamepadAxis.LeftTrigger, 0f);
+        kit.Step();
+        Assert.False(hitbox.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(false, false, false)]
     [InlineData(true, false, true)]
     [InlineData(false, true, true)]

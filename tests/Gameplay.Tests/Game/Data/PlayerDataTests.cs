@@ -259,6 +259,7 @@ public sealed class PlayerDataTests : GameplayFixture
     [InlineData(3, 3, null)]
     [InlineData(8, 4, "DATA: there is no map record \"Map/Map8\", map 4 is used.")]
     [InlineData(-2, 0, "DATA: there is no map record \"Map/Map-2\", map 0 is used.")]
+    [InlineData(int.MaxValue, 4, "DATA: there is no map record \"Map/Map2147483647\", map 4 is used.")]
     public void The_current_map_is_loaded_by_index_and_an_index_past_the_maps_is_brought_inside(int saved, int used, string? message)
     {
         for (var i = 0; i < 5; i++)
@@ -303,13 +304,26 @@ public sealed class DeveloperKeyTests : GameplayFixture
         return data;
     }
 
-    private void Release(Key key)
+    /// <summary>Presses and releases <paramref name="key"/>, with <paramref name="ctrl"/> held throughout (none for Key.None).</summary>
+    private void Release(Key key, Key ctrl = Key.LeftControl)
     {
         var held = new InputSnapshot();
         held.SetKey(key, true);
+        held.SetKey(ctrl, true);
+        var released = new InputSnapshot();
+        released.SetKey(ctrl, true);
         Runtime.Step(1, Frame, held);
+        Runtime.Step(1, Frame, released);
         Runtime.Step(1, Frame, new InputSnapshot());
         Step();
+    }
+
+    private void AssertUnchanged(DATA data)
+    {
+        Assert.Empty(loads);
+        Assert.True(Runtime.Storage.FileExists(DATA.FileName));
+        Assert.Equal((2, 0, 9), (data.playerData.level, data.playerData.upgradeShard, data.playerData.coinInGame));
+        Assert.Equal((0, 0), (gameOvers, levelEnds));
     }
 
     [Theory]
@@ -325,10 +339,24 @@ public sealed class DeveloperKeyTests : GameplayFixture
 
         Release(key);
 
-        Assert.Empty(loads);
-        Assert.True(Runtime.Storage.FileExists(DATA.FileName));
-        Assert.Equal((2, 0, 9), (data.playerData.level, data.playerData.upgradeShard, data.playerData.coinInGame));
-        Assert.Equal((0, 0), (gameOvers, levelEnds));
+        AssertUnchanged(data);
+    }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.H)]
+    [InlineData(Key.Z)]
+    [InlineData(Key.X)]
+    [InlineData(Key.O)]
+    [InlineData(Key.P)]
+    public void In_developer_mode_the_keys_without_ctrl_are_only_play_keys(Key key)
+    {
+        var data = Setup(developerMode: true);
+
+        Release(key, ctrl: Key.None);
+        Release(key, ctrl: Key.LeftShift);
+
+        AssertUnchanged(data);
     }
 
     [Fact]
@@ -338,7 +366,7 @@ public sealed class DeveloperKeyTests : GameplayFixture
 
         Release(Key.X);
         Assert.Equal((3, 1), (data.playerData.level, data.playerData.upgradeShard));
-        Release(Key.O);
+        Release(Key.O, ctrl: Key.RightControl);
         Release(Key.P);
         Assert.Equal((1, 1), (gameOvers, levelEnds));
         Release(Key.H);

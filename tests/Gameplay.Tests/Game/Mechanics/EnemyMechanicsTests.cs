@@ -140,7 +140,7 @@ public sealed class EnemyMechanicsTests : GameplayFixture
             p.main.startLifetime = 0.6f;
             p.main.looping = false;
         });
-        var ram = Create("City", ProjectLayers.Player, new Vector3(0f, -20f, 0f));
+        var ram = Create("City", ProjectLayers.FX, new Vector3(0f, -20f, 0f));
         ram.AddComponent<BoxCollider2D>(c =>
         {
             c.isTrigger = true;

@@ -1,0 +1,96 @@
+namespace Shardfall.Engine.Tests;
+
+public sealed class DesktopSettingsTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly Log log = new();
+    private readonly List<string> warnings = new();
+
+    public DesktopSettingsTests()
+    {
+        log.Sinks.Add(new ListSink(warnings));
+    }
+
+    public void Dispose() => folder.Dispose();
+
+    private Storage Storage => new(folder.Path);
+
+    [Fact]
+    public void Window_and_bindings_round_trip_through_the_file()
+    {
+        var input = new Input();
+        input.Rebind("Fire1", new[] { Key.Z });
+        var settings = new DesktopSettings
+        {
+            windowMode = WindowMode.BorderlessFullscreen,
+            windowWidth = 810,
+            windowHeight = 1440,
+            hasWindowPosition = true,
+            windowX = -1200,
+            windowY = 40,
+            monitor = 1,
+            vsync = false,
+            integerScaling = true,
+            screenShake = false,
+        };
+        settings.CaptureBindings(input);
+        settings.Save(Storage, log);
+
+        var loaded = DesktopSettings.Load(Storage, log);
+        var fresh = new Input();
+        loaded.ApplyBindings(fresh);
+
+        Assert.Equal(Json.ToJson(settings), Json.ToJson(loaded));
+        Assert.Equal(new[] { Key.Z }, fresh.Bindings.Find("Fire1")!.positiveKeys);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void No_file_gives_the_defaults_and_the_default_bindings()
+    {
+        var loaded = DesktopSettings.Load(Storage, log);
+        var input = new Input();
+        input.Rebind("Fire1", new[] { Key.Z });
+        loaded.ApplyBindings(input);
+
+        Assert.Equal(Json.ToJson(new DesktopSettings()), Json.ToJson(loaded));
+        Assert.Equal(Json.ToJson(InputBindings.CreateDefault()), Json.ToJson(input.Bindings));
+        Assert.Empty(warnings);
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("{\"windowWidth\":\"wide\"}")]
+    public void An_unreadable_file_is_moved_aside_and_the_defaults_are_used(string text)
+    {
+        File.WriteAllText(Path.Combine(folder.Path, DesktopSettings.FileName), text);
+
+        var loaded = DesktopSettings.Load(Storage, log);
+
+        Assert.Equal(Json.ToJson(new DesktopSettings()), Json.ToJson(loaded));
+        Assert.Equal(text, File.ReadAllText(Path.Combine(folder.Path, DesktopSettings.CorruptFileName)));
+        Assert.False(File.Exists(Path.Combine(folder.Path, DesktopSettings.FileName)));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void Out_of_range_values_from_an_edited_file_are_brought_back()
+    {
+        File.WriteAllText(Path.Combine(folder.Path, DesktopSettings.FileName), "{\"windowMode\":7,\"windowWidth\":-5,\"windowHeight\":900,\"monitor\":-9}");
+
+        var loaded = DesktopSettings.Load(Storage, log);
+
+        Assert.Equal((WindowMode.Windowed, 0, 0, -1), (loaded.windowMode, loaded.windowWidth, loaded.windowHeight, loaded.monitor));
+    }
+
+    private sealed class ListSink(List<string> lines) : ILogSink
+    {
+        public void Write(LogLevel level, string line)
+        {
+            if (level >= LogLevel.Warning)
+            {
+                lines.Add(line);
+            }
+        }
+    }
+}
