@@ -26,7 +26,6 @@ public sealed class CityTemplates
         Bolt = MakeBolt();
         Beam = MakeBeam();
         Bubble = MakeBubble();
-        ClashBurst = MakeBurst(runtime, "ClashBurst", Color.FromHex("#bff8ff"), 10, 0.25f);
         RamBurst = MakeBurst(runtime, "RamBurst", Color.FromHex("#ff9a3c"), 30, 0.7f);
         ExperienceOrb = play.MakePickup("ExperienceOrb", art.Orb, Color.FromHex("#7dff8a"), new PickupEffect(PickupType.Point, 15));
         play.Add<Collectible>(ExperienceOrb.SceneObject, c => c.type = CollectibleType.ExperienceOrb);
@@ -52,9 +51,6 @@ public sealed class CityTemplates
     public SceneObject Beam { get; }
 
     public SceneObject Bubble { get; }
-
-    /// <summary>The collision effect where two bullets clash.</summary>
-    public SceneObject ClashBurst { get; }
 
     /// <summary>The explosion of an enemy that crashes into the city.</summary>
     public SceneObject RamBurst { get; }

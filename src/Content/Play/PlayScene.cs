@@ -125,7 +125,7 @@ public static class PlayScene
             g.panelWeapon = upgrades.Panel;
             g.contentWeapon = upgrades.Content;
             g.weaponPrefabsUI = upgrades.CardTemplate;
-            g.efekTambarakan = content.City.ClashBurst;
+            g.efekTambarakan = content.Templates.Effects.First(e => e.Name == PlayFx.Spark);
         });
         PlayAudio.Create(runtime);
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
