@@ -15,7 +15,7 @@ public sealed class EnemyMechanicsTests : GameplayFixture
     public EnemyMechanicsTests()
     {
         kit = new CombatKit(this);
-        GameSound.Listener = sounds.Add;
+        RunSounds.Player = sounds.Add;
     }
 
     private Enemy ShieldedDrone(float shown = 2f, float hidden = 1f)
