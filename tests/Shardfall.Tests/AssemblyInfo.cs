@@ -1,3 +1,3 @@
-// The game's statics (level flags, pools, run record) belong to one runtime at a time, so tests that run the
-// whole game run one after the other.
+// Each test runs the whole game in this process, and the game's framework keeps per-process statics
+// (the boot component, the sound-effect manager): one game at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -45,7 +45,8 @@ public static class PlayScene
             l.playerSource = PlayerSource.ByGameManager;
             l.playerComp = t.Ship;
             l.spawnXPositionRatio = 0.5f;
-            l.spawnYPositionRatio = 0.14f;
+            // Low in the field that keeps the whole ship above the bottom strip: where it started before that field was made.
+            l.spawnYPositionRatio = 0.06f;
             l.PlayerDepthIndex = PlayTemplates.ShipDepthIndex;
         });
         runtime.CreateObject("Multiplier").AddComponent<Multiplier>(m =>
