@@ -24,24 +24,7 @@ public sealed class LevelBench : IBenchScenario
 
     public string Name => "level";
 
-    public void Run(string[] args)
-    {
-        var dataFolder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "shardfall-bench-level-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Measure(dataFolder);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(dataFolder, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+    public void Run(string[] args) => PlayRun.InTemporaryFolder("level", Measure);
 
     /// <summary>
     /// A throwaway run of the same level plays until the code is warm, so the timed run can start from
@@ -49,24 +32,14 @@ public sealed class LevelBench : IBenchScenario
     /// </summary>
     private static Warmup WarmUp(string dataFolder)
     {
-        var (runtime, pilot) = Start(System.IO.Path.Combine(dataFolder, "warmup"));
+        var (runtime, pilot) = PlayRun.Start(System.IO.Path.Combine(dataFolder, "warmup"));
         return SteadyState.WarmUp(() => runtime.Frame(1.0 / 60.0, pilot.Next()));
-    }
-
-    private static (Runtime Runtime, AutopilotInput Pilot) Start(string dataFolder)
-    {
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Seed = 7, Headless = true });
-        _ = new HeadlessHost(runtime);
-        ContentCatalog.Register(runtime);
-        var pilot = new AutopilotInput(runtime);
-        runtime.Scenes.LoadNow(PlayScene.Name);
-        return (runtime, pilot);
     }
 
     private static void Measure(string dataFolder)
     {
         var warmup = WarmUp(dataFolder);
-        var (runtime, pilot) = Start(System.IO.Path.Combine(dataFolder, "timed"));
+        var (runtime, pilot) = PlayRun.Start(System.IO.Path.Combine(dataFolder, "timed"));
         const double delta = 1.0 / 60.0;
         for (var i = 0; i < WarmupFrames; i++)
         {
@@ -195,5 +168,40 @@ public sealed class LevelBench : IBenchScenario
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / saves;
         data.Flush();
         return bytes;
+    }
+}
+
+/// <summary>The level scene as the level and draw scenarios play it: a fresh data folder, the content, the autopilot.</summary>
+public static class PlayRun
+{
+    /// <summary>Runs <paramref name="body"/> with a new temporary data folder, deleted afterwards.</summary>
+    public static void InTemporaryFolder(string scenario, Action<string> body)
+    {
+        var dataFolder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"shardfall-bench-{scenario}-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            body(dataFolder);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataFolder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>A headless runtime with the content registered and "Play" loaded (it passes through the boot scene), and its autopilot.</summary>
+    public static (Runtime Runtime, AutopilotInput Pilot) Start(string dataFolder)
+    {
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Seed = 7, Headless = true });
+        _ = new HeadlessHost(runtime);
+        ContentCatalog.Register(runtime);
+        var pilot = new AutopilotInput(runtime);
+        runtime.Scenes.LoadNow(PlayScene.Name);
+        return (runtime, pilot);
     }
 }

@@ -632,7 +632,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         }
     }
 
-    /// <summary>The pause screen's music slider, on every change. The audio managers take the volume from the saved settings.</summary>
+    /// <summary>The pause screen's music slider, on every change: into the saved settings and, at once, the mixer.</summary>
     private static void SetMusicVolume(float value)
     {
         var settings = GameManager.Instance?.CurrentGameSettings;
@@ -640,15 +640,25 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         {
             settings.MusicVolume = value;
         }
+
+        if (AudioManager.Current is { } audio)
+        {
+            audio.MusicVolume = value;
+        }
     }
 
-    /// <summary>The pause screen's sound-effects slider, on every change. The audio managers take the volume from the saved settings.</summary>
+    /// <summary>The pause screen's sound-effects slider, on every change: into the saved settings and, at once, the mixer.</summary>
     private static void SetSoundFXVolume(float value)
     {
         var settings = GameManager.Instance?.CurrentGameSettings;
         if (settings != null)
         {
             settings.SfxVolume = value;
+        }
+
+        if (AudioManager.Current is { } audio)
+        {
+            audio.SfxVolume = value;
         }
     }
 

@@ -238,6 +238,7 @@ public sealed class GameSetting : Component
         counters.Level += 1;
         counters.UpgradeShard += 1;
         counters.SaveData();
+        RunSounds.Play(RunSounds.LevelUp);
         counters.Exp -= ExperienceToNextLevel;
         ExperienceToNextLevel = CalculateNextLevelExperience();
         UpdateCoinAndSlider();
@@ -544,6 +545,7 @@ public sealed class GameSetting : Component
     private IEnumerator Banner()
     {
         TimeFreeze.Hold(FreezeReason.Banner);
+        RunSounds.Play(RunSounds.WaveBanner);
         ShowPanel(true);
         if (bannerLabel != null)
         {

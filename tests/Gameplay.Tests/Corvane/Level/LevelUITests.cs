@@ -180,6 +180,22 @@ public sealed class LevelUITests : GameplayFixture
         Assert.Empty(Warnings);
     }
 
+    [Fact]
+    public void A_respawn_binds_the_bars_to_the_same_ship_once()
+    {
+        Start(lives: 3);
+        var ship = TheLevel.PlayerComp!;
+
+        ship.TakeHit(1000f);
+        Seconds(TheLevel.timeToRespawnPlayer + 0.1);
+        Assert.True(ship.SceneObject.ActiveSelf);
+
+        Assert.Equal(1, ship.OnHealthDamage!.GetInvocationList().Count(d => d.Target is VitalsSlider));
+        Assert.Equal(1, ship.OnShieldDamage!.GetInvocationList().Count(d => d.Target is VitalsSlider));
+        Assert.Equal(10f, UI.healthSlider!.sliderToControl!.value);
+        Assert.Equal("X2", UI.playerLives!.text);
+    }
+
     [Theory]
     [InlineData(PickupType.Health, VitalsSliderType.HealthBar, true)]
     [InlineData(PickupType.Health, VitalsSliderType.ShieldBar, false)]
@@ -396,6 +412,21 @@ public sealed class LevelUITests : GameplayFixture
         Assert.Contains(LevelUIEvent.LevelCompleteAppear, uiEvents);
     }
 
+    [Fact]
+    public void Level_complete_starts_the_ship_camera_close_up_at_once()
+    {
+        Start();
+        Create<Camera>("Camera");
+        var closeUp = TheLevel.PlayerComp!.SceneObject.AddComponent<Modification>();
+        Frames(1);
+
+        TheLevel.RaiseOnLevelEnd();
+        Frames(1);
+
+        Assert.True(closeUp.IsZooming);
+        Assert.False(UI.levelCompleteCanvas!.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("next")]
     [InlineData("retry")]
@@ -463,15 +494,34 @@ public sealed class LevelUITests : GameplayFixture
     }
 
     [Fact]
-    public void The_pause_sliders_start_at_the_saved_volumes_and_write_them_back()
+    public void The_pause_sliders_start_at_the_saved_volumes_and_set_the_settings_and_the_audio()
     {
         Start();
         Assert.Equal(1f, UI.pauseMusicSlider!.value);
+
+        var sounds = new RecordingSounds();
+        MetaSounds.Player = sounds;
 
         UI.pauseMusicSlider.value = 0.25f;
         UI.pauseSoundFXSlider!.value = 0.5f;
 
         Assert.Equal((0.25f, 0.5f), (manager.CurrentGameSettings!.MusicVolume, manager.CurrentGameSettings.SfxVolume));
+        Assert.Equal(new[] { (MetaVolume.Music, 0.25f), (MetaVolume.Effects, 0.5f) }, sounds.Volumes);
+    }
+
+    private sealed class RecordingSounds : IMetaSoundPlayer
+    {
+        public List<(MetaVolume, float)> Volumes { get; } = new();
+
+        public void PlayMusic(string key)
+        {
+        }
+
+        public void PlaySound(string key)
+        {
+        }
+
+        public void SetVolume(MetaVolume volume, float value) => Volumes.Add((volume, value));
     }
 
     [Fact]
