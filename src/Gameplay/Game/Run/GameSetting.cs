@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Corvane;
+using Shardfall.Boot;
 using Shardfall.Engine;
 
 namespace Shardfall.Game;
@@ -16,9 +17,6 @@ namespace Shardfall.Game;
 /// </summary>
 public sealed class GameSetting : Component
 {
-    /// <summary>The scene a level scene without the player data holder loads first.</summary>
-    public const string BootSceneName = "_First";
-
     /// <summary>Cards shown in one phase.</summary>
     public const int CardsPerPhase = 3;
 
@@ -163,10 +161,10 @@ public sealed class GameSetting : Component
         }
 
         liveInstance = this;
-        if (DATA.d == null && Scenes.Contains(BootSceneName))
+        if (DATA.d == null && Scenes.Contains(BootRequest.BootSceneName))
         {
             bootRequested = true;
-            Scenes.Load(BootSceneName);
+            BootRequest.Request(Runtime);
             return;
         }
 
