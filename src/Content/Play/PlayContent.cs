@@ -15,6 +15,7 @@ public sealed class PlayContent
     private PlayContent(Runtime runtime)
     {
         Art = new PlayArt();
+        runtime.Graphics.Atlas.PackSpritesOf(Art);
         Templates = new PlayTemplates(runtime, Art);
     }
 

@@ -254,10 +254,9 @@ public sealed class LevelUI : Component, ILevelVirtualControls
 
         isPaused = true;
         SetShown(pauseGameCanvas, true);
-        SelectOnScreen(pauseGameResumeButton);
+        GameManager.SetSelectedUI(pauseGameResumeButton?.SceneObject);
         ShowRunPausePanel(true);
         TimeFreeze.Hold(FreezeReason.Pause);
-        AudioManager.Current?.PauseMusic();
         HideVirtualControls();
         RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.PauseButtonPressed));
     }
@@ -270,12 +269,11 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     {
         isPaused = false;
         TimeFreeze.Resume();
-        AudioManager.Current?.UnPauseMusic();
         ShowVirtualControls();
         RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.ResumeButtonPressed));
         SetShown(pauseGameCanvas, false);
         ShowRunPausePanel(false);
-        SelectOnScreen(null);
+        GameManager.SetSelectedUI(null);
     }
 
     /// <summary>Leaves to the main scene and forgets the run record.</summary>
@@ -436,7 +434,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         {
             SetShown(gameOverCanvas, true);
             HideCity();
-            SelectOnScreen(gameOverRetryButton);
+            GameManager.SetSelectedUI(gameOverRetryButton?.SceneObject);
             if (holder != null)
             {
                 PayRunCoins(holder.playerData);
@@ -506,12 +504,6 @@ public sealed class LevelUI : Component, ILevelVirtualControls
 
     private IEnumerator LevelCompleteRoutine()
     {
-        var ship = Level.Instance?.PlayerComp;
-        if (ship.Exists())
-        {
-            ship!.GetComponent<Modification>()?.CloserCamera();
-        }
-
         yield return new WaitRealSeconds(EndScreenDelay);
         var current = Level.Instance;
         if (current == null)
@@ -530,7 +522,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
             SetShown(levelCompleteCanvas, true);
             HideCity();
             HidePlayfieldObjects(current);
-            SelectOnScreen(levelCompleteNextLevelButton);
+            GameManager.SetSelectedUI(levelCompleteNextLevelButton?.SceneObject);
             if (holder != null)
             {
                 PayRunCoins(holder.playerData);
@@ -550,17 +542,6 @@ public sealed class LevelUI : Component, ILevelVirtualControls
             AnalyticsReporter.For(Runtime).ReportGameFinished(true, 100f,
                 "D" + Format(data?.difficulty ?? 0), "M" + Format(data?.currentMap ?? 0), "W" + Format((data?.currentLevel ?? 0) + 1));
         }
-    }
-
-    /// <summary>
-    /// Selects the screen's first button, and keeps it as the one an arrow key or the pad selects
-    /// again after a click elsewhere cleared the selection; none while playing.
-    /// </summary>
-    private void SelectOnScreen(Button? button)
-    {
-        var target = button.Exists() ? button!.SceneObject : null;
-        GameManager.SetSelectedUI(target);
-        Runtime.Ui.FirstSelected = target;
     }
 
     /// <summary>Resets the run counters as the home screen does, so the next load starts a new run on the current map.</summary>
@@ -651,7 +632,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         }
     }
 
-    /// <summary>The pause screen's music slider, on every change: the settings remember it and the audio takes it as the settings menu's slider does.</summary>
+    /// <summary>The pause screen's music slider, on every change: into the saved settings and, at once, the mixer.</summary>
     private static void SetMusicVolume(float value)
     {
         var settings = GameManager.Instance?.CurrentGameSettings;
@@ -660,10 +641,13 @@ public sealed class LevelUI : Component, ILevelVirtualControls
             settings.MusicVolume = value;
         }
 
-        MetaSounds.SetVolume(MetaVolume.Music, value);
+        if (AudioManager.Current is { } audio)
+        {
+            audio.MusicVolume = value;
+        }
     }
 
-    /// <summary>The pause screen's sound-effects slider, on every change: the settings remember it and the audio takes it as the settings menu's slider does.</summary>
+    /// <summary>The pause screen's sound-effects slider, on every change: into the saved settings and, at once, the mixer.</summary>
     private static void SetSoundFXVolume(float value)
     {
         var settings = GameManager.Instance?.CurrentGameSettings;
@@ -672,7 +656,10 @@ public sealed class LevelUI : Component, ILevelVirtualControls
             settings.SfxVolume = value;
         }
 
-        MetaSounds.SetVolume(MetaVolume.Effects, value);
+        if (AudioManager.Current is { } audio)
+        {
+            audio.SfxVolume = value;
+        }
     }
 
     /// <summary>The run controller's pause panel follows the pause screen.</summary>
