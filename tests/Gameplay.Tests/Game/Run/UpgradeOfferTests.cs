@@ -19,7 +19,7 @@ public sealed class UpgradeOfferTests : GameplayFixture
     public UpgradeOfferTests()
     {
         RunCounters.Source = counters;
-        GameSounds.Player = sounds.Add;
+        RunSounds.Player = sounds.Add;
         Create<ItemCollection>("Run Record");
         Step();
     }
