@@ -32,6 +32,7 @@ public static class HomeScene
     {
         var widgets = Create(runtime);
         MainMenuScreens.Create(runtime, widgets, widgets.Canvas.SceneObject.GetComponent<HomeManager>()!);
+        MenuAudio.Create(runtime);
     }
 
     /// <summary>Builds the screen and returns the widgets a main menu hooks onto.</summary>

@@ -82,7 +82,6 @@ public sealed class SFXManager : Component
             return;
         }
 
-        musicName = key;
         PlayMusic(request.Asset, key);
     }
 
@@ -160,12 +159,18 @@ public sealed class SFXManager : Component
     /// <summary>Plays a given definition as looping music.</summary>
     public void PlayMusic(SoundEffect effect) => PlayMusic(effect, effect.name);
 
-    /// <summary>Fades the music out; <see cref="musicName"/> is kept, so asking for the same theme again starts it.</summary>
+    /// <summary>
+    /// Fades out the music this manager started (a level's own loop, started by its audio manager, plays
+    /// on); <see cref="musicName"/> is kept, so asking for the same theme again starts it.
+    /// </summary>
     public void StopMusic()
     {
         pendingMusic = null;
         pendingMusicKey = null;
-        music?.FadeOut();
+        if (music != null && musicName != null && music.CurrentKey == musicName)
+        {
+            music.FadeOut();
+        }
     }
 
     private void PlayMusic(SoundEffect effect, string key)
@@ -176,6 +181,7 @@ public sealed class SFXManager : Component
             return;
         }
 
+        musicName = key;
         music.PlayLoop(effect.GetClip(), effect.volume, key);
     }
 

@@ -38,7 +38,8 @@ public sealed class LevelAudioManager : AudioManager
         }
 
         listener ??= PlayUiSfx;
-        UiEventListeners.Add(ref LevelUIEvents.OnUIEvent, listener);
+        LevelUI.OnUIEvent -= listener;
+        LevelUI.OnUIEvent += listener;
         SetBackgroundMusic();
     }
 
@@ -60,7 +61,7 @@ public sealed class LevelAudioManager : AudioManager
     {
         if (listener != null)
         {
-            LevelUIEvents.OnUIEvent -= listener;
+            LevelUI.OnUIEvent -= listener;
         }
     }
 }

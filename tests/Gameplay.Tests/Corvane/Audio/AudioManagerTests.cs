@@ -84,10 +84,13 @@ public class AudioManagerTests : GameplayFixture
         Assert.Contains("AudioManager: Master Mixer couldn't be found in: Resources/Audio/Mixers/MasterMixer. Did you move it?", Warnings);
     }
 
+    private const string WrongArgs = "LevelAudioManager: you are trying to play a UI clip through LevelUI.OnUIEvent without passing the correct LevelUIEventArg.";
+
     [Fact]
     public void UI_events_play_their_sound_and_a_destroyed_manager_stops_listening()
     {
         var clip = Tone("pause");
+        var ui = Create<LevelUI>("Level UI");
         var manager = Level(m => m.uiAudioClips = new[]
         {
             new volumetricACTriggeredByLevelUIEvent(LevelUIEvent.PauseButtonPressed) { volumetricAC = new VolumetricAC { ac = new[] { clip } } },
@@ -95,28 +98,34 @@ public class AudioManagerTests : GameplayFixture
         });
         Assert.Contains("LevelAudioManager: you have two audio clip that use the same event :PauseButtonPressed", Warnings);
 
-        LevelUIEvents.Raise(LevelUIEvent.PauseButtonPressed);
+        ui.RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.PauseButtonPressed));
         Assert.True(manager.SfxSource!.IsPlaying);
-
-        LevelUIEvents.OnUIEvent?.Invoke(null);
-        Assert.Contains("LevelAudioManager: you are trying to play a UI clip through LevelUI.OnUIEvent without passing the correct LevelUIEventArg.", Warnings);
+        ui.RaiseOnUIEvent(null!);
+        Assert.Equal(1, CountLines(WrongArgs));
 
         Runtime.Destroy(manager.SceneObject);
         Step();
-        Assert.DoesNotContain(LevelUIEvents.OnUIEvent?.GetInvocationList() ?? Array.Empty<Delegate>(), d => ReferenceEquals(d.Target, manager));
+        ui.RaiseOnUIEvent(null!);
+        Assert.Equal(1, CountLines(WrongArgs));
     }
 
     [Fact]
-    public void Reloading_a_level_leaves_one_listener_on_the_static_UI_event()
+    public void Reloading_a_level_leaves_one_listener_on_the_level_UI_event()
     {
         Runtime.Resources.Register(AudioManager.MixerPath, Runtime.Audio.Mixer);
         for (var i = 0; i < 3; i++)
         {
-            LoadScene("Level", (r, _) => r.CreateObject("Audio").AddComponent<LevelAudioManager>());
+            LoadScene("Level", (r, _) =>
+            {
+                r.CreateObject("Level UI").AddComponent<LevelUI>();
+                r.CreateObject("Audio").AddComponent<LevelAudioManager>();
+            });
             Step(2);
         }
 
-        Assert.Single(LevelUIEvents.OnUIEvent!.GetInvocationList());
+        LevelUI.Instance!.RaiseOnUIEvent(null!);
+
+        Assert.Equal(1, CountLines(WrongArgs));
     }
 
     [Fact]
