@@ -26,7 +26,7 @@ public sealed partial class PlayTemplates
 
         // The muzzle flash follows its gun; carrying the constraint from the start means no use adds one.
         Add<ConstrainedPoint>(muzzle);
-        var spark = MakeBurst(PlayFx.Spark, 10, 0.28f, 3.5f, 0.22f, Color.FromHex("#fff3b0"), Color.FromHex("#ff9a3c"));
+        var spark = MakeBurst(PlayFx.Spark, 12, 0.34f, 4.5f, 0.34f, Color.FromHex("#fff3b0"), Color.FromHex("#ff9a3c"));
         var sparkle = MakeBurst(PlayFx.Sparkle, 14, 0.5f, 2.2f, 0.26f, Color.FromHex("#ffffff"), Color.FromHex("#62f4ff"));
         return new[] { explosion, flash, spark, bombWave, muzzle, sparkle };
     }
