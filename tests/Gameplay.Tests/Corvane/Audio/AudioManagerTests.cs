@@ -178,4 +178,23 @@ public class AudioManagerTests : GameplayFixture
         manager.UnPauseMusic();
         Assert.True(music.current.IsPlaying);
     }
+
+    [Fact]
+    public void The_pause_button_holds_the_music_with_its_click_audible_and_resume_lets_it_go_on()
+    {
+        var ui = Create<LevelUI>("Level UI");
+        var manager = Level(m =>
+        {
+            m.backgroundMusic = Tone("theme", 3f);
+            m.uiAudioClips = new[] { new volumetricACTriggeredByLevelUIEvent(LevelUIEvent.PauseButtonPressed) { volumetricAC = new VolumetricAC { ac = new[] { Tone("click") } } } };
+        });
+        var music = AudioSystem.MusicManager.TryGetInstance()!;
+
+        ui.RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.PauseButtonPressed));
+        Assert.True(music.current!.IsPaused);
+        Assert.True(manager.SfxSource!.IsPlaying);
+
+        ui.RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.ResumeButtonPressed));
+        Assert.True(music.current.IsPlaying);
+    }
 }
