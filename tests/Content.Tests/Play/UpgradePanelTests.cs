@@ -53,6 +53,33 @@ public class UpgradePanelTests : ContentFixture
         Assert.Equal(1, GameSetting.Counters.CardsTaken);
     }
 
+    [Fact]
+    public void The_gamepad_moves_down_to_the_third_card_and_its_south_button_takes_it()
+    {
+        var run = OpenOffer(540, 960);
+        var third = run.DrawnCards[2];
+
+        Pad(GamepadButton.DPadDown);
+        Pad(GamepadButton.DPadDown);
+        Assert.Same(run.CardButtons[2].SceneObject, Runtime.Ui.SelectedObject);
+        Pad(GamepadButton.South);
+        Host.RunFrames(3);
+
+        Assert.Same(third, ItemCollection.instance!.upgradeItems[^1]);
+    }
+
+    private void Pad(GamepadButton button)
+    {
+        var down = new InputSnapshot();
+        down.SetGamepadConnected(0, true);
+        down.SetGamepadButton(0, button, true);
+        var up = new InputSnapshot();
+        up.SetGamepadConnected(0, true);
+        Host.Enqueue(down, 1);
+        Host.Enqueue(up, 1);
+        Host.RunFrames(2);
+    }
+
     private void Press(Key key)
     {
         var down = new InputSnapshot();
