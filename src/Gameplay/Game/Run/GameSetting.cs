@@ -447,6 +447,13 @@ public sealed class GameSetting : Component
         }
     }
 
+    /// <summary>Freezes play and shows the run-end screen with the run coins as the final score.</summary>
+    public void HandlePlayerDeath()
+    {
+        TimeFreeze.Hold(FreezeReason.EndScreen);
+        GameOverManager.Instance?.ShowGameOver(RunCounters.Current.CoinInGame);
+    }
+
     /// <summary>Loads the active scene again by its name (the next wave group).</summary>
     public void RefreshSceneAfterChooseSkill()
     {
@@ -507,12 +514,6 @@ public sealed class GameSetting : Component
         var system = clone.GetComponent<ParticleSystem>();
         system?.Play();
         Destroy(clone, system?.main.duration ?? 0f);
-    }
-
-    /// <summary>Sets the time scale to 0 for the run-end screen; the screen itself comes with the run screens.</summary>
-    public void HandlePlayerDeath()
-    {
-        TimeFreeze.Hold(FreezeReason.EndScreen);
     }
 
     private IEnumerator StartUp()

@@ -117,7 +117,7 @@ public sealed class UpgradeOfferTests : GameplayFixture
 
         Assert.Equal(2, playLoads);
         Assert.Equal(2, Record.upgradeItems.Count);
-        Assert.Equal(new[] { "Upgrade", "Buy", "Buy" }, sounds.Where(s => s != "WaveBanner"));
+        Assert.Equal(new[] { "Upgrade", "Buy", "Buy" }, sounds.Where(s => s != RunSounds.WaveBanner));
     }
 
     [Fact]
