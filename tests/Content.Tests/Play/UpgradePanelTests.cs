@@ -14,6 +14,7 @@ public class UpgradePanelTests : ContentFixture
     public void The_cards_the_coins_and_the_reroll_button_sit_inside_the_screen_without_overlapping(int width, int height)
     {
         var run = OpenOffer(width, height);
+        Assert.False(run.city!.ActiveSelf, "the city shows under the offer");
 
         var rects = run.CardButtons.Select(b => b.RectTransform.ScreenRect).ToList();
         rects.Add(run.RerollButton!.RectTransform.ScreenRect);
