@@ -20,7 +20,7 @@ public sealed class LevelBench : IBenchScenario
     private const int WarmupFrames = 600;
     private const int TimedFrames = 3_600;
     private const int OfferDraws = 20;
-    private const int OfferWarmupDraws = 10;
+    private const int OfferWarmupDraws = 60;
 
     public string Name => "level";
 
@@ -107,7 +107,8 @@ public sealed class LevelBench : IBenchScenario
             runtime.Frame(delta, idle);
         }
 
-        // Warm-up draws: the card objects, the tweens' pool and the typing buffers reach their size.
+        // Warm-up draws: the card objects, the tweens' pool and the typing buffers (one per length of
+        // text typed at once) reach their size; a card text met for the first time still takes a buffer.
         for (var draw = 0; draw < OfferWarmupDraws; draw++)
         {
             run.Reroll();

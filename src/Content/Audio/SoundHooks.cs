@@ -22,7 +22,6 @@ public sealed class SoundHooks : IMetaSoundPlayer
         var hooks = new SoundHooks(runtime);
         RunSounds.Player = hooks.PlaySound;
         RunSounds.MusicStopper = () => SFXManager.s?.StopMusic();
-        GameSound.Player = hooks.PlaySound;
         MetaSounds.Player = hooks;
     }
 

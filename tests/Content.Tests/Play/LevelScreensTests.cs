@@ -131,10 +131,14 @@ public class LevelScreensTests : ContentFixture
     {
         LoadPlaying();
         Tap(Key.Escape);
+        Assert.True(LevelUI.Instance!.IsPaused, "not paused");
+        Assert.Equal(LevelScreens.ResumeButtonName, Runtime.Ui.FirstSelected?.Name);
         var beside = new InputSnapshot();
         beside.SetMouse(new Vector2(20f, 900f), MouseButton.Left, true);
         Press(beside);
         Runtime.Ui.SetSelected(null);
+        Assert.True(LevelUI.Instance!.IsPaused);
+        Assert.Equal(LevelScreens.ResumeButtonName, Runtime.Ui.FirstSelected?.Name);
 
         Tap(Key.Down);
 

@@ -18,10 +18,10 @@ public class UpgradeRecordsTests : ContentFixture
         {
             UpgradeType.WeaponRate, UpgradeType.Health, UpgradeType.Shield, UpgradeType.Damage, UpgradeType.Heal,
             UpgradeType.AddBullet, UpgradeType.AddBomb, UpgradeType.Regen,
+            UpgradeType.AtmosphereRadius, UpgradeType.AtmosphereAttack, UpgradeType.AtmosphereRate, UpgradeType.AddWatchTower,
         };
         Assert.All(kinds, k => Assert.Contains(cards, c => c.Type == k));
-        Assert.DoesNotContain(cards, c => c.Type is UpgradeType.Speed or UpgradeType.AtmosphereRadius or UpgradeType.AtmosphereAttack
-            or UpgradeType.AtmosphereRate or UpgradeType.AddWatchTower);
+        Assert.DoesNotContain(cards, c => c.Type is UpgradeType.Speed);
         Assert.All(cards, c =>
         {
             Assert.False(string.IsNullOrWhiteSpace(c.Name));

@@ -66,7 +66,7 @@ public class SoundFlowTests : ContentFixture
 
         RunSounds.Play(RunSounds.Buy);
         MetaSounds.PlaySound(MetaSounds.Click);
-        GameSound.Play("Explosion");
+        RunSounds.Play("Explosion");
 
         Assert.Equal(before + 3, emitters.Count);
     }

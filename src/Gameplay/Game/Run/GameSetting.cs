@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Corvane;
+using Shardfall.Boot;
 using Shardfall.Engine;
 
 namespace Shardfall.Game;
@@ -16,9 +17,6 @@ namespace Shardfall.Game;
 /// </summary>
 public sealed class GameSetting : Component
 {
-    /// <summary>The scene a level scene without the player data holder loads first.</summary>
-    public const string BootSceneName = "_First";
-
     /// <summary>Cards shown in one phase.</summary>
     public const int CardsPerPhase = 3;
 
@@ -163,10 +161,10 @@ public sealed class GameSetting : Component
         }
 
         liveInstance = this;
-        if (DATA.d == null && Scenes.Contains(BootSceneName))
+        if (DATA.d == null && Scenes.Contains(BootRequest.BootSceneName))
         {
             bootRequested = true;
-            Scenes.Load(BootSceneName);
+            BootRequest.Request(Runtime);
             return;
         }
 
@@ -449,6 +447,13 @@ public sealed class GameSetting : Component
         }
     }
 
+    /// <summary>Freezes play and shows the run-end screen with the run coins as the final score.</summary>
+    public void HandlePlayerDeath()
+    {
+        TimeFreeze.Hold(FreezeReason.EndScreen);
+        GameOverManager.Instance?.ShowGameOver(RunCounters.Current.CoinInGame);
+    }
+
     /// <summary>Loads the active scene again by its name (the next wave group).</summary>
     public void RefreshSceneAfterChooseSkill()
     {
@@ -509,12 +514,6 @@ public sealed class GameSetting : Component
         var system = clone.GetComponent<ParticleSystem>();
         system?.Play();
         Destroy(clone, system?.main.duration ?? 0f);
-    }
-
-    /// <summary>Sets the time scale to 0 for the run-end screen; the screen itself comes with the run screens.</summary>
-    public void HandlePlayerDeath()
-    {
-        TimeFreeze.Hold(FreezeReason.EndScreen);
     }
 
     private IEnumerator StartUp()

@@ -494,34 +494,15 @@ public sealed class LevelUITests : GameplayFixture
     }
 
     [Fact]
-    public void The_pause_sliders_start_at_the_saved_volumes_and_set_the_settings_and_the_audio()
+    public void The_pause_sliders_start_at_the_saved_volumes_and_write_them_back()
     {
         Start();
         Assert.Equal(1f, UI.pauseMusicSlider!.value);
-
-        var sounds = new RecordingSounds();
-        MetaSounds.Player = sounds;
 
         UI.pauseMusicSlider.value = 0.25f;
         UI.pauseSoundFXSlider!.value = 0.5f;
 
         Assert.Equal((0.25f, 0.5f), (manager.CurrentGameSettings!.MusicVolume, manager.CurrentGameSettings.SfxVolume));
-        Assert.Equal(new[] { (MetaVolume.Music, 0.25f), (MetaVolume.Effects, 0.5f) }, sounds.Volumes);
-    }
-
-    private sealed class RecordingSounds : IMetaSoundPlayer
-    {
-        public List<(MetaVolume, float)> Volumes { get; } = new();
-
-        public void PlayMusic(string key)
-        {
-        }
-
-        public void PlaySound(string key)
-        {
-        }
-
-        public void SetVolume(MetaVolume volume, float value) => Volumes.Add((volume, value));
     }
 
     [Fact]

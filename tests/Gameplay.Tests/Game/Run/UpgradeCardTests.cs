@@ -225,7 +225,7 @@ public sealed class UpgradeCardTests : GameplayFixture
     }
 
     [Fact]
-    public void The_ship_loader_applies_the_run_once_per_ship_not_at_every_respawn()
+    public void The_ships_modification_applies_the_run_once_per_ship_not_at_every_respawn()
     {
         var record = Record;
         record.AddItem(Card(UpgradeType.Regen, 2f));
@@ -269,7 +269,7 @@ public sealed class UpgradeCardTests : GameplayFixture
         });
         if (withLoader)
         {
-            ship.AddComponent<RunShipLoader>();
+            ship.AddComponent<Modification>();
         }
 
         return player;

@@ -19,7 +19,7 @@ public sealed class UpgradeOfferTests : GameplayFixture
     public UpgradeOfferTests()
     {
         RunCounters.Source = counters;
-        GameSounds.Player = sounds.Add;
+        RunSounds.Player = sounds.Add;
         Create<ItemCollection>("Run Record");
         Step();
     }
@@ -117,7 +117,7 @@ public sealed class UpgradeOfferTests : GameplayFixture
 
         Assert.Equal(2, playLoads);
         Assert.Equal(2, Record.upgradeItems.Count);
-        Assert.Equal(new[] { "Upgrade", "Buy", "Buy" }, sounds);
+        Assert.Equal(new[] { "Upgrade", "Buy", "Buy" }, sounds.Where(s => s != RunSounds.WaveBanner));
     }
 
     [Fact]
@@ -276,7 +276,7 @@ public sealed class UpgradeOfferTests : GameplayFixture
     public void A_run_controller_that_asks_for_the_boot_scene_does_nothing_more_in_the_old_scene()
     {
         var bootLoads = 0;
-        Runtime.Scenes.Add(GameSetting.BootSceneName, (_, _) => bootLoads++);
+        Runtime.Scenes.Add(Shardfall.Boot.BootRequest.BootSceneName, (_, _) => bootLoads++);
         var ship = Ship();
         var gun = ship.Transform.Find("Weapons/NormalBullet")!.SceneObject.GetComponent<WeaponMunitionPlayer>()!;
         var run = Create<GameSetting>("Game Setting", g => g.panelWeapon = Panel().Panel);
