@@ -19,6 +19,8 @@ public sealed class LevelBench : IBenchScenario
 {
     private const int WarmupFrames = 600;
     private const int TimedFrames = 3_600;
+    private const int OfferDraws = 20;
+    private const int OfferWarmupDraws = 60;
 
     public string Name => "level";
 
@@ -76,6 +78,69 @@ public sealed class LevelBench : IBenchScenario
             $"level frames={TimedFrames} enemies_spawned={census.EnemiesSpawned - spawnedBefore} " +
             $"enemies_killed={census.EnemiesKilled - killedBefore} frozen_frames={frozenFrames} drawables={runtime.Graphics.DrawableCount} " +
             $"colliders={runtime.Physics.ColliderCount} scene={runtime.Scenes.ActiveScene.Name} errors={runtime.Log.ErrorCount}");
+        MeasureOffer(runtime, pilot);
+    }
+
+    /// <summary>
+    /// The upgrade offer: opened with many shards and coins, its first draw left to settle, drawn again
+    /// (rerolled) <see cref="OfferWarmupDraws"/> times untimed, then <see cref="OfferDraws"/> times with
+    /// every frame timed while the cards slide in (the reroll call itself, between frames, is not).
+    /// Prints the median frame time and the bytes allocated per such frame.
+    /// </summary>
+    private static void MeasureOffer(Runtime runtime, AutopilotInput pilot)
+    {
+        const double delta = 1.0 / 60.0;
+        var run = Shardfall.Game.GameSetting.Instance;
+        if (run == null)
+        {
+            Console.WriteLine("offer skipped: no run controller in the level");
+            return;
+        }
+
+        var counters = Shardfall.Game.RunCounters.Current;
+        counters.UpgradeShard = 5;
+        counters.CoinInGame = 100_000;
+        run.OfferSkillSelection();
+        var idle = new InputSnapshot();
+        for (var i = 0; i < 120 && (run.IsDrawing || run.CardButtons.Count == 0); i++)
+        {
+            runtime.Frame(delta, idle);
+        }
+
+        // Warm-up draws: the card objects, the tweens' pool and the typing buffers (one per length of
+        // text typed at once) reach their size; a card text met for the first time still takes a buffer.
+        for (var draw = 0; draw < OfferWarmupDraws; draw++)
+        {
+            run.Reroll();
+            while (run.IsDrawing)
+            {
+                runtime.Frame(delta, idle);
+            }
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var millis = new List<double>();
+        long allocated = 0;
+        var framesAllocating = 0;
+        for (var draw = 0; draw < OfferDraws; draw++)
+        {
+            run.Reroll();
+            while (run.IsDrawing)
+            {
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                runtime.Frame(delta, idle);
+                var end = Stopwatch.GetTimestamp();
+                var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                allocated += used;
+                framesAllocating += used > 0 ? 1 : 0;
+                millis.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
+            }
+        }
+
+        Console.WriteLine($"offer median_ms={Bench.Measure.Median(millis):F3} alloc_bytes_per_frame={allocated / Math.Max(1, millis.Count)} frames={millis.Count} frames_with_allocation={framesAllocating} draws={OfferDraws}");
     }
 
     /// <summary>

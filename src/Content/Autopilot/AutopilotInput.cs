@@ -69,6 +69,9 @@ public sealed class AutopilotInput
     /// <summary>The part that buys talents and starts runs on the home screen.</summary>
     public HomePilot Home { get; }
 
+    /// <summary>The part that collects skill cores and takes skills from the skill panel.</summary>
+    public SkillPilot Skills { get; } = new();
+
     /// <summary>The part that leaves the end screens for the home screen (every level complete, and a game over the run part does not retry).</summary>
     public RunEndPilot RunEnd { get; }
 
@@ -82,7 +85,7 @@ public sealed class AutopilotInput
     public InputSnapshot Next()
     {
         snapshot.Clear();
-        if (Home.Drive(snapshot) || Run.Drive(snapshot) || RunEnd.Drive(snapshot))
+        if (Home.Drive(snapshot) || Run.Drive(snapshot) || RunEnd.Drive(snapshot) || Skills.Drive(snapshot))
         {
             return snapshot;
         }
@@ -106,7 +109,7 @@ public sealed class AutopilotInput
         var position = new Vector2(p.X, p.Y);
         var careless = IsCareless;
         var nearby = 0;
-        var steer = Seek(position) + (careless ? Vector2.Zero : Dodge(position, out nearby));
+        var steer = Seek(position) + SkillPilot.Lure(position) + (careless ? Vector2.Zero : Dodge(position, out nearby));
         LastSteer = steer;
         Press(Key.Right, steer.X > DeadZone);
         Press(Key.Left, steer.X < -DeadZone);

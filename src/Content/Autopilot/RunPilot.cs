@@ -135,6 +135,10 @@ public sealed class RunPilot
 
     private static int Liking(UpgradeType type) => type switch
     {
+        UpgradeType.AddWatchTower => 7,
+        UpgradeType.AtmosphereRadius => 6,
+        UpgradeType.AtmosphereRate => 5,
+        UpgradeType.AtmosphereAttack => 5,
         UpgradeType.Damage => 6,
         UpgradeType.WeaponRate => 5,
         UpgradeType.AddBullet => 5,

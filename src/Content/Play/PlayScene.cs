@@ -126,9 +126,11 @@ public static class PlayScene
             g.panelWeapon = upgrades.Panel;
             g.contentWeapon = upgrades.Content;
             g.weaponPrefabsUI = upgrades.CardTemplate;
+            g.efekTambarakan = content.Templates.Effects.First(e => e.Name == PlayFx.Spark);
         });
         PlayAudio.Create(runtime);
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
+        CityScene.Build(runtime, content);
         LevelScreens.WireRunController(run, LevelScreens.Create(runtime).Run);
     }
 }

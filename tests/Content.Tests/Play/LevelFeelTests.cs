@@ -39,6 +39,7 @@ public class LevelFeelTests : ContentFixture
     private static List<string> PlayingSounds() =>
         SfxSource.Instance.audioSourcesInUse.Where(s => s.IsPlaying).Select(s => s.clip!.Name).ToList();
 
+    /// <summary>Each happening, the pooled effects it shows and the sound it plays (a clip name, or the start of the names of a clip's variants).</summary>
     public static TheoryData<string, string[], string?> EventCases => new()
     {
         { "enemy hit", Array.Empty<string>(), "Hit" },
@@ -122,7 +123,7 @@ public class LevelFeelTests : ContentFixture
         Assert.All(effects, e => Assert.Contains(e, shown));
         if (sound != null)
         {
-            Assert.Contains(sound, PlayingSounds());
+            Assert.Contains(PlayingSounds(), s => s.StartsWith(sound, StringComparison.Ordinal));
         }
 
         Assert.Empty(Problems);

@@ -112,6 +112,17 @@ public class FlowTests : ContentFixture
         Assert.Empty(Problems);
     }
 
+    [Fact]
+    public void A_level_started_directly_flies_the_saved_ship()
+    {
+        SaveShip(1);
+
+        LoadLevel();
+
+        Assert.Equal(4, Assert.IsType<WeaponMunitionPlayer>(Level.Instance!.PlayerComp!.munitionWeapons[0]).stages!.Length);
+        Assert.Empty(Problems);
+    }
+
     [Theory]
     [InlineData(0, 1f)]
     [InlineData(1, 1.3f)]
