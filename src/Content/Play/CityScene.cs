@@ -21,7 +21,8 @@ public static class CityScene
 
     public static readonly Vector3[] TowerPositions = { new(-3.7f, -9.5f, -0.5f), new(3.7f, -9.5f, -0.5f), new(-1.9f, -9.3f, -0.5f) };
 
-    public static void Build(Runtime runtime, PlayContent content)
+    /// <summary>Builds the city and its defences; returns the city's root (the run controller hides it under the upgrade offer).</summary>
+    public static SceneObject Build(Runtime runtime, PlayContent content)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(content);
@@ -89,6 +90,7 @@ public static class CityScene
         RunEndScreen(runtime);
         runtime.CreateObject("Run End Link").AddComponent<RunEndLink>();
         runtime.CreateObject("Defence Census").AddComponent<DefenceCensus>();
+        return cityRoot;
     }
 
     private static SceneObject City(Runtime runtime, CityTemplates city)

@@ -456,6 +456,7 @@ public sealed partial class PhysicsWorld
             layers = new int[size];
             order = new int[size];
             receivers = new byte[size];
+            pairHints = new int[size];
         }
 
         if (n < shapeCount)

@@ -40,6 +40,9 @@ public sealed class SFXManager : Component
     public int curSfx;
 
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    private readonly SoundData scratch = new();
+    private SoundBuilder? builder;
+    private SoundManager? builderOwner;
     private MusicManager? music;
     private ResourceRequest<SoundEffect>? pendingMusic;
     private string? pendingMusicKey;
@@ -119,20 +122,30 @@ public sealed class SFXManager : Component
             return;
         }
 
-        var data = new SoundData { clip = effect.GetClip(), volume = effect.volume };
-        if (data.clip == null)
+        var clip = effect.GetClip();
+        if (clip == null)
         {
             ReportMissing(effect.name);
             return;
         }
 
-        var builder = manager.CreateSoundBuilder();
+        // One record and one builder serve every sound: the emitter copies what it needs, so playing
+        // allocates nothing.
+        scratch.clip = clip;
+        scratch.volume = effect.volume;
+        if (builder == null || !ReferenceEquals(builderOwner, manager))
+        {
+            builder = manager.CreateSoundBuilder();
+            builderOwner = manager;
+        }
+
+        builder.Reset();
         if (effect.randomPitch)
         {
             builder.WithRandomPitch();
         }
 
-        builder.Play(data);
+        builder.Play(scratch);
     }
 
     /// <summary>

@@ -39,6 +39,7 @@ public class LevelFeelTests : ContentFixture
     private static List<string> PlayingSounds() =>
         SfxSource.Instance.audioSourcesInUse.Where(s => s.IsPlaying).Select(s => s.clip!.Name).ToList();
 
+    /// <summary>Each happening, the pooled effects it shows and the sound it plays (a clip name, or the start of the names of a clip's variants).</summary>
     public static TheoryData<string, string[], string?> EventCases => new()
     {
         { "enemy hit", Array.Empty<string>(), "Hit" },

@@ -17,11 +17,11 @@ public class UpgradeRecordsTests : ContentFixture
         var kinds = new[]
         {
             UpgradeType.WeaponRate, UpgradeType.Health, UpgradeType.Shield, UpgradeType.Damage, UpgradeType.Heal,
-            UpgradeType.AddBullet, UpgradeType.AddBomb, UpgradeType.Regen,
-            UpgradeType.AtmosphereRadius, UpgradeType.AtmosphereAttack, UpgradeType.AtmosphereRate, UpgradeType.AddWatchTower,
+            UpgradeType.AddBullet, UpgradeType.AddBomb, UpgradeType.Regen, UpgradeType.AtmosphereRadius,
+            UpgradeType.AtmosphereAttack, UpgradeType.AtmosphereRate, UpgradeType.AddWatchTower,
         };
         Assert.All(kinds, k => Assert.Contains(cards, c => c.Type == k));
-        Assert.DoesNotContain(cards, c => c.Type is UpgradeType.Speed);
+        Assert.DoesNotContain(cards, c => c.Type == UpgradeType.Speed);
         Assert.All(cards, c =>
         {
             Assert.False(string.IsNullOrWhiteSpace(c.Name));

@@ -152,6 +152,34 @@ public class AudioManagerTests : GameplayFixture
     }
 
     [Fact]
+    public void Agent_sounds_play_on_their_event_and_an_entry_without_clips_reports_itself_once_and_never_plays()
+    {
+        var source = Create<SfxSource>("SFX Source");
+        var drone = Create("Drone", ProjectLayers.Enemies);
+        var enemy = drone.AddComponent<Enemy>(e => e.health = 100f);
+        drone.AddComponent<SfxEnemy>(f => f.SoundEffects = new List<volumetricACTriggeredByEnemyEvent>
+        {
+            new() { enemyEventTrigger = EnemyEvent.TakeHit, volumetricAC = new VolumetricAC { ac = new[] { Tone("hit") }, volume = 0.4f } },
+            new() { enemyEventTrigger = EnemyEvent.Elimination },
+        });
+        Create("Rock").AddComponent<SfxPlayer>();
+        Step();
+
+        enemy.TakeHit(1f);
+        enemy.TakeHit(200f);
+
+        Assert.Equal(2, source.audioSourcesInUse.Count);
+        Assert.All(source.audioSourcesInUse, played =>
+        {
+            Assert.Equal("hit", played.clip!.Name);
+            Assert.Equal(0.4f, played.volume);
+        });
+        Assert.Equal(1, CountLines("VolumetricAC: The audio clip is missing."));
+        Assert.Equal(1, CountLines("volumetricACTriggeredByAgentEvent: One of your volume audio clips which is triggered by a player or an enemy named: Drone is missing its clip."));
+        Assert.Contains("SfxPlayer: a SFX Player has been added to a game object which isn't a player. SFX player is only applied to game objects with the Player component.", Warnings);
+    }
+
+    [Fact]
     public void An_empty_clip_and_an_empty_set_are_reported()
     {
         var source = Create<SfxSource>("SFX Source");
@@ -175,6 +203,26 @@ public class AudioManagerTests : GameplayFixture
 
         manager.PauseMusic();
         Assert.True(music.current!.IsPaused);
+        manager.UnPauseMusic();
+        Assert.True(music.current.IsPlaying);
+    }
+
+    [Fact]
+    public void Pausing_holds_the_music_while_the_pause_click_stays_audible()
+    {
+        var ui = Create<LevelUI>("Level UI");
+        var manager = Level(m =>
+        {
+            m.backgroundMusic = Tone("theme", 3f);
+            m.uiAudioClips = new[] { new volumetricACTriggeredByLevelUIEvent(LevelUIEvent.PauseButtonPressed) { volumetricAC = new VolumetricAC { ac = new[] { Tone("click") } } } };
+        });
+        var music = AudioSystem.MusicManager.TryGetInstance()!;
+
+        manager.PauseMusic();
+        ui.RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.PauseButtonPressed));
+        Assert.True(music.current!.IsPaused);
+        Assert.True(manager.SfxSource!.IsPlaying);
+
         manager.UnPauseMusic();
         Assert.True(music.current.IsPlaying);
     }
