@@ -155,7 +155,9 @@ public static class CityScene
                 Prefabs = city.Debris.ToArray(),
                 IsSpawningInRandomOrder = true,
                 IsSpawningInfinitely = true,
-                PoolLimit = 4,
+
+                // Enough clones for the most that can be on screen at once, so the pool never grows in play.
+                PoolLimit = 8,
                 WaitTimeBeforeFirstSpawn = 0.5f,
                 IsRandomWaitTime = true,
                 MinRandomTime = 0.9f,
@@ -181,7 +183,7 @@ public static class CityScene
                 LayerName = "Distant ships",
                 Prefabs = city.DistantShips.ToArray(),
                 IsSpawningInfinitely = true,
-                PoolLimit = 2,
+                PoolLimit = 5,
                 WaitTimeBeforeFirstSpawn = 1.5f,
                 IsRandomWaitTime = true,
                 MinRandomTime = 3.5f,

@@ -28,6 +28,10 @@ public sealed class CityTemplates
         Bubble = MakeBubble();
         ExperienceOrb = play.MakePickup("ExperienceOrb", art.Orb, Color.FromHex("#7dff8a"), new PickupEffect(PickupType.Point, 15));
         play.Add<Collectible>(ExperienceOrb.SceneObject, c => c.type = CollectibleType.ExperienceOrb);
+
+        // Most kills of the city's enemy kinds drop an orb: enough clones for a screen full of them, so
+        // the pickup pool does not grow during play.
+        ExperienceOrb.poolLimit = 24;
         SkillCore = play.MakePickup("SkillCore", art.SkillCore, Color.FromHex("#ffd65c"), core =>
         {
             play.Add<SkillPickup>(core, s => s.choices = 3);

@@ -17,7 +17,9 @@ public sealed class PlayContent
         Art = new PlayArt();
         runtime.Graphics.Atlas.PackSpritesOf(Art);
         Templates = new PlayTemplates(runtime, Art);
-        City = new CityTemplates(runtime, Templates, new CityArt());
+        var cityArt = new CityArt();
+        runtime.Graphics.Atlas.PackSpritesOf(cityArt);
+        City = new CityTemplates(runtime, Templates, cityArt);
     }
 
     public PlayArt Art { get; }
