@@ -24,8 +24,10 @@ public class RunPilotTests : ContentFixture
             "the offer did not end with the next wave group");
 
         Assert.Equal(before.CardsTaken + 2, GameSetting.Counters.CardsTaken);
-        Assert.Equal(before.Rerolls + rerolls, GameSetting.Counters.Rerolls);
-        Assert.Equal(coins - rerolls * run.costReroll, RunCounters.Current.CoinInGame);
+        // With coins to spare it rerolls at least once (up to three times in a phase while it hunts a watch tower).
+        var made = GameSetting.Counters.Rerolls - before.Rerolls;
+        Assert.InRange(made, rerolls, rerolls == 0 ? 0 : 6);
+        Assert.Equal(coins - made * run.costReroll, RunCounters.Current.CoinInGame);
         Assert.Empty(Problems);
     }
 }
