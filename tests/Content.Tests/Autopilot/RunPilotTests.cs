@@ -24,9 +24,10 @@ public class RunPilotTests : ContentFixture
             "the offer did not end with the next wave group");
 
         Assert.Equal(before.CardsTaken + 2, GameSetting.Counters.CardsTaken);
-        // With coins to spare it rerolls at least once (up to three times in a phase while it hunts a watch tower).
+
+        // It may reroll more while it looks for a watch tower, as far as the coins go.
         var made = GameSetting.Counters.Rerolls - before.Rerolls;
-        Assert.InRange(made, rerolls, rerolls == 0 ? 0 : 6);
+        Assert.True(rerolls == 0 ? made == 0 : made >= rerolls, "rerolls " + made);
         Assert.Equal(coins - made * run.costReroll, RunCounters.Current.CoinInGame);
         Assert.Empty(Problems);
     }
