@@ -16,13 +16,6 @@ public static class GameLauncher
     public static int Launch(GameOptions options, TextWriter stdout, TextWriter stderr)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var scene = options.Scene ?? ContentCatalog.FirstScene;
-        if (!ContentCatalog.HasScene(scene))
-        {
-            stderr.WriteLine($"shardfall: unknown scene '{scene}'. Scenes: {string.Join(", ", ContentCatalog.SceneNames)}.");
-            return Program.ExitUsage;
-        }
-
         string dataFolder;
         try
         {
@@ -35,13 +28,43 @@ public static class GameLauncher
             return Program.ExitFailed;
         }
 
-        var seed = options.Seed ?? (options.Headless ? new RuntimeOptions().Seed : System.Random.Shared.Next());
+        // The one read of the calendar: the daily run's day (UTC, so it is the same day for everyone
+        // at once), taken here and handed to the run; nothing in play reads a clock.
+#pragma warning disable RS0030
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+#pragma warning restore RS0030
+        var home = new Storage(dataFolder);
+        if (!RunModes.TryCreate(options, home, today, stderr, out var modes))
+        {
+            return Program.ExitUsage;
+        }
+
+        using var modesScope = modes;
+        var scene = modes.Replay?.Header.scene ?? options.Scene ?? ContentCatalog.FirstScene;
+        if (!ContentCatalog.HasScene(scene))
+        {
+            stderr.WriteLine($"shardfall: unknown scene '{scene}'. Scenes: {string.Join(", ", ContentCatalog.SceneNames)}.");
+            return Program.ExitUsage;
+        }
+
+        string playFolder;
+        try
+        {
+            playFolder = modes.PrepareFolder();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StorageException)
+        {
+            stderr.WriteLine($"shardfall: cannot prepare the run's folder: {e.Message}");
+            return Program.ExitFailed;
+        }
+
+        var seed = modes.Seed(options);
         var runtime = new Runtime(new RuntimeOptions
         {
-            DataFolder = dataFolder,
+            DataFolder = playFolder,
             Seed = seed,
             Headless = options.Headless,
-            DeveloperMode = options.Developer,
+            DeveloperMode = modes.Replay?.Header.developerMode ?? options.Developer,
         });
 
         using var file = new FileLogSink(Path.Combine(dataFolder, LogFileName));
@@ -58,14 +81,15 @@ public static class GameLauncher
         }
 
         runtime.Log.Print($"Shardfall {Program.VersionText} starting: scene '{scene}', seed {seed}, data folder {dataFolder}{(options.Developer ? ", developer mode" : "")}.");
-        var desktop = DesktopSettings.Load(runtime.Storage, runtime.Log);
+        var desktop = DesktopSettings.Load(home, runtime.Log);
         DesktopSettings.Use(runtime, desktop);
+        modes.Apply(runtime);
 
         try
         {
             return options.Headless
-                ? RunHeadless(runtime, options, scene, stdout)
-                : RunWindow(runtime, options, scene, stderr);
+                ? RunHeadless(runtime, options, modes, scene, stdout, stderr)
+                : RunWindow(runtime, options, modes, scene, stdout, stderr);
         }
         catch (Exception e)
         {
@@ -75,19 +99,41 @@ public static class GameLauncher
         }
     }
 
-    private static int RunHeadless(Runtime runtime, GameOptions options, string scene, TextWriter stdout)
+    private static int RunHeadless(Runtime runtime, GameOptions options, RunModes modes, string scene, TextWriter stdout, TextWriter stderr)
     {
-        var host = new HeadlessHost(runtime);
+        var replay = modes.Replay;
+        var host = replay == null
+            ? new HeadlessHost(runtime)
+            : new HeadlessHost(runtime, screenWidth: replay.Header.screenWidth, screenHeight: replay.Header.screenHeight);
         ContentCatalog.Register(runtime);
-        HeadlessPlay.AttachWhenPlaying(host, scene);
+        if (replay == null)
+        {
+            HeadlessPlay.AttachWhenPlaying(host, scene);
+        }
+        else if (HeadlessPlay.LeadsToLevel(scene))
+        {
+            HeadlessPlay.AttachSummary(runtime);
+        }
+
+        if (modes.Summarised || options.Record != null)
+        {
+            modes.AddScore(runtime);
+        }
+
+        if (!modes.StartRecording(options.Record, runtime, scene, stderr))
+        {
+            return Program.ExitFailed;
+        }
+
         runtime.Scenes.LoadNow(scene);
-        host.RunSeconds(options.Seconds ?? 0);
+        var frames = replay == null ? host.RunSeconds(options.Seconds ?? 0) : modes.PlayHeadless(runtime, options.Seconds);
         HostControl.Of(runtime).NotifyStopping();
-        stdout.WriteLine(RunSummary.Of(runtime).Format(runtime, host.FramesRun));
+        stdout.WriteLine(RunSummary.Of(runtime).Format(runtime, frames));
+        modes.FinishDaily(runtime, stdout);
         return runtime.Log.ErrorCount == 0 ? Program.ExitOk : Program.ExitFailed;
     }
 
-    private static int RunWindow(Runtime runtime, GameOptions options, string scene, TextWriter stderr)
+    private static int RunWindow(Runtime runtime, GameOptions options, RunModes modes, string scene, TextWriter stdout, TextWriter stderr)
     {
         var hostOptions = new RaylibHostOptions
         {
@@ -95,6 +141,7 @@ public static class GameLauncher
             ScreenshotAfterFrames = options.ScreenshotAfterFrames,
             Settings = DesktopSettings.Of(runtime),
             Icon = GameIcon.Create(),
+            FrameInput = modes.WindowFeed(),
         };
         if (options.Seconds is { } s)
         {
@@ -112,10 +159,38 @@ public static class GameLauncher
             return Program.ExitFailed;
         }
 
+        if (modes.Replay is { } replay)
+        {
+            runtime.Graphics.ScreenWidth = replay.Header.screenWidth;
+            runtime.Graphics.ScreenHeight = replay.Header.screenHeight;
+        }
+
         ContentCatalog.Register(runtime);
+        var summarised = modes.Summarised || options.Record != null;
+        if (summarised && HeadlessPlay.LeadsToLevel(scene))
+        {
+            HeadlessPlay.AttachSummary(runtime);
+        }
+
+        if (summarised)
+        {
+            modes.AddScore(runtime);
+        }
+
+        if (!modes.StartRecording(options.Record, runtime, scene, stderr))
+        {
+            return Program.ExitFailed;
+        }
+
         runtime.Scenes.LoadNow(scene);
         host.Run();
-        DesktopSettings.Of(runtime).Save(runtime.Storage, runtime.Log);
+        if (summarised)
+        {
+            stdout.WriteLine(RunSummary.Of(runtime).Format(runtime, host.FramesRun));
+        }
+
+        modes.FinishDaily(runtime, stdout);
+        DesktopSettings.Of(runtime).Save(modes.Home, runtime.Log);
         foreach (var shot in host.Screenshots)
         {
             stderr.WriteLine($"screenshot: {shot}");

@@ -20,6 +20,9 @@ public sealed class GameOptions
           --seconds N           Run N seconds of game time, then exit; headless runs print a summary line.
           --dev                 Developer mode (developer keys, extra diagnostics, log to the console).
           --screenshot-after N  Save a screenshot after N frames and exit (windowed; for checks and CI).
+          --record FILE         Record the run (seed, settings, every frame's input) into FILE.
+          --replay FILE         Play a recorded run back, in the window or with --headless.
+          --daily               Play today's daily run (the same seed for everyone on this date).
 
         Exit codes: 0 success, 1 the run failed or logged errors, 2 bad command line.
         """;
@@ -43,6 +46,12 @@ public sealed class GameOptions
     public string? DataDir { get; private set; }
 
     public int? ScreenshotAfterFrames { get; private set; }
+
+    public string? Record { get; private set; }
+
+    public string? Replay { get; private set; }
+
+    public bool Daily { get; private set; }
 
     /// <summary>Reads <paramref name="args"/>; options take their value as the next argument or after '='. A later repeat wins.</summary>
     public static GameOptionsResult Parse(IReadOnlyList<string> args)
@@ -131,6 +140,24 @@ public sealed class GameOptions
                     }
 
                     break;
+                case "--record":
+                    if (TakeValue(args, ref i, name, inline, out var record, out error))
+                    {
+                        o.Record = record;
+                    }
+
+                    break;
+                case "--replay":
+                    if (TakeValue(args, ref i, name, inline, out var replay, out error))
+                    {
+                        o.Replay = replay;
+                    }
+
+                    break;
+                case "--daily":
+                    o.Daily = true;
+                    error = NoValue(name, inline);
+                    break;
                 case "--screenshot-after":
                     if (TakeValue(args, ref i, name, inline, out var frames, out error))
                     {
@@ -163,9 +190,19 @@ public sealed class GameOptions
             return GameOptionsResult.Ok(o);
         }
 
-        if (o.Headless && o.Seconds == null)
+        if (o.Replay != null && (o.Record != null || o.Daily || o.Seed != null || o.Scene != null))
         {
-            return GameOptionsResult.Fail("--headless needs --seconds N (how long to run).");
+            return GameOptionsResult.Fail("--replay plays the recorded run; it cannot be combined with --record, --daily, --seed or --scene.");
+        }
+
+        if (o.Daily && o.Seed != null)
+        {
+            return GameOptionsResult.Fail("--daily takes its seed from the date; it cannot be combined with --seed.");
+        }
+
+        if (o.Headless && o.Seconds == null && o.Replay == null)
+        {
+            return GameOptionsResult.Fail("--headless needs --seconds N (how long to run), or --replay FILE.");
         }
 
         if (o.Headless && o.ScreenshotAfterFrames != null)

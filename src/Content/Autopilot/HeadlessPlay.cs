@@ -20,9 +20,16 @@ public static class HeadlessPlay
     public static AutopilotInput Attach(HeadlessHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var runtime = host.Runtime;
-        var pilot = new AutopilotInput(runtime);
+        var pilot = new AutopilotInput(host.Runtime);
         host.InputProvider = _ => pilot.Next();
+        AttachSummary(host.Runtime);
+        return pilot;
+    }
+
+    /// <summary>The summary's level counters and fault count alone, for runs whose input comes from elsewhere (a replay).</summary>
+    public static void AttachSummary(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
         var faults = FaultCounter.AttachTo(runtime.Log);
         var census = PlayCensus.Of(runtime);
         var summary = RunSummary.Of(runtime);
@@ -31,6 +38,5 @@ public static class HeadlessPlay
         summary.Set("player_deaths", () => census.PlayerDeaths);
         var validation = ContentValidation.Of(runtime);
         summary.AddErrorSource(() => faults.Count + validation.Corrections.Count);
-        return pilot;
     }
 }

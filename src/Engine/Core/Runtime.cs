@@ -108,6 +108,12 @@ public sealed class Runtime
     /// <summary>Raised at the very start of each frame, before input (hosts and test drivers hook here).</summary>
     public event Action? FrameStarted;
 
+    /// <summary>
+    /// Raised first in every frame with the real delta and the input the host handed over (the empty
+    /// snapshot when it gave none), before anything of the frame runs; a replay recorder writes here.
+    /// </summary>
+    public event Action<double, InputSnapshot>? FrameInput;
+
     /// <summary>Raised after a scene's objects were destroyed by a load, before the next scene is built.</summary>
     public event Action? SceneUnloading;
 
@@ -148,6 +154,7 @@ public sealed class Runtime
 
     private void RunFrame(double realDelta, InputSnapshot? input)
     {
+        FrameInput?.Invoke(realDelta, input ?? InputSnapshot.Empty);
         Time.BeginFrame(realDelta);
         FrameStarted?.Invoke();
 
