@@ -112,7 +112,7 @@ public sealed class RunModes : IDisposable
         }
         else
         {
-            folder.WriteAllText(DATA.FileName, Json.ToJson(new PlayerData { isNewPlayer = true, currentMap = Daily!.MapIndex }));
+            folder.WriteAllText(DATA.FileName, Json.ToJson(new PlayerData { isNewPlayer = true, ID = "", dataVersion = "", currentMap = Daily!.MapIndex }));
         }
 
         return folder.DataFolder;
@@ -212,7 +212,17 @@ public sealed class RunModes : IDisposable
             return;
         }
 
-        var score = RunScore.Of(runtime).Total;
+        stdout.WriteLine(RecordDailyScore(RunScore.Of(runtime).Total, runtime.Log));
+    }
+
+    /// <summary>Adds one finished try of the day with <paramref name="score"/>; returns the line that reports it.</summary>
+    public string RecordDailyScore(long score, Log log)
+    {
+        if (Daily == null)
+        {
+            throw new InvalidOperationException("This run is not a daily run.");
+        }
+
         var best = new DailyBest();
         try
         {
@@ -223,7 +233,7 @@ public sealed class RunModes : IDisposable
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            runtime.Log.Warning($"{DailyRun.BestFileName} could not be read ({e.Message}); it starts again.");
+            log.Warning($"{DailyRun.BestFileName} could not be read ({e.Message}); it starts again.");
         }
 
         if (best.date != Daily.DateText)
@@ -239,10 +249,10 @@ public sealed class RunModes : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            runtime.Log.Warning($"Saving {DailyRun.BestFileName} failed: {e.Message}");
+            log.Warning($"Saving {DailyRun.BestFileName} failed: {e.Message}");
         }
 
-        stdout.WriteLine($"daily {Daily.DateText}: score {score}, best {best.bestScore} ({best.attempts} tries)");
+        return $"daily {Daily.DateText}: score {score}, best {best.bestScore} ({best.attempts} tries)";
     }
 
     public void Dispose()
