@@ -14,7 +14,6 @@ public sealed class CombatBench : IBenchScenario
 {
     private const int Enemies = 200;
     private const int TargetBullets = 3000;
-    private const int WarmupFrames = 600;
     private const int MeasuredFrames = 1200;
     private const double Delta = 1.0 / 60.0;
 
@@ -26,10 +25,7 @@ public sealed class CombatBench : IBenchScenario
         runtime.Log.Enabled = false;
         var scene = new CombatScene(runtime);
 
-        for (var i = 0; i < WarmupFrames; i++)
-        {
-            scene.Frame();
-        }
+        var warmup = SteadyState.WarmUp(scene.Frame);
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -46,7 +42,9 @@ public sealed class CombatBench : IBenchScenario
 
         var emptyFrameBytes = EmptyFrameBytes();
         var median = Measure.Median(millis).ToString("0.000", CultureInfo.InvariantCulture);
-        Console.WriteLine($"combat enemies={Enemies} bullets={TargetBullets} median_ms={median} alloc_bytes_per_frame={bytes / MeasuredFrames}");
+        Console.WriteLine(
+            $"combat enemies={Enemies} bullets={TargetBullets} median_ms={median} alloc_bytes_per_frame={bytes / MeasuredFrames} " +
+            SteadyState.Tail(millis, warmup));
         Console.WriteLine(
             $"# p95_ms={Measure.Percentile(millis, 0.95).ToString("0.000", CultureInfo.InvariantCulture)} " +
             $"bullets_in_flight_avg={inFlight / samples} kills={scene.Kills} player_shots={scene.PlayerShots} " +

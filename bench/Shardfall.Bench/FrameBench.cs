@@ -8,26 +8,22 @@ namespace Shardfall.Bench;
 /// <summary>
 /// The cost of a whole frame of the core: 10,000 active components that move their transform in
 /// OnUpdate, plus 2,000 routines waiting on scaled seconds with cached wait objects (staggered, so
-/// some resume every frame). 120 warm-up frames, then 600 timed frames of 1/60 s.
+/// some resume every frame). Warms up to steady state, then times 600 frames of 1/60 s.
 /// </summary>
 public sealed class FrameBench : IBenchScenario
 {
     private const int Movers = 10_000;
     private const int Routines = 2_000;
-    private const int WarmupFrames = 120;
     private const int TimedFrames = 600;
 
     public string Name => "frame";
 
     public void Run(string[] args)
     {
-        // Let tiered compilation reach its optimised code before anything is timed.
-        RunOnce(warmupFrames: 600, timedFrames: 60, print: false);
-        Thread.Sleep(500);
-        RunOnce(WarmupFrames, TimedFrames, print: true);
+        Measure(TimedFrames);
     }
 
-    private static void RunOnce(int warmupFrames, int timedFrames, bool print)
+    private static void Measure(int timedFrames)
     {
         var runtime = new Runtime(new RuntimeOptions { Seed = 7, Headless = true });
         var rng = runtime.Random;
@@ -43,10 +39,7 @@ public sealed class FrameBench : IBenchScenario
         }
 
         const double delta = 1.0 / 60.0;
-        for (var i = 0; i < warmupFrames; i++)
-        {
-            runtime.Frame(delta);
-        }
+        var warmup = SteadyState.WarmUp(() => runtime.Frame(delta));
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -64,16 +57,11 @@ public sealed class FrameBench : IBenchScenario
             frameMillis.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
         }
 
-        if (!print)
-        {
-            return;
-        }
-
         Console.WriteLine(
-            $"frame components={runtime.Lifecycle.UpdateCount} median_ms={Measure.Median(frameMillis):F3} " +
+            $"frame components={runtime.Lifecycle.UpdateCount} median_ms={Bench.Measure.Median(frameMillis):F3} " +
             $"alloc_bytes_per_frame={allocated / timedFrames} routines={runtime.Scheduler.RoutineCount} " +
-            $"resumes_per_frame={(Waiter.Resumes - resumesBefore) / (double)timedFrames:F1} p95_ms={Measure.Percentile(frameMillis, 0.95):F3} " +
-            $"max_ms={Measure.Percentile(frameMillis, 1.0):F3}");
+            $"resumes_per_frame={(Waiter.Resumes - resumesBefore) / (double)timedFrames:F1} p95_ms={Bench.Measure.Percentile(frameMillis, 0.95):F3} " +
+            $"max_ms={Bench.Measure.Percentile(frameMillis, 1.0):F3} {SteadyState.Tail(frameMillis, warmup, p95: false)}");
     }
 }
 

@@ -41,13 +41,30 @@ public sealed class LevelBench : IBenchScenario
         }
     }
 
-    private static void Measure(string dataFolder)
+    /// <summary>
+    /// A throwaway run of the same level plays until the code is warm, so the timed run can start from
+    /// the same point of the level as always (600 frames in) on optimised code.
+    /// </summary>
+    private static Warmup WarmUp(string dataFolder)
+    {
+        var (runtime, pilot) = Start(System.IO.Path.Combine(dataFolder, "warmup"));
+        return SteadyState.WarmUp(() => runtime.Frame(1.0 / 60.0, pilot.Next()));
+    }
+
+    private static (Runtime Runtime, AutopilotInput Pilot) Start(string dataFolder)
     {
         var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Seed = 7, Headless = true });
-        var host = new HeadlessHost(runtime);
+        _ = new HeadlessHost(runtime);
         ContentCatalog.Register(runtime);
         var pilot = new AutopilotInput(runtime);
         runtime.Scenes.LoadNow(PlayScene.Name);
+        return (runtime, pilot);
+    }
+
+    private static void Measure(string dataFolder)
+    {
+        var warmup = WarmUp(dataFolder);
+        var (runtime, pilot) = Start(System.IO.Path.Combine(dataFolder, "timed"));
         const double delta = 1.0 / 60.0;
         for (var i = 0; i < WarmupFrames; i++)
         {
@@ -81,7 +98,7 @@ public sealed class LevelBench : IBenchScenario
         var bytesPerSave = BytesPerSave();
         Console.WriteLine(
             $"level median_ms={Bench.Measure.Median(millis):F3} p99_ms={Bench.Measure.Percentile(millis, 0.99):F3} alloc_bytes_per_frame={allocated / TimedFrames} " +
-            $"frames_with_allocation={framesWithAllocation} bytes_per_save={bytesPerSave}");
+            $"frames_with_allocation={framesWithAllocation} bytes_per_save={bytesPerSave} {SteadyState.Tail(millis, warmup, p99: false)}");
         Console.WriteLine(
             $"level frames={TimedFrames} enemies_spawned={census.EnemiesSpawned - spawnedBefore} " +
             $"enemies_killed={census.EnemiesKilled - killedBefore} frozen_frames={frozenFrames} drawables={runtime.Graphics.DrawableCount} " +
@@ -89,8 +106,9 @@ public sealed class LevelBench : IBenchScenario
     }
 
     /// <summary>
-    /// Main-thread bytes of one player-data save (a kill saves after the coin gain and again after the
-    /// experience gain), measured after the timed frames over 100 saves of the live record.
+    /// Main-thread bytes of one player-data save (a kill asks for a save after the coin gain and again
+    /// after the experience gain; the frame's end encodes the record once and hands it to the background
+    /// writer), measured after the timed frames over 100 encodes and hand-overs of the live record.
     /// </summary>
     private static long BytesPerSave()
     {
@@ -102,12 +120,16 @@ public sealed class LevelBench : IBenchScenario
 
         const int saves = 100;
         data.SaveData();
+        data.Flush();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < saves; i++)
         {
             data.SaveData();
+            data.CommitPending();
         }
 
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / saves;
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / saves;
+        data.Flush();
+        return bytes;
     }
 }

@@ -19,14 +19,16 @@ public sealed class MixerBench : IBenchScenario
 
     public void Run(string[] args)
     {
-        var (centred, centredBytes, count) = Mix(panned: false);
-        Console.WriteLine($"mixer voices={count} ms_per_second={Measure.Median(centred):0.000} alloc_bytes_per_second={centredBytes / centred.Count}");
+        var (centred, centredBytes, count, warmup) = Mix(panned: false);
+        Console.WriteLine(
+            $"mixer voices={count} ms_per_second={Measure.Median(centred):0.000} alloc_bytes_per_second={centredBytes / centred.Count} " +
+            SteadyState.Tail(centred, warmup));
         Console.WriteLine($"mixer centred min_ms={centred.Min():0.000} p90_ms={Measure.Percentile(centred, 0.9):0.000}");
-        var (panned, pannedBytes, _) = Mix(panned: true);
+        var (panned, pannedBytes, _, _) = Mix(panned: true);
         Console.WriteLine($"mixer panned ms_per_second={Measure.Median(panned):0.000} min_ms={panned.Min():0.000} alloc_bytes_per_second={pannedBytes / panned.Count}");
     }
 
-    private static (List<double> Millis, long Bytes, int Voices) Mix(bool panned)
+    private static (List<double> Millis, long Bytes, int Voices, Warmup Warmup) Mix(bool panned)
     {
         var rt = new Runtime(new RuntimeOptions { Seed = 1, Headless = true });
         var mixer = rt.Audio.Mixer;
@@ -59,13 +61,9 @@ public sealed class MixerBench : IBenchScenario
             }
         }
 
-        for (var i = 0; i < 5; i++)
-        {
-            OneSecond();
-        }
-
+        var warmup = SteadyState.WarmUp(OneSecond);
         var (millis, bytes) = Measure.Run(30, OneSecond);
-        return (millis, bytes, rt.Audio.ActiveVoiceCount);
+        return (millis, bytes, rt.Audio.ActiveVoiceCount, warmup);
     }
 }
 
@@ -103,13 +101,11 @@ public sealed class TweenBench : IBenchScenario
             }
         }
 
-        rt.Step(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var start = Stopwatch.GetTimestamp();
-        rt.Step(60);
-        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"tweens active={rt.Tweens.ActiveCount} ms_per_frame={ms / 60:0.0000} alloc_bytes_per_frame={bytes / 60}");
+        var warmup = SteadyState.WarmUp(() => rt.Step(1));
+        var (millis, bytes) = Measure.Run(600, () => rt.Step(1));
+        Console.WriteLine(
+            $"tweens active={rt.Tweens.ActiveCount} ms_per_frame={millis.Average():0.0000} alloc_bytes_per_frame={bytes / 600} " +
+            $"median_ms={Measure.Median(millis):0.0000} {SteadyState.Tail(millis, warmup)}");
     }
 }
 
@@ -128,10 +124,20 @@ public sealed class SynthBench : IBenchScenario
             ("Error", () => Sfx.Error()), ("Music", () => MusicLoop.Generate(1)),
         };
         var slowest = ("", 0.0);
+
+        // One warm-up frame renders every clip once.
+        var warmup = SteadyState.WarmUp(() =>
+        {
+            foreach (var (_, make) in makers)
+            {
+                make();
+            }
+        });
+        var tails = new List<double>();
         foreach (var (name, make) in makers)
         {
-            make();
             var (millis, _) = Measure.Run(5, () => make());
+            tails.AddRange(millis);
             var median = Measure.Median(millis);
             Console.WriteLine($"synth clip={name} ms={median:0.000}");
             if (median > slowest.Item2)
@@ -140,6 +146,6 @@ public sealed class SynthBench : IBenchScenario
             }
         }
 
-        Console.WriteLine($"synth slowest={slowest.Item1} ms={slowest.Item2:0.000}");
+        Console.WriteLine($"synth slowest={slowest.Item1} ms={slowest.Item2:0.000} {SteadyState.Tail(tails, warmup)}");
     }
 }

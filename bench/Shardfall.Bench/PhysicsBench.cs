@@ -14,7 +14,12 @@ namespace Shardfall.Bench;
 /// positions of every frame are recorded outside the timing, and the exact number of begins is counted
 /// from them by brute force after the run.
 /// </summary>
-/// <remarks>Arguments: optional sizes as <c>E:B</c> (for example <c>500:10000</c>); default 50:500 200:2000 500:10000.</remarks>
+/// <remarks>
+/// Arguments: optional sizes as <c>E:B</c> (for example <c>500:10000</c>); default 50:500 200:2000
+/// 500:10000 1000:20000. Each size warms up to steady state first; its line ends with the median of the
+/// bare-array floor of the same size (<see cref="PhysicsFloorBench"/>) timed in the same process, and
+/// the ratio of the two.
+/// </remarks>
 public sealed class PhysicsBench : IBenchScenario
 {
     public const float FieldWidth = 20f;
@@ -24,12 +29,24 @@ public sealed class PhysicsBench : IBenchScenario
     public const float BulletSpeed = 10f;
     public const int EnemyLayer = 8;
     public const int BulletLayer = 9;
-    private const int WarmupSteps = 60;
-    private const int TimedSteps = 600;
+
+    public const int TimedSteps = 600;
+
+    /// <summary>The sizes of the goal: the step at most 2.5 times the floor, 0 bytes per step.</summary>
+    public static readonly string[] GoalSizes = { "500:10000", "1000:20000" };
 
     public string Name => "physics";
 
     public void Run(string[] args)
+    {
+        foreach (var (e, b) in ParseSizes(args))
+        {
+            RunSize(e, b, TimedSteps);
+        }
+    }
+
+    /// <summary>Sizes given as <c>E:B</c>; without any, 50:500 200:2000 500:10000 1000:20000.</summary>
+    public static List<(int E, int B)> ParseSizes(string[] args)
     {
         var sizes = new List<(int E, int B)>();
         foreach (var a in args)
@@ -43,19 +60,13 @@ public sealed class PhysicsBench : IBenchScenario
 
         if (sizes.Count == 0)
         {
-            sizes.AddRange(new[] { (50, 500), (200, 2000), (500, 10000) });
+            sizes.AddRange(new[] { (50, 500), (200, 2000), (500, 10000), (1000, 20000) });
         }
 
-        // Let tiered compilation reach its optimised code before anything is timed.
-        RunSize(200, 2000, timedSteps: 400, print: false);
-        Thread.Sleep(500);
-        foreach (var (e, b) in sizes)
-        {
-            RunSize(e, b, TimedSteps, print: true);
-        }
+        return sizes;
     }
 
-    private static void RunSize(int enemyCount, int bulletCount, int timedSteps, bool print)
+    private static void RunSize(int enemyCount, int bulletCount, int timedSteps)
     {
         var runtime = new Runtime(new RuntimeOptions { Seed = 20240601 + enemyCount, Headless = true });
         runtime.Physics.Gravity = Vector2.Zero;
@@ -94,10 +105,11 @@ public sealed class PhysicsBench : IBenchScenario
         }
 
         const double delta = 1.0 / 60.0;
-        for (var i = 0; i < WarmupSteps; i++)
+        var warmup = SteadyState.WarmUp(() =>
         {
             runtime.Frame(delta);
-        }
+            return timer.LastStepMilliseconds;
+        });
 
         // Positions are recorded after every frame and counted by brute force after the timing, so the
         // counting does not sweep the caches between timed steps.
@@ -134,18 +146,17 @@ public sealed class PhysicsBench : IBenchScenario
             Console.Error.WriteLine($"physics: expected {timedSteps} fixed steps, ran {steps}");
         }
 
-        if (!print)
-        {
-            return;
-        }
-
+        // The floor of the same size, measured in this process right after, so the ratio compares like with like.
+        var floor = PhysicsFloorBench.Measure(enemyCount, bulletCount, timedSteps);
+        var median = Measure.Median(stepMillis);
         var diff = exact.Begins == 0 ? 0.0 : Math.Abs(tally.count - exact.Begins) * 100.0 / exact.Begins;
         Console.WriteLine(
-            $"physics E={enemyCount} B={bulletCount} median_ms={Measure.Median(stepMillis):F3} begins={tally.count} " +
+            $"physics E={enemyCount} B={bulletCount} median_ms={median:F3} begins={tally.count} " +
             $"alloc_bytes_per_step={stepAllocated / timedSteps} exact={exact.Begins} diff_pct={diff:F2} " +
             $"p95_ms={Measure.Percentile(stepMillis, 0.95):F3} frame_median_ms={Measure.Median(frameMillis):F3} " +
             $"alloc_bytes_per_frame={allocated / timedSteps} " +
-            $"cell={runtime.Physics.LastBroadPhaseCellSize:F2} contacts={runtime.Physics.ContactCount}");
+            $"cell={runtime.Physics.LastBroadPhaseCellSize:F2} contacts={runtime.Physics.ContactCount} " +
+            $"floor_ms={floor.Median:F3} ratio={median / floor.Median:F2} {SteadyState.Tail(stepMillis, warmup, p95: false)}");
     }
 
     /// <summary>
@@ -187,33 +198,35 @@ public sealed class PhysicsBench : IBenchScenario
             }
         }
 
+        /// <summary>Counts after the timing, one enemy's row of pairs per task (the rows are independent).</summary>
         public void Count()
         {
-            var touching = new bool[enemies.Length * bullets.Length];
-            var before = new bool[touching.Length];
             var reach = EnemyRadius + BulletRadius;
             var reachSq = reach * reach;
-            for (var step = 0; step < recorded; step++)
+            long total = 0;
+            Parallel.For(0, enemies.Length, () => 0L, (e, _, begins) =>
             {
-                (touching, before) = (before, touching);
-                var at = step * perStep;
-                var bulletsAt = at + enemies.Length;
-                for (var e = 0; e < enemies.Length; e++)
+                var before = new bool[bullets.Length];
+                for (var step = 0; step < recorded; step++)
                 {
+                    var at = step * perStep;
+                    var bulletsAt = at + enemies.Length;
                     var pe = positions[at + e];
-                    var row = e * bullets.Length;
                     for (var b = 0; b < bullets.Length; b++)
                     {
                         var now = (positions[bulletsAt + b] - pe).LengthSquared() <= reachSq;
-                        if (now && step > 0 && !before[row + b])
+                        if (now && step > 0 && !before[b])
                         {
-                            Begins++;
+                            begins++;
                         }
 
-                        touching[row + b] = now;
+                        before[b] = now;
                     }
                 }
-            }
+
+                return begins;
+            }, begins => Interlocked.Add(ref total, begins));
+            Begins = total;
         }
     }
 }

@@ -59,8 +59,14 @@ public static class Program
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
             Console.WriteLine("usage: Shardfall.Bench <scenario> [options]");
-            Console.WriteLine("scenarios: " + string.Join(", ", scenarios.Select(s => s.Name)));
+            Console.WriteLine("scenarios: " + string.Join(", ", scenarios.Select(s => s.Name)) + ", or all");
             return args.Length == 0 ? 2 : 0;
+        }
+
+        Console.WriteLine(SteadyState.RuntimeSettings());
+        if (args[0] == "all")
+        {
+            return RunAll(scenarios);
         }
 
         var scenario = scenarios.FirstOrDefault(s => s.Name == args[0]);
@@ -71,6 +77,37 @@ public static class Program
         }
 
         scenario.Run(args.Skip(1).ToArray());
+        return 0;
+    }
+
+    /// <summary>
+    /// Every scenario in name order with its default options (physics at the sizes of its goal), each
+    /// printing its result line, the one with the percentiles (physics: one per size).
+    /// </summary>
+    private static int RunAll(List<IBenchScenario> scenarios)
+    {
+        var console = Console.Out;
+        foreach (var scenario in scenarios)
+        {
+            var captured = new StringWriter();
+            Console.SetOut(captured);
+            try
+            {
+                scenario.Run(scenario.Name == "physics" ? PhysicsBench.GoalSizes : Array.Empty<string>());
+            }
+            finally
+            {
+                Console.SetOut(console);
+            }
+
+            var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Where(l => !l.StartsWith('#') && l.Contains(" p99_ms=", StringComparison.Ordinal));
+            foreach (var line in lines)
+            {
+                console.WriteLine(line);
+            }
+        }
+
         return 0;
     }
 }

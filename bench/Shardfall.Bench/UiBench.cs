@@ -14,7 +14,6 @@ namespace Shardfall.Bench;
 /// </summary>
 public sealed class UiBench : IBenchScenario
 {
-    private const int WarmupFrames = 600;
     private const int MeasuredFrames = 1200;
     private const int InputCycle = 240;
     private const double Delta = 1.0 / 60.0;
@@ -30,10 +29,7 @@ public sealed class UiBench : IBenchScenario
         var frame = 0;
         void Frame() => runtime.Frame(Delta, inputs[frame++ % inputs.Length]);
 
-        for (var i = 0; i < WarmupFrames; i++)
-        {
-            Frame();
-        }
+        var warmup = SteadyState.WarmUp(Frame);
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -41,7 +37,7 @@ public sealed class UiBench : IBenchScenario
         var (millis, bytes) = Measure.Run(MeasuredFrames, Frame);
 
         var median = Measure.Median(millis).ToString("0.000", CultureInfo.InvariantCulture);
-        Console.WriteLine($"ui widgets={screen.Widgets} median_ms={median} alloc_bytes_per_frame={bytes / MeasuredFrames}");
+        Console.WriteLine($"ui widgets={screen.Widgets} median_ms={median} alloc_bytes_per_frame={bytes / MeasuredFrames} {SteadyState.Tail(millis, warmup)}");
         Console.WriteLine(
             $"# p95_ms={Measure.Percentile(millis, 0.95).ToString("0.000", CultureInfo.InvariantCulture)} " +
             $"tweens={runtime.Tweens.ActiveCount} ui_commands={runtime.Graphics.DrawList.Ui.Length} " +

@@ -19,8 +19,9 @@ public static class ContentCatalog
     /// <summary>Scenes in build order. Add new scenes here.</summary>
     public static IReadOnlyList<SceneEntry> Scenes { get; } = new SceneEntry[]
     {
-        new(PlayScene.Name, PlayScene.Build),
         new(BootScene.Name, BootScene.Build),
+        new(Shell.HomeScene.Name, Shell.HomeScene.Build),
+        new(PlayScene.Name, PlayScene.Build),
         new(DemoScene.Name, DemoScene.Build),
         new(Gallery.GalleryScene.Name, Gallery.GalleryScene.Build),
     };
@@ -30,6 +31,8 @@ public static class ContentCatalog
     {
         runtime => ProjectPhysics.Apply(runtime.Physics),
         PlayRecords.Register,
+        Ui.NoticeBoard.Attach,
+        Audio.GameSounds.Register,
     };
 
     /// <summary>The scene the game starts in when no scene is asked for.</summary>

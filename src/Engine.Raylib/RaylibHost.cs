@@ -77,6 +77,7 @@ public sealed class RaylibHost : IDisposable
     private bool open;
     private bool closeAsked;
     private bool closeSeen;
+    private int unshownFrames;
     private bool screenshotPending;
     private bool f12Held;
     private bool f11Held;
@@ -99,7 +100,10 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Whether the developer overlay is showing.</summary>
     public bool OverlayVisible => overlay.Visible;
 
-    /// <summary>Frames run so far.</summary>
+    /// <summary>Most frames in a row that are run without being shown because a scene was loaded at their end.</summary>
+    public const int MaxUnshownFrames = 8;
+
+    /// <summary>Frames shown so far (frames drawn before a freshly loaded scene started are run but not shown, nor counted).</summary>
     public int FramesRun { get; private set; }
 
     /// <summary>Paths of the screenshots saved so far, oldest first.</summary>
@@ -205,6 +209,11 @@ public sealed class RaylibHost : IDisposable
                 }
             }
         }
+        catch
+        {
+            control.MarkFaulted();
+            throw;
+        }
         finally
         {
             control.NotifyStopping();
@@ -233,9 +242,28 @@ public sealed class RaylibHost : IDisposable
             (delta, snapshot) = fed;
         }
 
+        HostControl.Of(runtime).IsFocused = options.Hidden || Rl.Raylib.IsWindowFocused();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var scene = runtime.Scenes.ActiveScene;
         runtime.Frame(delta, snapshot);
+
+        // A scene loaded at the end of this frame was drawn before any of its start-up ran (the level
+        // builds its world then): the window keeps showing the last frame and the next frame, which
+        // draws the started scene, is the one shown. Bounded, so a scene that loads every frame is still shown.
+        if (runtime.Scenes.ActiveScene != scene && unshownFrames < MaxUnshownFrames)
+        {
+            unshownFrames++;
+            return true;
+        }
+
+        unshownFrames = 0;
         FramesRun++;
+        if (FramesRun == 1)
+        {
+            var sinceStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            runtime.Log.Print(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"First frame shown: frame {runtime.Time.FrameCount} of scene '{runtime.Scenes.ActiveScene.Name}', {sinceStart.TotalSeconds:F3} s after the process started."));
+        }
 
         var finalShot = options.ScreenshotAfterFrames is { } n && FramesRun >= n;
         Rl.Raylib.BeginDrawing();

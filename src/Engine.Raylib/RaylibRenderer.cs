@@ -8,7 +8,8 @@ namespace Shardfall.Engine.Raylib;
 /// rectangle (mapped through the letterbox) and an orthographic projection of its world view with y up,
 /// which is where the world's y is flipped to the window's. UI commands follow with a projection of the
 /// logical screen with y down, clipped by scissor rectangles. Commands are submitted in list order;
-/// Raylib's batcher merges consecutive commands that share a texture into one draw call.
+/// Raylib's batcher merges consecutive commands that share a texture into one draw call. A command whose
+/// blend mode differs from the one before ends the batch and switches the GL blend function.
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
@@ -19,6 +20,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly Log log;
     private int frame;
     private uint whiteId;
+    private BlendMode blend;
 
     public RaylibRenderer(Log log) => this.log = log;
 
@@ -31,6 +33,8 @@ internal sealed class RaylibRenderer : IDisposable
         whiteId = Rl.Rlgl.GetTextureIdDefault();
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         Rl.Rlgl.DisableBackfaceCulling();
+        blend = BlendMode.Alpha;
+        Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
 
         // The logical screen outside every camera.
         SetView(render, 0, 0, render.LogicalWidth, render.LogicalHeight, 0, render.LogicalWidth, render.LogicalHeight, 0);
@@ -46,6 +50,7 @@ internal sealed class RaylibRenderer : IDisposable
         SetView(render, 0, 0, render.LogicalWidth, render.LogicalHeight, 0, render.LogicalWidth, render.LogicalHeight, 0);
         DrawUi(list.Ui, render);
         Flush();
+        SetBlend(BlendMode.Alpha);
 
         RestoreDefaults(render);
         EvictUnused();
@@ -56,6 +61,7 @@ internal sealed class RaylibRenderer : IDisposable
         var v = pass.View;
         var p = pass.PixelRect;
         SetView(render, p.x, p.y, p.width, p.height, v.xMin, v.xMax, v.yMin, v.yMax);
+        SetBlend(BlendMode.Alpha);
         if (pass.ClearBackground)
         {
             Solid(new Vector2(v.xMin, v.yMin), new Vector2(v.xMax, v.yMin), new Vector2(v.xMax, v.yMax), new Vector2(v.xMin, v.yMax), pass.Background);
@@ -104,6 +110,11 @@ internal sealed class RaylibRenderer : IDisposable
 
     private void Emit(in DrawCommand c, float pixelsPerUnit)
     {
+        if (c.Blend != blend)
+        {
+            SetBlend(c.Blend);
+        }
+
         if (c.Shape == DrawShape.Circle)
         {
             Circle(c.P0, c.Radius, c.C0, pixelsPerUnit);
@@ -226,6 +237,18 @@ internal sealed class RaylibRenderer : IDisposable
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
         Rl.Rlgl.LoadIdentity();
         Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetBlend(BlendMode mode)
+    {
+        if (mode == blend)
+        {
+            return;
+        }
+
+        Flush();
+        blend = mode;
+        Rl.Rlgl.SetBlendMode(mode == BlendMode.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
     }
 
     private static void Flush() => Rl.Rlgl.DrawRenderBatchActive();

@@ -13,9 +13,26 @@ public static class GameLauncher
 {
     public const string LogFileName = "shardfall.log";
 
-    public static int Launch(GameOptions options, TextWriter stdout, TextWriter stderr)
+    /// <summary>
+    /// Runs the game as <paramref name="options"/> say and returns the exit code. <paramref name="prepare"/>,
+    /// when given, runs once the content is registered and before the start scene loads (checks use it
+    /// to plant a fault).
+    /// </summary>
+    public static int Launch(GameOptions options, TextWriter stdout, TextWriter stderr, Action<Runtime>? prepare = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.Scene is { } named && !ContentCatalog.HasScene(named))
+        {
+            stderr.WriteLine($"shardfall: unknown scene '{named}'. Scenes: {string.Join(", ", ContentCatalog.SceneNames)}.");
+            return Program.ExitUsage;
+        }
+
+        if (!options.Headless && DisplayCheck.MissingDisplay() is { } noDisplay)
+        {
+            stderr.WriteLine($"shardfall: {noDisplay}; run with --headless --seconds N to play without a window.");
+            return Program.ExitFailed;
+        }
+
         string dataFolder;
         try
         {
@@ -28,6 +45,20 @@ public static class GameLauncher
             return Program.ExitFailed;
         }
 
+        if (DataFolderLock.TryAcquire(dataFolder, out var folderLock, out _) == DataFolderLock.Outcome.HeldElsewhere)
+        {
+            stderr.WriteLine($"shardfall: the game is already running with the data folder {dataFolder}; close it first, or start with --data-dir DIR to use another folder.");
+            return Program.ExitFailed;
+        }
+
+        using (folderLock)
+        {
+            return LaunchLocked(options, dataFolder, stdout, stderr, prepare);
+        }
+    }
+
+    private static int LaunchLocked(GameOptions options, string dataFolder, TextWriter stdout, TextWriter stderr, Action<Runtime>? prepare)
+    {
         // The one read of the calendar: the daily run's day (UTC, so it is the same day for everyone
         // at once), taken here and handed to the run; nothing in play reads a clock.
 #pragma warning disable RS0030
@@ -67,17 +98,60 @@ public static class GameLauncher
             DeveloperMode = modes.Replay?.Header.developerMode ?? options.Developer,
         });
 
-        using var file = new FileLogSink(Path.Combine(dataFolder, LogFileName));
-        runtime.Log.Sinks.Add(file);
+        // A folder or log that takes no writes is told once, on the console and on screen; a windowed
+        // game then plays without saving, a headless run stops with that one line.
+        var logPath = Path.Combine(dataFolder, LogFileName);
+        var cannotSave = runtime.Storage.ProbeWritable();
+        FileLogSink? file = null;
+        string? problem = null;
+        if (cannotSave != null)
+        {
+            runtime.Storage.SavingDisabledReason = cannotSave;
+            problem = $"progress cannot be saved in {dataFolder}: {cannotSave}; the game plays without saving";
+        }
+
+        try
+        {
+            file = new FileLogSink(logPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem ??= $"the log file {logPath} cannot be written ({(e is UnauthorizedAccessException ? "no permission to write it" : e.Message)}); the game runs without a log file";
+        }
+
+        if (problem != null)
+        {
+            stderr.WriteLine("shardfall: " + problem + ".");
+            if (options.Headless)
+            {
+                file?.Dispose();
+                return Program.ExitFailed;
+            }
+
+            Notices.Of(runtime).Post(new Notice("data-folder", char.ToUpperInvariant(problem[0]) + problem[1..] + "."));
+        }
+
+        using var fileSink = file;
+        if (file != null)
+        {
+            runtime.Log.Sinks.Add(file);
+        }
+
+        ILogSink? console = null;
         if (options.Headless)
         {
-            // Framework diagnostics are warnings; a plain headless run shows only errors on the
-            // console (everything is in the log file), developer mode shows warnings as well.
-            runtime.Log.Sinks.Add(new ProblemLogSink(stderr, options.Developer ? LogLevel.Warning : LogLevel.Error));
+            // A plain headless run shows faults and errors on the console (everything is in the log
+            // file); developer mode shows warnings as well.
+            console = new ProblemLogSink(stderr, options.Developer ? LogLevel.Warning : LogLevel.Fault);
         }
         else if (options.Developer)
         {
-            runtime.Log.Sinks.Add(new ConsoleLogSink());
+            console = new ConsoleLogSink();
+        }
+
+        if (console != null)
+        {
+            runtime.Log.Sinks.Add(console);
         }
 
         runtime.Log.Print($"Shardfall {Program.VersionText} starting: scene '{scene}', seed {seed}, data folder {dataFolder}{(options.Developer ? ", developer mode" : "")}.");
@@ -85,27 +159,51 @@ public static class GameLauncher
         DesktopSettings.Use(runtime, desktop);
         modes.Apply(runtime);
 
+        var writer = BackgroundWriter.Of(runtime);
         try
         {
+            using var recording = AudioRecording.Start(runtime, options);
             return options.Headless
-                ? RunHeadless(runtime, options, modes, scene, stdout, stderr)
-                : RunWindow(runtime, options, modes, scene, stdout, stderr);
+                ? RunHeadless(runtime, options, modes, scene, stdout, stderr, prepare)
+                : RunWindow(runtime, options, modes, scene, stdout, stderr, prepare);
         }
         catch (Exception e)
         {
+            // The save keeps the last state encoded before the failure: the writer finishes it, nothing newer is encoded.
+            // The stack goes to the log file; the console gets the one line below.
+            HostControl.Of(runtime).MarkFaulted();
+            if (console != null && file != null)
+            {
+                runtime.Log.Sinks.Remove(console);
+            }
+
             runtime.Log.Exception(e, "Shardfall stopped");
-            stderr.WriteLine($"shardfall: {e.Message}");
+            writer.WaitIdle();
+            stderr.WriteLine(file != null
+                ? $"shardfall: stopped by an unexpected error ({e.GetType().Name}: {FirstLine(e.Message)}); the details are in {logPath}"
+                : $"shardfall: stopped by an unexpected error ({e.GetType().Name}: {FirstLine(e.Message)})");
             return Program.ExitFailed;
+        }
+        finally
+        {
+            writer.Dispose();
         }
     }
 
-    private static int RunHeadless(Runtime runtime, GameOptions options, RunModes modes, string scene, TextWriter stdout, TextWriter stderr)
+    private static string FirstLine(string text)
+    {
+        var end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
+    }
+
+    private static int RunHeadless(Runtime runtime, GameOptions options, RunModes modes, string scene, TextWriter stdout, TextWriter stderr, Action<Runtime>? prepare)
     {
         var replay = modes.Replay;
         var host = replay == null
             ? new HeadlessHost(runtime)
             : new HeadlessHost(runtime, screenWidth: replay.Header.screenWidth, screenHeight: replay.Header.screenHeight);
         ContentCatalog.Register(runtime);
+        prepare?.Invoke(runtime);
         if (replay == null)
         {
             HeadlessPlay.AttachWhenPlaying(host, scene);
@@ -128,24 +226,27 @@ public static class GameLauncher
         runtime.Scenes.LoadNow(scene);
         var frames = replay == null ? host.RunSeconds(options.Seconds ?? 0) : modes.PlayHeadless(runtime, options.Seconds);
         HostControl.Of(runtime).NotifyStopping();
-        stdout.WriteLine(RunSummary.Of(runtime).Format(runtime, frames));
+        var summary = RunSummary.Of(runtime);
+        stdout.WriteLine(summary.Format(runtime, frames));
         modes.FinishDaily(runtime, stdout);
-        return runtime.Log.ErrorCount == 0 ? Program.ExitOk : Program.ExitFailed;
+        return summary.CountErrors(runtime) == 0 ? Program.ExitOk : Program.ExitFailed;
     }
 
-    private static int RunWindow(Runtime runtime, GameOptions options, RunModes modes, string scene, TextWriter stdout, TextWriter stderr)
+    private static int RunWindow(Runtime runtime, GameOptions options, RunModes modes, string scene, TextWriter stdout, TextWriter stderr, Action<Runtime>? prepare)
     {
         var hostOptions = new RaylibHostOptions
         {
             Fullscreen = options.Fullscreen,
             ScreenshotAfterFrames = options.ScreenshotAfterFrames,
+            WindowWidth = options.WindowSize?.Width,
+            WindowHeight = options.WindowSize?.Height,
             Settings = DesktopSettings.Of(runtime),
             Icon = GameIcon.Create(),
             FrameInput = modes.WindowFeed(),
         };
         if (options.Seconds is { } s)
         {
-            hostOptions.MaxFrames = Math.Max(1, (int)Math.Ceiling(s * Math.Max(1, runtime.Time.TargetFrameRate)));
+            hostOptions.MaxFrames = (int)Math.Clamp(Math.Ceiling(s * Math.Max(1, runtime.Time.TargetFrameRate)), 1, int.MaxValue);
         }
 
         using var host = new RaylibHost(runtime, hostOptions);
@@ -166,6 +267,7 @@ public static class GameLauncher
         }
 
         ContentCatalog.Register(runtime);
+        prepare?.Invoke(runtime);
         var summarised = modes.Summarised || options.Record != null;
         if (summarised && HeadlessPlay.LeadsToLevel(scene))
         {
@@ -200,7 +302,7 @@ public static class GameLauncher
     }
 }
 
-/// <summary>Warnings and errors to a text writer (standard error in headless runs), one line each.</summary>
+/// <summary>Warnings, faults and errors to a text writer (standard error in headless runs), one line each.</summary>
 public sealed class ProblemLogSink : ILogSink
 {
     private readonly TextWriter writer;
@@ -216,14 +318,19 @@ public sealed class ProblemLogSink : ILogSink
 
     public void Write(LogLevel level, string line)
     {
-        if (level < minimum || level == LogLevel.Info)
+        if (level < minimum || level is LogLevel.Debug or LogLevel.Info)
         {
             return;
         }
 
         lock (gate)
         {
-            writer.WriteLine((level == LogLevel.Warning ? "warning: " : "error: ") + line);
+            writer.WriteLine(level switch
+            {
+                LogLevel.Warning => "warning: ",
+                LogLevel.Fault => "fault: ",
+                _ => "error: ",
+            } + line);
         }
     }
 }

@@ -16,6 +16,7 @@ public sealed class GameOptions
           --seed N              Seed the random source with the whole number N.
           --data-dir DIR        Keep saves, settings, logs and screenshots in DIR.
           --fullscreen          Borderless fullscreen window.
+          --window WxH          Open the window W x H pixels large (for example 1920x1080).
           --headless            Run without a window or sound (needs --seconds).
           --seconds N           Run N seconds of game time, then exit; headless runs print a summary line.
           --dev                 Developer mode (developer keys, extra diagnostics, log to the console).
@@ -23,6 +24,8 @@ public sealed class GameOptions
           --record FILE         Record the run (seed, settings, every frame's input) into FILE.
           --replay FILE         Play a recorded run back, in the window or with --headless.
           --daily               Play today's daily run (the same seed for everyone on this date).
+          --audio-out FILE      Write the mixed sound of the run to FILE as a WAV (also headless).
+          --mute-group NAMES    Silence mixer groups, e.g. Music or SFX (comma-separated).
 
         Exit codes: 0 success, 1 the run failed or logged errors, 2 bad command line.
         """;
@@ -39,6 +42,9 @@ public sealed class GameOptions
 
     public double? Seconds { get; private set; }
 
+    /// <summary>The longest run the frame counter holds at 60 frames per second (whole seconds).</summary>
+    public const double MaxSeconds = int.MaxValue / 60;
+
     public string? Scene { get; private set; }
 
     public int? Seed { get; private set; }
@@ -52,6 +58,12 @@ public sealed class GameOptions
     public string? Replay { get; private set; }
 
     public bool Daily { get; private set; }
+    /// <summary>The window's size from --window, or null for the default.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
+    public string? AudioOut { get; private set; }
+
+    public IReadOnlyList<string> MutedGroups { get; private set; } = Array.Empty<string>();
 
     /// <summary>Reads <paramref name="args"/>; options take their value as the next argument or after '='. A later repeat wins.</summary>
     public static GameOptionsResult Parse(IReadOnlyList<string> args)
@@ -104,6 +116,10 @@ public sealed class GameOptions
                         if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0)
                         {
                             error = $"--seconds needs a number of seconds (0 or more), not '{seconds}'.";
+                        }
+                        else if (s > MaxSeconds)
+                        {
+                            error = $"--seconds {seconds} is more than the frame counter holds; the most is {MaxSeconds.ToString(CultureInfo.InvariantCulture)} seconds.";
                         }
                         else
                         {
@@ -158,6 +174,34 @@ public sealed class GameOptions
                     o.Daily = true;
                     error = NoValue(name, inline);
                     break;
+                case "--window":
+                    if (TakeValue(args, ref i, name, inline, out var size, out error))
+                    {
+                        if (TryParseSize(size, out var width, out var height))
+                        {
+                            o.WindowSize = (width, height);
+                        }
+                        else
+                        {
+                            error = $"--window needs a size WxH in pixels (each from {MinWindowSide} to {MaxWindowSide}), not '{size}'.";
+                        }
+                    }
+
+                    break;
+                case "--audio-out":
+                    if (TakeValue(args, ref i, name, inline, out var wav, out error))
+                    {
+                        o.AudioOut = wav;
+                    }
+
+                    break;
+                case "--mute-group":
+                    if (TakeValue(args, ref i, name, inline, out var groups, out error))
+                    {
+                        o.MutedGroups = groups.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    }
+
+                    break;
                 case "--screenshot-after":
                     if (TakeValue(args, ref i, name, inline, out var frames, out error))
                     {
@@ -205,12 +249,32 @@ public sealed class GameOptions
             return GameOptionsResult.Fail("--headless needs --seconds N (how long to run), or --replay FILE.");
         }
 
+        if (o.Headless && o.WindowSize != null)
+        {
+            return GameOptionsResult.Fail("--window needs a window; it cannot be used with --headless.");
+        }
+
         if (o.Headless && o.ScreenshotAfterFrames != null)
         {
             return GameOptionsResult.Fail("--screenshot-after needs a window; it cannot be used with --headless.");
         }
 
         return GameOptionsResult.Ok(o);
+    }
+
+    public const int MinWindowSide = 64;
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>"WxH" (an 'x' or 'X' between two whole numbers in the allowed range).</summary>
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var x = text.IndexOfAny(['x', 'X']);
+        return x > 0
+               && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= MinWindowSide and <= MaxWindowSide
+               && height is >= MinWindowSide and <= MaxWindowSide;
     }
 
     private static string? NoValue(string name, string? inline) => inline == null ? null : $"{name} takes no value.";

@@ -4,8 +4,7 @@ using Shardfall.Engine;
 namespace Shardfall.Content.Tests;
 
 /// <summary>
-/// A fresh headless runtime per test with all content registered, a private data folder, a memory log
-/// and the fault counter of headless runs. Derive the test class from it; xunit disposes it after
+/// A fresh headless runtime per test with all content registered, a private data folder and a memory log. Derive the test class from it; xunit disposes it after
 /// each test.
 /// </summary>
 public class ContentFixture : IDisposable
@@ -16,7 +15,6 @@ public class ContentFixture : IDisposable
         Runtime = new Runtime(new RuntimeOptions { DataFolder = DataFolder, Seed = 12345, Headless = true });
         Log = new MemoryLogSink();
         Runtime.Log.Sinks.Add(Log);
-        Faults = FaultCounter.AttachTo(Runtime.Log);
         Host = new HeadlessHost(Runtime);
         ContentCatalog.Register(Runtime);
     }
@@ -29,15 +27,13 @@ public class ContentFixture : IDisposable
 
     public MemoryLogSink Log { get; }
 
-    public FaultCounter Faults { get; }
-
-    /// <summary>Errors, and warnings that report a fault (everything but the framework's progress lines).</summary>
+    /// <summary>Errors and authored-data faults: what a headless run counts as errors.</summary>
     public List<string> Problems => Log.Entries
-        .Where(e => e.Level == LogLevel.Error || (e.Level == LogLevel.Warning && !FaultCounter.IsProgressLine(e.Line)))
+        .Where(e => e.Level is LogLevel.Error or LogLevel.Fault)
         .Select(e => e.Line)
         .ToList();
 
-    /// <summary>Loads the level (through the boot scene when the player data is missing) and runs frames until it has finished loading.</summary>
+    /// <summary>Loads the level (through the boot scene when the player data is missing) and runs frames until it has finished loading and the wave banner has let play run.</summary>
     public void LoadLevel(AutopilotInput? pilot = null)
     {
         if (pilot != null)
@@ -47,6 +43,10 @@ public class ContentFixture : IDisposable
 
         Runtime.Scenes.LoadNow(Shardfall.Content.Play.PlayScene.Name);
         Assert.True(Host.RunUntil(() => Runtime.Scenes.ActiveScene.Name == Shardfall.Content.Play.PlayScene.Name && Corvane.Level.IsFinishedLoading, 10), "the level did not finish loading");
+        Assert.True(Host.RunUntil(() => Corvane.TimeFreeze.Holds == Corvane.FreezeReason.None && Runtime.Time.TimeScale > 0f, Host.FramesFor(5)), "the wave banner did not end");
+
+        // The user interface takes in the hidden banner panel at the start of the next frame.
+        Host.RunFrames(1);
     }
 
     public virtual void Dispose()

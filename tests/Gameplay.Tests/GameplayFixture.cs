@@ -21,6 +21,12 @@ public class GameplayFixture : IDisposable
         Runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Seed = seed, Headless = true });
         LogSink = new MemoryLogSink();
         Runtime.Log.Sinks.Add(LogSink);
+
+        // Tests read the framework's progress lines too, which reach the log only with debug on.
+        Runtime.Log.DebugEnabled = true;
+
+        // Saved files are written when a frame ends (or on Flush) on this thread, so tests read them at once.
+        BackgroundWriter.Of(Runtime).WritesOnCaller = true;
     }
 
     public Runtime Runtime { get; }
@@ -30,8 +36,11 @@ public class GameplayFixture : IDisposable
     /// <summary>Every log line so far, in order.</summary>
     public IReadOnlyList<string> Lines => LogSink.Lines;
 
-    /// <summary>The framework's diagnostic lines (written at warning level by <c>Logger.Print</c>).</summary>
-    public List<string> Warnings => LogSink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Line).ToList();
+    /// <summary>The framework's diagnostic lines: authored-data faults, debug lines and warnings.</summary>
+    public List<string> Warnings => LogSink.Entries.Where(e => e.Level is LogLevel.Fault or LogLevel.Debug or LogLevel.Warning).Select(e => e.Line).ToList();
+
+    /// <summary>Authored-data faults only (written by <c>Logger.Print</c>).</summary>
+    public List<string> Faults => LogSink.Entries.Where(e => e.Level == LogLevel.Fault).Select(e => e.Line).ToList();
 
     /// <summary>Errors and exceptions caught by the engine (a failing hook or routine shows up here).</summary>
     public List<string> Errors => LogSink.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Line).ToList();
@@ -100,24 +109,10 @@ public class GameplayFixture : IDisposable
     }
 
     /// <summary>
-    /// The contact rules the gameplay relies on between the project layers (21 to 31); every other
-    /// pair of project layers is switched off. Layers below 21 keep the engine's defaults.
+    /// The project's real layer contact rules (the ones the level scene applies): only the listed pairs
+    /// of project layers touch, and project layers never touch the engine's layers 0 to 20.
     /// </summary>
-    public void SetProjectLayerMatrix()
-    {
-        for (var a = ProjectLayers.DespawningField; a <= ProjectLayers.BackgroundObjects; a++)
-        {
-            for (var b = a; b <= ProjectLayers.BackgroundObjects; b++)
-            {
-                Runtime.Physics.SetLayerCollision(a, b, false);
-            }
-        }
-
-        foreach (var (a, b) in ProjectContacts)
-        {
-            Runtime.Physics.SetLayerCollision(a, b, true);
-        }
-    }
+    public void SetProjectLayerMatrix() => ProjectPhysics.Apply(Runtime.Physics);
 
     /// <summary>The pairs of project layers that touch each other in play.</summary>
     public static IReadOnlyList<(int A, int B)> ProjectContacts => ProjectPhysics.Contacts;

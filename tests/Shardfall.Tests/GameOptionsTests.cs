@@ -42,6 +42,16 @@ public class GameOptionsTests
         Assert.Equal(30, Ok("--screenshot-after", "30").ScreenshotAfterFrames);
     }
 
+    [Theory]
+    [InlineData("540x960", 540, 960)]
+    [InlineData("1920X1080", 1920, 1080)]
+    [InlineData("64x16384", 64, 16384)]
+    public void The_window_size_is_width_by_height(string size, int width, int height)
+    {
+        Assert.Equal((width, height), Ok("--window", size).WindowSize);
+        Assert.Equal((width, height), Ok("--window=" + size).WindowSize);
+    }
+
     [Fact]
     public void Values_may_follow_an_equals_sign_and_later_repeats_win()
     {
@@ -60,6 +70,8 @@ public class GameOptionsTests
     [InlineData("--seconds needs a number of seconds (0 or more), not 'NaN'", "--seconds", "NaN")]
     [InlineData("--seconds needs a number of seconds (0 or more), not 'Infinity'", "--seconds", "Infinity")]
     [InlineData("--seconds needs a value", "--seconds")]
+    [InlineData("--seconds 35791395 is more than the frame counter holds", "--seconds", "35791395")]
+    [InlineData("--seconds 1e300 is more than the frame counter holds", "--seconds", "1e300")]
     [InlineData("--seconds needs a value", "--seconds", "--headless")]
     [InlineData("--seed needs a whole number", "--seed", "1.5")]
     [InlineData("--seed needs a whole number", "--seed", "99999999999")]
@@ -75,6 +87,13 @@ public class GameOptionsTests
     [InlineData("--replay plays the recorded run", "--replay", "a.sfr", "--daily")]
     [InlineData("--daily takes its seed from the date", "--daily", "--seed", "3")]
     [InlineData("--daily takes no value", "--daily=today")]
+    [InlineData("--window needs a size WxH", "--window", "1920")]
+    [InlineData("--window needs a size WxH", "--window", "1920x")]
+    [InlineData("--window needs a size WxH", "--window", "x1080")]
+    [InlineData("--window needs a size WxH", "--window", "-5x100")]
+    [InlineData("--window needs a size WxH", "--window", "10x10")]
+    [InlineData("--window needs a size WxH", "--window", "1920x1080x2")]
+    [InlineData("--window needs a window", "--headless", "--seconds", "1", "--window", "540x960")]
     public void Bad_command_lines_are_refused_with_a_reason(string reason, params string[] args)
     {
         var r = GameOptions.Parse(args);

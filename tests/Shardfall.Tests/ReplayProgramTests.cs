@@ -42,9 +42,10 @@ public sealed class ReplayProgramTests : IDisposable
         Assert.Equal(recorded.Out, replayed.Out);
         Assert.Equal(save, File.ReadAllText(Path.Combine(data, "replay", "PlayerData.json")));
 
-        // The same replay with the Left key held for a second early in the run.
+        // The same replay with the Left key flipped for two seconds early in the run (20 s in: the boot
+        // scene and the home screen come first).
         var flipped = Path.Combine(root, "flipped.sfr");
-        Rewrite(file, flipped, (frame, input) => input.SetKey(Key.Left, frame is >= 120 and < 180 ? !input.GetKey(Key.Left) : input.GetKey(Key.Left)));
+        Rewrite(file, flipped, (frame, input) => input.SetKey(Key.Left, frame is >= 1200 and < 1320 ? !input.GetKey(Key.Left) : input.GetKey(Key.Left)));
         var changed = Run("--headless", "--replay", flipped, "--data-dir", data);
         Assert.Equal(0, changed.Code);
         Assert.False(

@@ -33,11 +33,30 @@ public sealed class AutopilotInput
     private readonly InputSnapshot snapshot = new();
     private readonly Collider2D[] threats = new Collider2D[64];
     private int framesSinceBomb = BombPressInterval;
+    private int framesFlown;
+    private int gameOversAtStart = -1;
 
     public AutopilotInput(Runtime runtime)
     {
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
+        Home = new HomePilot(runtime);
+        Run = new RunPilot(runtime);
     }
+
+    /// <summary>The part that takes cards, rerolls and presses the end screens' buttons.</summary>
+    public RunPilot Run { get; }
+
+    /// <summary>
+    /// A profile that loses a run on purpose: after this many frames of flying, the pilot stops dodging
+    /// and bombing until the next game over, then flies carefully again. Null (the default) never stops.
+    /// </summary>
+    public int? CarelessAfterFrames { get; set; }
+
+    /// <summary>Whether the pilot is flying without dodging now.</summary>
+    public bool IsCareless => CarelessAfterFrames is { } after && framesFlown >= after && LevelUI.Counters.GameOvers == gameOversAtStart;
+
+    /// <summary>The part that buys talents and starts runs on the home screen.</summary>
+    public HomePilot Home { get; }
 
     /// <summary>Bomb presses made so far.</summary>
     public int BombPresses { get; private set; }
@@ -49,6 +68,16 @@ public sealed class AutopilotInput
     public InputSnapshot Next()
     {
         snapshot.Clear();
+        if (Home.Drive(snapshot) || Run.Drive(snapshot))
+        {
+            return snapshot;
+        }
+
+        if (gameOversAtStart < 0)
+        {
+            gameOversAtStart = LevelUI.Counters.GameOvers;
+        }
+
         snapshot.SetKey(Key.J, true);
         framesSinceBomb++;
         var ship = Level.Instance?.PlayerComp;
@@ -58,9 +87,12 @@ public sealed class AutopilotInput
             return snapshot;
         }
 
+        framesFlown++;
         var p = ship.Transform.Position;
         var position = new Vector2(p.X, p.Y);
-        var steer = Seek(position) + Dodge(position, out var nearby);
+        var careless = IsCareless;
+        var nearby = 0;
+        var steer = Seek(position) + (careless ? Vector2.Zero : Dodge(position, out nearby));
         LastSteer = steer;
         Press(Key.Right, steer.X > DeadZone);
         Press(Key.Left, steer.X < -DeadZone);
@@ -69,7 +101,7 @@ public sealed class AutopilotInput
 
         var inPlay = InGamePoolManager.GetList<Enemy>()?.Count ?? 0;
         var bomb = Bomb.Instance;
-        if (bomb != null && bomb.BombsCount > 0 && framesSinceBomb >= BombPressInterval &&
+        if (!careless && bomb != null && bomb.BombsCount > 0 && framesSinceBomb >= BombPressInterval &&
             (nearby >= CrowdedThreats || inPlay >= CrowdedEnemies))
         {
             snapshot.SetKey(Key.K, true);

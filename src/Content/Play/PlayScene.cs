@@ -8,8 +8,8 @@ namespace Shardfall.Content.Play;
 /// <summary>
 /// The level scene "Play": a vertical scrolling level with its camera framing the 10 x 20 background
 /// tile, play and despawning fields, a two-layer scrolling background on a treadmill, the five pools,
-/// keyboard input, the finite spawner playing the current map's wave group, the run controller and a
-/// small heads-up display. It is loaded once per wave group. Without the player data holder it loads
+/// keyboard input, the finite spawner playing the current map's wave group, the run controller and the
+/// level UI. A level started directly gets the authored game manager when none was kept. It is loaded once per wave group. Without the player data holder it loads
 /// the boot scene first, which creates the holder and comes back.
 /// </summary>
 public static class PlayScene
@@ -19,14 +19,18 @@ public static class PlayScene
     /// <summary>Seconds between the end of the start-up and the first wave of a group.</summary>
     public const float WavesStartTime = 2f;
 
+    /// <summary>Half the ship's height with its exhaust, in world units: how far its centre keeps from the view's edges.</summary>
+    public const float ShipHalfExtent = 1f;
+
     public static void Build(Runtime runtime, Scene scene)
     {
         if (DATA.d == null)
         {
-            runtime.CreateObject("Boot Redirect").AddComponent<SceneRedirect>(r => r.sceneName = BootScene.Name);
+            runtime.CreateObject("Boot Redirect").AddComponent<SceneRedirect>();
             return;
         }
 
+        AuthoredGameManager.EnsureFor(runtime);
         ProjectPhysics.Apply(runtime.Physics);
         runtime.Graphics.ScreenClearColor = Color.FromHex("#020309");
         var content = PlayContent.For(runtime);
@@ -38,13 +42,17 @@ public static class PlayScene
             l.playerLives = 3;
             l.playerMaxLives = 5;
             l.timeToRespawnPlayer = 1.5f;
-            l.playerSource = PlayerSource.ByLevel;
+            l.playerSource = PlayerSource.ByGameManager;
             l.playerComp = t.Ship;
             l.spawnXPositionRatio = 0.5f;
             l.spawnYPositionRatio = 0.14f;
             l.PlayerDepthIndex = PlayTemplates.ShipDepthIndex;
         });
-        runtime.CreateObject("Multiplier").AddComponent<Multiplier>();
+        runtime.CreateObject("Multiplier").AddComponent<Multiplier>(m =>
+        {
+            m.difficultyLevelSource = DifficultyLevelSource.ByGameManager;
+            m.multiplierData = Records.MultiplierRecords.Difficulties();
+        });
 
         var camera = runtime.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
@@ -83,10 +91,13 @@ public static class PlayScene
         });
         background.AddComponent<Treadmill>();
 
+        // The ship's centre stays far enough inside the view that the whole ship is seen, and above the
+        // display's bottom strip.
         runtime.CreateObject("Play Field").AddComponent<PlayField>(f =>
         {
             f.fieldSource = FieldSource.Viewfield;
-            f.offset = -0.4f;
+            f.offset = -ShipHalfExtent;
+            f.offsetBottom = LevelScreens.BottomStripHeight / LevelScreens.Reference.Y;
         });
         runtime.CreateObject("Despawning Field").AddComponent<DespawningField>(f =>
         {
@@ -99,40 +110,24 @@ public static class PlayScene
         runtime.CreateObject("Enemy Munition Pool").AddComponent<MunitionPoolEnemy>();
         runtime.CreateObject("Pickup Pool").AddComponent<PickupPool>();
         runtime.CreateObject("FX Pool").AddComponent<FXPool>(p => p.poolLimit = 16);
-        runtime.CreateObject("FX Director").AddComponent<FxDirector>(d => d.effects = t.Effects.ToArray());
 
         runtime.CreateObject("Input Handler").AddComponent<InputHandler>(i =>
         {
-            i.inputMethod = LevelInputMethod.Controls;
-            i.autoFire = AutoFire.Disabled;
+            i.inputMethod = LevelInputMethod.ByGameManager;
+            i.autoFire = AutoFire.ByGameManager;
             i.isMovementNormalized = true;
         });
         runtime.CreateObject("Finite Spawner").AddComponent<FiniteSpawner>(s => s.wavesStartTime = WavesStartTime);
-        runtime.CreateObject("Game Setting").AddComponent<GameSetting>();
+        var upgrades = UpgradePanel.Create(runtime);
+        var run = runtime.CreateObject("Game Setting").AddComponent<GameSetting>(g =>
+        {
+            g.dnp = DamageNumbers.Template(runtime);
+            g.panelWeapon = upgrades.Panel;
+            g.contentWeapon = upgrades.Content;
+            g.weaponPrefabsUI = upgrades.CardTemplate;
+        });
+        PlayAudio.Create(runtime);
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
-        PlayHud.Create(runtime);
-    }
-}
-
-/// <summary>Indexes the level's effects into the effect pool at start-up stage 3, right after the pool has built its header.</summary>
-public sealed class FxDirector : Component
-{
-    public SceneObject[] effects = Array.Empty<SceneObject>();
-
-    protected override void OnCreate() => Initializer.Instance.SubscribeToStage(IndexEffects, 3);
-
-    private void IndexEffects()
-    {
-        var pool = FXPool.Instance;
-        if (pool == null)
-        {
-            Logger.Print("FxDirector: there is no effect pool in the scene; the level plays without effects.");
-            return;
-        }
-
-        foreach (var effect in effects)
-        {
-            pool.IndexEffect(effect);
-        }
+        LevelScreens.WireRunController(run, LevelScreens.Create(runtime).Run);
     }
 }

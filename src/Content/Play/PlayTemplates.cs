@@ -1,7 +1,9 @@
 using System.Numerics;
 using Corvane;
+using Shardfall.Content.Audio;
 using Shardfall.Content.Records;
 using Shardfall.Engine;
+using Shardfall.Game;
 
 namespace Shardfall.Content.Play;
 
@@ -17,7 +19,7 @@ namespace Shardfall.Content.Play;
 /// drawn: the ship's bolts between the enemies and the ship, enemy shots in front of everything so the
 /// player always sees them.
 /// </remarks>
-public sealed class PlayTemplates
+public sealed partial class PlayTemplates
 {
     public const string ShipName = "Player";
 
@@ -33,6 +35,8 @@ public sealed class PlayTemplates
         ArgumentNullException.ThrowIfNull(art);
         this.runtime = runtime;
         this.art = art;
+        Effects = MakeEffects();
+        effectsByName = Effects.ToDictionary(e => e.Name);
 
         PlayerBolt = MakeBullet("PlayerBolt", ProjectLayers.PlayerMunition, art.PlayerBolt, damage: 10f, speed: 21f, radius: 0.16f, poolLimit: 60);
         EnemyOrb = MakeBullet("EnemyOrb", ProjectLayers.EnemyMunition, art.EnemyOrb, damage: 12f, speed: 6.5f, radius: 0.17f, poolLimit: 60);
@@ -49,15 +53,8 @@ public sealed class PlayTemplates
         SwooperRight = MakeSwooper("SwooperR", mirrored: true);
         Drifter = MakeDrifter();
         Carrier = MakeCarrier();
-        Ship = MakeShip();
-
-        Effects = new[]
-        {
-            MakeEffect(PlayFx.Explosion, art.ExplosionFrames, 0.55f, 1.1f, 1.35f, Color.White, Color.White.WithAlpha(0.85f), sortingOrder: 20),
-            MakeEffect(PlayFx.Spark, art.SparkFrames, 0.16f, 1f, 0.8f, Color.White, Color.White.WithAlpha(0.6f), sortingOrder: 22),
-            MakeEffect(PlayFx.BombWave, new[] { art.BombWave }, 0.7f, 0.3f, 9f, Color.White, Color.FromHex("#ffd65c").WithAlpha(0f), sortingOrder: 24),
-            MakeEffect(PlayFx.Flash, new[] { art.Flash }, 0.14f, 1.6f, 2.6f, Color.White.WithAlpha(0.9f), Color.FromHex("#ff9a3c").WithAlpha(0f), sortingOrder: 21),
-        };
+        Ship = MakeShip(ShipDesigns.Vanguard(art, this));
+        HeavyShip = MakeShip(ShipDesigns.Warden(this));
 
         StarfieldTiles = art.Starfield.Select(s => MakeTile(s.Name, s)).ToArray();
         DustTiles = art.Dust.Select(s => MakeTile(s.Name, s)).ToArray();
@@ -65,8 +62,13 @@ public sealed class PlayTemplates
 
     private readonly Runtime runtime;
     private readonly PlayArt art;
+    private readonly Dictionary<string, SceneObject> effectsByName;
 
+    /// <summary>The first ship: quick, with a fan gun that widens with its stages.</summary>
     public Player Ship { get; }
+
+    /// <summary>The second ship: slower and tougher, with a heavy twin gun of its own stages.</summary>
+    public Player HeavyShip { get; }
 
     /// <summary>Flies straight in from a side and fires single orbs along the enemies' facing.</summary>
     public SimpleMover Gunship { get; }
@@ -99,7 +101,7 @@ public sealed class PlayTemplates
 
     public Pickup Coin { get; }
 
-    /// <summary>The effects the level indexes into its effect pool, by name (<see cref="PlayFx"/>).</summary>
+    /// <summary>The level's pooled effects, by name (<see cref="PlayFx"/>); the effect pool finds them through the agents, weapons and munitions that use them.</summary>
     public IReadOnlyList<SceneObject> Effects { get; }
 
     public IReadOnlyList<SceneObject> StarfieldTiles { get; }
@@ -146,18 +148,18 @@ public sealed class PlayTemplates
         });
     }
 
-    private Player MakeShip()
+    private Player MakeShip(ShipDesign design)
     {
         var ship = runtime.CreateTemplate(ShipName);
         ship.Layer = ProjectLayers.Player;
         ship.Tag = "Player";
         var body = Add<SpriteRenderer>(ship, r =>
         {
-            r.sprite = art.Ship;
+            r.sprite = design.Sprite;
             r.sortingOrder = 10;
         });
 
-        Glow(ship, Color.FromHex("#62f4ff").WithAlpha(0.22f), 2.6f);
+        Glow(ship, design.Glow.WithAlpha(0.22f), 2.6f);
         var exhaust = Child(ship, "Exhaust", new Vector3(0f, -0.56f, 0.05f));
         var flame = Add<SpriteRenderer>(exhaust, r =>
         {
@@ -176,23 +178,15 @@ public sealed class PlayTemplates
 
         var weapons = Child(ship, "Weapons", new Vector3(0f, 0.55f, 0.4f));
         var gun = Child(weapons, "NormalBullet", Vector3.Zero);
+        var spray = PlayerSpray(weapons);
         var weapon = Add<WeaponMunitionPlayer>(gun, w =>
         {
-            w.minRandomRate = 7f;
-            w.maxRandomRate = 7f;
-            w.stages = new[]
-            {
-                PlayerStage(7f, 1, 0f),
-                PlayerStage(8f, 2, 5f),
-                PlayerStage(8.5f, 3, 14f),
-                PlayerStage(9f, 4, 20f),
-                PlayerStage(9.5f, 5, 28f),
-            };
+            w.minRandomRate = design.Stages[0].Rate;
+            w.maxRandomRate = design.Stages[0].Rate;
+            w.stages = design.Stages;
         });
 
-        // The run controller arms this gun a second after each load; until that part of it exists, this
-        // controller is the writer that sets the gun's rate multiplier to 1 whenever the ship (re)spawns.
-        Add<WeaponRateController>(gun, c => c.timedRates = new[] { new TimedRate(1f, 1f) });
+        AddMuzzleFlash(gun, player: true);
 
         Add<Rigidbody2D>(ship, b => b.bodyType = RigidbodyType2D.Kinematic);
         var hitSize = new Vector2(0.5f, 0.62f);
@@ -219,25 +213,27 @@ public sealed class PlayTemplates
         });
         Add<PlayerMover>(ship, m =>
         {
-            m.speed = 7.5f;
-            m.maxSpeed = 11f;
+            m.speed = design.Speed;
+            m.maxSpeed = design.MaxSpeed;
         });
         var player = Add<Player>(ship, p =>
         {
-            p.health = 100f;
-            p.shield = 40f;
-            p.maxHealth = 160f;
-            p.maxShield = 80f;
+            p.health = design.Health;
+            p.shield = design.Shield;
+            p.maxHealth = design.MaxHealth;
+            p.maxShield = design.MaxShield;
             p.invincibilityTimeAfterSpawn = 2.5f;
             p.collisionDamage = 30f;
             p.canTakeCollisions = true;
             p.collisionCoolDownTime = 1f;
             p.regenRate = 2f;
             p.weaponsUpgradeStage = 0;
-            p.maxWeaponsUpgradeStage = 4;
+            p.maxWeaponsUpgradeStage = design.Stages.Length - 1;
             p.munitionWeapons = new List<WeaponMunition> { weapon };
+            p.particleWeapons = new WeaponParticle[] { spray };
         });
         Add<PlayerShooter>(ship);
+        Add<RunShipLoader>(ship);
         Add<Bomb>(ship, b =>
         {
             b.bombsCount = 2;
@@ -245,27 +241,27 @@ public sealed class PlayTemplates
             b.bombDamage = 60f;
             b.bombTimer = 3f;
             b.playerInvincibilityTime = 2f;
+            b.bombSFX = GameSounds.Volumetric(Sounds.Bomb, 0.6f);
         });
-        Add<ShipFx>(ship, f =>
-        {
-            f.body = body;
-            f.exhaust = flame;
-        });
+        AddShipFeel(ship, body, flame);
         return player;
     }
 
-    private WeaponMunitionStage PlayerStage(float rate, int bullets, float spread) => new()
+    internal WeaponMunitionStage PlayerStage(float rate, int bullets, float spread) => new()
     {
         Rate = rate,
         MunitionPrefab = PlayerBolt,
         MunitionScale = Vector3.One,
         BulletsNumber = bullets,
         ArcAngleSpread = spread,
+        FiringSFX = GameSounds.Volumetric(Sounds.PlayerShot, 0.22f),
+        FiringSfxCoolDownTime = 0.09f,
     };
 
     private WeaponMunitionEnemy EnemyGun(SceneObject enemy, string name, Vector3 localPosition, Munition munition, float rate, int bullets = 1, float spread = 0f)
     {
         var gun = Child(enemy, name, localPosition);
+        AddMuzzleFlash(gun, player: false);
         return Add<WeaponMunitionEnemy>(gun, w =>
         {
             w.isEnemyBullet = true;
@@ -278,6 +274,8 @@ public sealed class PlayTemplates
                 MunitionScale = Vector3.One,
                 BulletsNumber = bullets,
                 ArcAngleSpread = spread,
+                FiringSFX = GameSounds.Volumetric(munition is Missile ? Sounds.ParticleShot : Sounds.EnemyShot, 0.26f),
+                FiringSfxCoolDownTime = 0.12f,
             };
         });
     }
@@ -303,11 +301,7 @@ public sealed class PlayTemplates
         // The listeners come before the agent: a clone's components are created and enabled one after
         // the other, so a listener placed after it would miss the activation of the clone's first spawn.
         Add<EnemyCensus>(enemy);
-        Add<EnemyFx>(enemy, f =>
-        {
-            f.body = body;
-            f.explosionSize = MathF.Max(1f, radius * 2f);
-        });
+        AddEnemyFeel(enemy, body, MathF.Max(1f, radius * 2f));
         Add<Enemy>(enemy, e =>
         {
             e.canTakeCollisions = true;
@@ -383,9 +377,8 @@ public sealed class PlayTemplates
             e.dropRadius = 0.3f;
             e.drops = new[] { new Drop { PickupPrefab = Repair.SceneObject, DropChance = 16f } };
         });
-        var gun = EnemyGun(drifter, "Gun", new Vector3(0f, -0.4f, -3f), EnemyOrb, rate: 0.7f, bullets: 3, spread: 40f);
-        drifter.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { gun };
-        Add<EnemyShooter>(drifter, s => s.firstMunitionShotDelayTime = 0.9f);
+        drifter.GetComponent<Enemy>()!.particleWeapons = new WeaponParticle[] { EnemySpray(drifter) };
+        Add<EnemyShooter>(drifter, s => s.firstParticleShotDelayTime = 0.9f);
         return Add<WaypointMover>(drifter, m =>
         {
             m.speed = 4.5f;
@@ -446,7 +439,7 @@ public sealed class PlayTemplates
             b.speed = speed;
             b.poolLimit = poolLimit;
         });
-        Add<MunitionHitFx>(bullet);
+        AddHitSpark(bullet, 1f);
         return munition;
     }
 
@@ -478,7 +471,7 @@ public sealed class PlayTemplates
             m.lifetime = 5f;
             m.poolLimit = 12;
         });
-        Add<MunitionHitFx>(missile, f => f.sparkSize = 1.6f);
+        AddHitSpark(missile, 1.6f);
         return munition;
     }
 
@@ -509,27 +502,6 @@ public sealed class PlayTemplates
             p.poolLimit = 6;
             p.pickupEffects = effects;
         });
-    }
-
-    private SceneObject MakeEffect(string name, Sprite[] frames, float lifetime, float startScale, float endScale, Color startColor, Color endColor, int sortingOrder)
-    {
-        var fx = runtime.CreateTemplate(name);
-        fx.Layer = ProjectLayers.FX;
-        Add<SpriteRenderer>(fx, r =>
-        {
-            r.sprite = frames[0];
-            r.sortingOrder = sortingOrder;
-        });
-        Add<FxBurst>(fx, b =>
-        {
-            b.frames = frames;
-            b.lifetime = lifetime;
-            b.startScale = startScale;
-            b.endScale = endScale;
-            b.startColor = startColor;
-            b.endColor = endColor;
-        });
-        return fx;
     }
 
     private SceneObject MakeTile(string name, Sprite sprite)

@@ -6,24 +6,14 @@ using Shardfall.Engine;
 namespace Shardfall.Content.Play;
 
 /// <summary>
-/// The level's on-screen controls for the mouse (or a finger): a joystick at the bottom left, and hold
-/// buttons "FIRE" and "BOMB" at the bottom right (the bomb button up and left of the fire button), all
-/// above the display's bottom labels. They are built hidden with the display, so the input handler finds
-/// them at its start-up stage 4, and shown only as its <see cref="SetActiveVirtualControls"/> call asks:
-/// the joystick and the fire button belong to the controls group, the bomb button to a group of its own.
+/// Builds the level's on-screen controls for the mouse (or a finger): a joystick at the bottom left, and
+/// hold buttons "FIRE" and "BOMB" at the bottom right (the bomb button up and left of the fire button),
+/// all above the display's bottom strip. They are built hidden, in two groups the level UI shows as the
+/// input handler asks: the joystick and the fire button in the controls group, the bomb button in a
+/// group of its own.
 /// </summary>
-public sealed class PlayVirtualControls : Component, ILevelVirtualControls
+public static class PlayVirtualControls
 {
-    /// <summary>Holds the joystick and the fire button.</summary>
-    public SceneObject? controlsGroup;
-
-    /// <summary>Holds the bomb button.</summary>
-    public SceneObject? bombGroup;
-
-    public Joystick? joystick;
-    public HoldButton? fireButton;
-    public HoldButton? bombButton;
-
     /// <summary>Side of the joystick's square, in canvas units; the knob travels up to half of it from the centre.</summary>
     public const float JoystickSize = 136f;
 
@@ -32,10 +22,10 @@ public sealed class PlayVirtualControls : Component, ILevelVirtualControls
     public const float BombSize = 76f;
 
     /// <summary>Distance from the screen's sides, matching the display's labels.</summary>
-    public const float SideMargin = 44f;
+    public const float SideMargin = LevelScreens.SideMargin;
 
-    /// <summary>Distance from the screen's bottom: clear of the bomb count and the hull and shield line below.</summary>
-    public const float BottomMargin = 62f;
+    /// <summary>Distance from the screen's bottom: clear of the display's bottom strip with the hull and shield bars.</summary>
+    public const float BottomMargin = LevelScreens.BottomStripHeight + 12f;
 
     private const float ButtonGap = 12f;
 
@@ -44,50 +34,14 @@ public sealed class PlayVirtualControls : Component, ILevelVirtualControls
 
     private static readonly ConditionalWeakTable<Runtime, ControlArt> ArtTable = new();
 
-    private bool areVirtualControlsNeeded;
-    private bool isMobileBombButtonNeeded;
+    /// <summary>The built controls: the two groups and the three controls.</summary>
+    public sealed record Controls(RectTransform ControlsGroup, RectTransform BombGroup, Joystick Joystick, HoldButton FireButton, HoldButton BombButton);
 
-    public Joystick? VirtualJoystick => joystick;
-
-    public HoldButton? VirtualFire1Button => fireButton;
-
-    public HoldButton? VirtualBombButton => bombButton;
-
-    /// <summary>The input method asked for the joystick (the last <see cref="SetActiveVirtualControls"/> call).</summary>
-    public bool AreVirtualControlsNeeded => areVirtualControlsNeeded;
-
-    /// <summary>The level has a bomb for the bomb button to drop (the last <see cref="SetActiveVirtualControls"/> call).</summary>
-    public bool IsMobileBombButtonNeeded => isMobileBombButtonNeeded;
-
-    /// <summary>
-    /// Shows the controls group when the controls are needed, the fire button within it only when the
-    /// fire button is needed as well (auto-fire off), and the bomb button when the bomb is; hides the rest.
-    /// </summary>
-    public void SetActiveVirtualControls(bool areVirtualControlsNeeded, bool isFireButtonNeeded, bool isMobileBombButtonNeeded)
-    {
-        this.areVirtualControlsNeeded = areVirtualControlsNeeded;
-        this.isMobileBombButtonNeeded = isMobileBombButtonNeeded;
-        if (controlsGroup.Exists())
-        {
-            controlsGroup!.SetActive(areVirtualControlsNeeded);
-        }
-
-        if (fireButton.Exists())
-        {
-            fireButton!.SceneObject.SetActive(areVirtualControlsNeeded && isFireButtonNeeded);
-        }
-
-        if (bombGroup.Exists())
-        {
-            bombGroup!.SetActive(isMobileBombButtonNeeded);
-        }
-    }
-
-    /// <summary>Builds the controls, hidden, under <paramref name="canvas"/> and returns their component.</summary>
-    public static PlayVirtualControls Create(Runtime runtime, Canvas canvas)
+    /// <summary>Builds the controls, hidden, under <paramref name="parent"/>.</summary>
+    public static Controls Create(Runtime runtime, Transform parent)
     {
         var art = ArtTable.GetValue(runtime, static _ => new ControlArt());
-        var root = Stretched(runtime, "Virtual Controls", canvas.Transform);
+        var root = Stretched(runtime, "Virtual Controls", parent);
         var controls = Stretched(runtime, "Controls", root.Transform);
         var bombs = Stretched(runtime, "Bomb Controls", root.Transform);
 
@@ -110,31 +64,13 @@ public sealed class PlayVirtualControls : Component, ILevelVirtualControls
         var bombOffset = bombCentre + new Vector2(BombSize / 2f, -BombSize / 2f);
         var bomb = HoldButtonWidget(runtime, "Bomb Button", bombs.Transform, bombOffset, BombSize, "BOMB", 14, art.BombUp, art.BombDown, art.BombRing);
 
-        controls.SetActive(false);
-        bombs.SetActive(false);
-        return root.AddComponent<PlayVirtualControls>(v =>
-        {
-            v.controlsGroup = controls;
-            v.bombGroup = bombs;
-            v.joystick = joystick;
-            v.fireButton = fire;
-            v.bombButton = bomb;
-        });
+        controls.SceneObject.SetActive(false);
+        bombs.SceneObject.SetActive(false);
+        return new Controls(controls, bombs, joystick, fire, bomb);
     }
 
     /// <summary>An object with a rectangle covering its parent's, and no graphic (it takes no pointer).</summary>
-    private static SceneObject Stretched(Runtime runtime, string name, Transform parent)
-    {
-        var obj = runtime.CreateObject(name);
-        obj.Transform.SetParent(parent, false);
-        obj.AddComponent<RectTransform>(r =>
-        {
-            r.anchorMin = Vector2.Zero;
-            r.anchorMax = Vector2.One;
-            r.sizeDelta = Vector2.Zero;
-        });
-        return obj;
-    }
+    private static RectTransform Stretched(Runtime runtime, string name, Transform parent) => UiKit.Stretch(runtime, parent, name);
 
     /// <summary>A square that takes the pointer, its corner at the corner of the screen given by <paramref name="corner"/>, moved in by <paramref name="offset"/>.</summary>
     private static SceneObject Widget(Runtime runtime, string name, Transform parent, Vector2 corner, Vector2 offset, float size, Sprite sprite)

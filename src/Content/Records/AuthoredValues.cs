@@ -137,7 +137,7 @@ public static class AuthoredValues
 
 /// <summary>
 /// The corrections that validation made to the content of one runtime while it was built: each is also
-/// written to the log as one warning (so a headless run counts it as a fault). Authored content is
+/// written to the log as one authored-data fault (so a headless run counts it). Authored content is
 /// valid when this list stays empty.
 /// </summary>
 public sealed class ContentValidation
@@ -175,7 +175,7 @@ public sealed class ContentValidation
         {
             var line = LinePrefix + label + " " + difference + ".";
             corrections.Add(line);
-            runtime.Log.Warning(line);
+            runtime.Log.Fault(line);
         }
     }
 }

@@ -12,6 +12,37 @@ public static class MultiplierRecords
 {
     public static MultiplierData Default() => new() { name = "DefaultMultiplierData" };
 
+    /// <summary>
+    /// The records of the settings' three difficulties, in the order of their values: Easy is the base
+    /// set; Normal and Hard give enemies more hull, faster and harder shots, and pay a little more.
+    /// </summary>
+    public static MultiplierData[] Difficulties() => new[]
+    {
+        new MultiplierData { name = "EasyMultiplierData" },
+        new MultiplierData
+        {
+            name = "NormalMultiplierData",
+            EnemiesVitalsMultiplier = 1.3f,
+            EnemiesWeaponsRateMultiplier = 1.15f,
+            EnemiesMunitionDamageMultiplier = 1.2f,
+            EnemiesMunitionSpeedMultiplier = 1.1f,
+            ScoreMultiplier = 1.25f,
+            CoinsMultiplier = 1.15f,
+        },
+        new MultiplierData
+        {
+            name = "HardMultiplierData",
+            EnemiesVitalsMultiplier = 1.7f,
+            EnemiesSpeedMultiplier = 1.1f,
+            EnemiesWeaponsRateMultiplier = 1.35f,
+            EnemiesMunitionDamageMultiplier = 1.5f,
+            EnemiesMunitionSpeedMultiplier = 1.2f,
+            EnemiesCollisionDamageMultiplier = 1.3f,
+            ScoreMultiplier = 1.6f,
+            CoinsMultiplier = 1.35f,
+        },
+    };
+
     public static MultiplierData InfiniteIncrement() => new()
     {
         name = "DefaultInfiniteMultiplierData",

@@ -5,7 +5,7 @@ using Shardfall.Engine;
 namespace Shardfall.Content.Records;
 
 /// <summary>
-/// Registers the level's asset records by path: the five maps, their wave records, the three talents
+/// Registers the level's asset records by path: the five maps, their wave records, the three talents, the upgrade cards
 /// and the two default multiplier records. Records are validated as they are built; the content tests
 /// make sure validation finds nothing to correct (each correction is also logged as a warning).
 /// </summary>
@@ -30,6 +30,11 @@ public static class PlayRecords
         foreach (var talent in TalentRecords.Build(content.Art))
         {
             Add(runtime, TalentRecords.Folder + talent.name, talent);
+        }
+
+        foreach (var card in UpgradeRecords.Build(UpgradePanel.ArtOf(runtime)))
+        {
+            Add(runtime, UpgradeRecords.PathOf(card), card);
         }
 
         Add(runtime, Multiplier.DefaultMultiplierDataPath, MultiplierRecords.Default());

@@ -14,6 +14,9 @@ public static class TalentRecords
 {
     public const string Folder = "Talents/";
 
+    /// <summary>The talents' asset names, in display order.</summary>
+    public static IReadOnlyList<string> Identifiers { get; } = new[] { PlayerTalents.MaxHealth, PlayerTalents.Damage, PlayerTalents.RateBullet };
+
     public static IReadOnlyList<TalentSO> Build(PlayArt art)
     {
         ArgumentNullException.ThrowIfNull(art);

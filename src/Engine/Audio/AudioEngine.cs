@@ -6,7 +6,9 @@ namespace Shardfall.Engine;
 /// <summary>
 /// The software mixer. Every playing voice is resampled (pitch, clip rate), scaled by its source's
 /// volume, its mixer group chain and <see cref="MasterVolume"/>, panned and summed into one
-/// interleaved stereo float stream at <see cref="SampleRate"/>, clipped to -1..1.
+/// interleaved stereo float stream at <see cref="SampleRate"/>. Sums up to <see cref="LimiterKnee"/>
+/// pass unchanged; louder ones are bent smoothly toward, and never beyond, <see cref="PeakLimit"/>, so
+/// the stream never reaches full scale (0 dBFS) however many loud voices pile up.
 /// <para>
 /// At the audio step of each frame (<see cref="MixFrame"/>) the engine mixes as many sample frames as
 /// the frame's unscaled time covers (a fractional remainder carries over), so headless runs produce
@@ -26,6 +28,12 @@ public sealed class AudioEngine
 {
     public const int SampleRate = 44100;
     public const int Channels = 2;
+
+    /// <summary>Magnitude up to which mixed samples pass unchanged.</summary>
+    public const float LimiterKnee = 0.85f;
+
+    /// <summary>The largest magnitude the mixed stream ever has (about -0.01 dBFS).</summary>
+    public const float PeakLimit = 0.999f;
 
     /// <summary>Frames the ring buffer holds (half a second).</summary>
     public const int RingCapacityFrames = SampleRate / 2;
@@ -47,6 +55,7 @@ public sealed class AudioEngine
     private int blockLength;
     private List<float>? capture;
     private IAudioOutput output = NullAudioOutput.Instance;
+    private IAudioTap? tap;
     private long ringWritten;
     private long ringRead;
 
@@ -100,6 +109,16 @@ public sealed class AudioEngine
     public int MinimumBufferedFrames { get; set; } = 2048;
 
     public IAudioOutput Output => output;
+
+    /// <summary>
+    /// Receives every block the audio step mixes, whatever the output (a recording of the run); null for
+    /// none. Setting another one replaces the old, which is not closed here.
+    /// </summary>
+    public IAudioTap? Tap
+    {
+        get => tap;
+        set => tap = value;
+    }
 
     /// <summary>Interleaved stereo samples mixed by the latest audio step (or <see cref="Render"/>).</summary>
     public ReadOnlySpan<float> LastMix => block.AsSpan(0, blockLength);
@@ -223,6 +242,7 @@ public sealed class AudioEngine
             var span = block.AsSpan(0, samples);
             MixInto(span);
             capture?.AddRange(span);
+            tap?.Write(span);
             if (real)
             {
                 WriteRing(span);
@@ -432,7 +452,24 @@ public sealed class AudioEngine
         }
     }
 
-    private static float Clip(float s) => s > 1f ? 1f : s < -1f ? -1f : s;
+    /// <summary>
+    /// The limiter applied to every mixed sample: unchanged up to <see cref="LimiterKnee"/>, then bent
+    /// smoothly toward <see cref="PeakLimit"/>, which it never exceeds; NaN becomes 0.
+    /// </summary>
+    public static float Limit(float s) => Clip(s);
+
+    private static float Clip(float s)
+    {
+        var a = MathF.Abs(s);
+        if (a <= LimiterKnee)
+        {
+            return s;
+        }
+
+        var x = (a - LimiterKnee) / (1f - LimiterKnee);
+        var bent = MathF.Min(LimiterKnee + (1f - LimiterKnee) * (1f - 1f / (x + 1f)), PeakLimit);
+        return s < 0f ? -bent : float.IsNaN(s) ? 0f : bent;
+    }
 
     /// <summary>
     /// Adds one voice to the block; false when the voice has ended. The read position runs in 32.32

@@ -48,18 +48,21 @@ public sealed class AudioMixerGroup
         }
     }
 
-    /// <summary>The group's own linear gain (10^(dB/20), 0 at -80 dB or below).</summary>
-    public float Gain => gain;
+    /// <summary>A muted group passes nothing, whatever its volume.</summary>
+    public bool Mute { get; set; }
+
+    /// <summary>The group's own linear gain (10^(dB/20), 0 at -80 dB or below or when muted).</summary>
+    public float Gain => Mute ? 0f : gain;
 
     /// <summary>This group's gain times every parent's: what a sample routed here is multiplied by.</summary>
     public float ChainGain
     {
         get
         {
-            var g = gain;
+            var g = Gain;
             for (var p = Parent; p != null && g > 0f; p = p.Parent)
             {
-                g *= p.gain;
+                g *= p.Gain;
             }
 
             return g;

@@ -28,6 +28,13 @@ public interface IAudioOutput
     void Close();
 }
 
+/// <summary>Something that records the mixed stream: it gets each mixed block on the main thread.</summary>
+public interface IAudioTap
+{
+    /// <summary>Interleaved stereo samples at <see cref="AudioEngine.SampleRate"/>, just mixed.</summary>
+    void Write(ReadOnlySpan<float> interleaved);
+}
+
 /// <summary>The output of headless runs and machines without a sound device: it plays nothing, but the mix still runs.</summary>
 public sealed class NullAudioOutput : IAudioOutput
 {

@@ -39,7 +39,7 @@ public sealed class Runtime
     public Runtime(RuntimeOptions? options = null)
     {
         this.options = options ?? new RuntimeOptions();
-        Log = new Log();
+        Log = new Log { DebugEnabled = this.options.DeveloperMode };
         Random = new Rng(this.options.Seed);
         Time = new GameTime();
         Input = new Input();
@@ -72,7 +72,11 @@ public sealed class Runtime
     public bool DeveloperMode
     {
         get => options.DeveloperMode;
-        set => options.DeveloperMode = value;
+        set
+        {
+            options.DeveloperMode = value;
+            Log.DebugEnabled = value;
+        }
     }
 
     public Log Log { get; }
@@ -113,6 +117,12 @@ public sealed class Runtime
     /// snapshot when it gave none), before anything of the frame runs; a replay recorder writes here.
     /// </summary>
     public event Action<double, InputSnapshot>? FrameInput;
+
+    /// <summary>
+    /// Raised once per frame after the end-of-frame step (destroys, a scene load), before drawing: state
+    /// changed during the frame is final here (saved files encode it once per frame at this point).
+    /// </summary>
+    public event Action? FrameEnding;
 
     /// <summary>Raised after a scene's objects were destroyed by a load, before the next scene is built.</summary>
     public event Action? SceneUnloading;
@@ -173,6 +183,7 @@ public sealed class Runtime
 
         Lifecycle.FlushDestroys();
         Scenes.EndOfFrame();
+        FrameEnding?.Invoke();
 
         Guard(drawStep, "draw list");
         Guard(audioStep, "audio mix");

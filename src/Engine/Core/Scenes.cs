@@ -47,7 +47,10 @@ public sealed class SceneLoadOperation
     /// <summary>When false the load stops at 0.9 until set to true.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
-    /// <summary>Loading priority hint; loads run in the order they were asked for regardless.</summary>
+    /// <summary>
+    /// Loading priority hint, taken from <see cref="SceneManager.BackgroundLoadingPriority"/> when the
+    /// load starts; loads run in the order they were asked for regardless.
+    /// </summary>
     public int Priority { get; set; }
 
     /// <summary>Raised once the new scene is active.</summary>
@@ -88,6 +91,9 @@ public sealed class SceneManager
     public Scene ActiveScene => active;
 
     public int SceneCount => catalogue.Count;
+
+    /// <summary>The priority given to asynchronous loads started from now on (a hint; see <see cref="SceneLoadOperation.Priority"/>).</summary>
+    public ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
 
     /// <summary>Raised after a scene has been built and its objects created.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -150,7 +156,7 @@ public sealed class SceneManager
             return null;
         }
 
-        var op = new SceneLoadOperation(name, index);
+        var op = new SceneLoadOperation(name, index) { Priority = (int)BackgroundLoadingPriority };
         asyncLoads.Add(op);
         return op;
     }

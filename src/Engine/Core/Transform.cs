@@ -17,6 +17,9 @@ public sealed class Transform
     private Transform? parent;
     internal readonly List<Transform> children = new();
 
+    /// <summary>The physics world once a collider on this object has been enabled; told of every move so its query grids stay current.</summary>
+    internal PhysicsWorld? physics;
+
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
@@ -282,6 +285,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        physics?.NoteMoved(SceneObject.Layer);
         if (worldDirty && children.Count == 0)
         {
             return;

@@ -10,7 +10,7 @@ namespace Shardfall.Engine;
 /// point. Setting points reuses the same storage, so a line rebuilt every frame allocates nothing once
 /// it has reached its size.
 /// </summary>
-public sealed class LineRenderer : Component, IDrawable
+public sealed class LineRenderer : Component, IDrawable, IMaterialRenderer
 {
     public bool useWorldSpace = true;
     public float startWidth = 0.1f;
@@ -23,6 +23,11 @@ public sealed class LineRenderer : Component, IDrawable
     public Color endColor = Color.White;
     public bool loop;
     public int sortingOrder;
+
+    /// <summary>Optional blend mode and tint of the line; shared by clones.</summary>
+    public Material? material;
+
+    private Material? ownMaterial;
 
     [Authored] private Vector3[] positions = Array.Empty<Vector3>();
     [Authored] private int count;
@@ -129,11 +134,18 @@ public sealed class LineRenderer : Component, IDrawable
             var t = length > 0f ? run / length : i / (float)(count - 1);
             var width = startWidth + (endWidth - startWidth) * t;
             drawWidths[i] = widthCurve != null ? width * widthCurve.Evaluate(t) : width;
-            drawColors[i] = Color.Lerp(startColor, endColor, t);
+            var c = Color.Lerp(startColor, endColor, t);
+            drawColors[i] = material == null ? c : c * material.color;
         }
 
-        Ribbon.Draw(list, drawPoints.AsSpan(0, count), drawWidths.AsSpan(0, count), drawColors.AsSpan(0, count), loop, z, sortingOrder);
+        Ribbon.Draw(list, drawPoints.AsSpan(0, count), drawWidths.AsSpan(0, count), drawColors.AsSpan(0, count), loop, z, sortingOrder,
+            null, material?.blendMode ?? BlendMode.Alpha);
     }
+
+    Material? IMaterialRenderer.CurrentMaterial => material;
+
+    /// <inheritdoc/>
+    public void SetMaterialColor(Color tint) => MaterialInstances.SetColor(ref material, ref ownMaterial, tint);
 
     private void CheckIndex(int index)
     {

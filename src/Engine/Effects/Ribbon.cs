@@ -12,7 +12,7 @@ internal static class Ribbon
     private const float MiterLimit = 2f;
 
     public static void Draw(DrawList list, ReadOnlySpan<Vector2> points, ReadOnlySpan<float> widths, ReadOnlySpan<Color32> colors,
-        bool closed, float z, int sortingOrder, Texture? texture = null)
+        bool closed, float z, int sortingOrder, Texture? texture = null, BlendMode blend = BlendMode.Alpha)
     {
         var n = points.Length;
         if (n < 2)
@@ -31,7 +31,7 @@ internal static class Ribbon
             var pb = points[b];
             var ca = colors[s];
             var cb = colors[b];
-            list.AddQuad(texture, pa - offsetA, pb - offsetB, pb + offsetB, pa + offsetA, Rect.Unit, ca, cb, cb, ca, z, sortingOrder);
+            list.AddQuad(texture, pa - offsetA, pb - offsetB, pb + offsetB, pa + offsetA, Rect.Unit, ca, cb, cb, ca, z, sortingOrder, blend);
             offsetA = offsetB;
         }
     }

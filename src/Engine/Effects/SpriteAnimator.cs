@@ -39,7 +39,9 @@ public sealed record SpriteClip
 /// time advances by the frame time times <see cref="speed"/> and the renderer shows frame
 /// floor(time × frame rate): wrapped for a looping clip, held on the last frame for a one-shot clip.
 /// Becoming enabled starts <see cref="defaultClip"/> (else the first clip) from its beginning; a disabled
-/// animator leaves the renderer alone.
+/// animator leaves the renderer alone. Named float parameters (<see cref="SetFloat"/>) carry values from
+/// gameplay; with <see cref="selectClipByDirection"/> the parameters "X" and "Y" choose the clip by the
+/// direction they point ("Right", "Left", "Up", "Down", else "Idle"; a name without a clip is skipped).
 /// </summary>
 public sealed class SpriteAnimator : Component
 {
@@ -52,6 +54,13 @@ public sealed class SpriteAnimator : Component
     public float speed = 1f;
     public bool useUnscaledTime;
 
+    /// <summary>Let the "X" and "Y" parameters pick the clip by direction each frame.</summary>
+    public bool selectClipByDirection;
+
+    /// <summary>Below this length of ("X", "Y") the direction counts as none and "Idle" is chosen.</summary>
+    public float directionDeadZone = 0.1f;
+
+    private readonly Dictionary<string, float> parameters = new(StringComparer.Ordinal);
     private SpriteClip? current;
     private float elapsed;
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
@@ -144,6 +153,38 @@ public sealed class SpriteAnimator : Component
         Apply();
     }
 
+    /// <summary>Sets the float parameter <paramref name="name"/>; after its first set a parameter allocates nothing.</summary>
+    public void SetFloat(string name, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        parameters[name] = value;
+    }
+
+    /// <summary>The float parameter <paramref name="name"/>, 0 when it was never set.</summary>
+    public float GetFloat(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return parameters.TryGetValue(name, out var value) ? value : 0f;
+    }
+
+    /// <summary>The clip name the "X" and "Y" parameters point to (see <see cref="selectClipByDirection"/>).</summary>
+    public string DirectionClipName()
+    {
+        var x = GetFloat("X");
+        var y = GetFloat("Y");
+        if (x * x + y * y < directionDeadZone * directionDeadZone)
+        {
+            return "Idle";
+        }
+
+        if (MathF.Abs(x) >= MathF.Abs(y))
+        {
+            return x > 0f ? "Right" : "Left";
+        }
+
+        return y > 0f ? "Up" : "Down";
+    }
+
     protected override void OnEnable()
     {
         current = DefaultClip;
@@ -153,6 +194,16 @@ public sealed class SpriteAnimator : Component
 
     protected override void OnUpdate()
     {
+        if (selectClipByDirection)
+        {
+            var wanted = Find(DirectionClipName());
+            if (wanted != null && !ReferenceEquals(wanted, current))
+            {
+                current = wanted;
+                elapsed = 0f;
+            }
+        }
+
         if (current == null)
         {
             return;

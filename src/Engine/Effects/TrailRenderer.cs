@@ -13,7 +13,7 @@ namespace Shardfall.Engine;
 /// clears its trail so it does not streak across the screen). At most <see cref="maxPoints"/> points are
 /// kept, the oldest giving way; the storage is made once.
 /// </summary>
-public sealed class TrailRenderer : Component, IDrawable
+public sealed class TrailRenderer : Component, IDrawable, IMaterialRenderer
 {
     public float time = 0.5f;
     public float startWidth = 0.2f;
@@ -24,6 +24,11 @@ public sealed class TrailRenderer : Component, IDrawable
     public bool emitting = true;
     public int sortingOrder;
     public int maxPoints = 256;
+
+    /// <summary>Optional blend mode and tint of the ribbon; shared by clones.</summary>
+    public Material? material;
+
+    private Material? ownMaterial;
 
     private Vector3[] points = Array.Empty<Vector3>();
     private float[] times = Array.Empty<float>();
@@ -117,14 +122,21 @@ public sealed class TrailRenderer : Component, IDrawable
             Put(ref n, head, 0f);
         }
 
-        Ribbon.Draw(list, drawPoints.AsSpan(0, n), drawWidths.AsSpan(0, n), drawColors.AsSpan(0, n), false, head.Z, sortingOrder);
+        Ribbon.Draw(list, drawPoints.AsSpan(0, n), drawWidths.AsSpan(0, n), drawColors.AsSpan(0, n), false, head.Z, sortingOrder,
+            null, material?.blendMode ?? BlendMode.Alpha);
     }
+
+    Material? IMaterialRenderer.CurrentMaterial => material;
+
+    /// <inheritdoc/>
+    public void SetMaterialColor(Color tint) => MaterialInstances.SetColor(ref material, ref ownMaterial, tint);
 
     private void Put(ref int n, Vector3 p, float age)
     {
         drawPoints[n] = new Vector2(p.X, p.Y);
         drawWidths[n] = startWidth + (endWidth - startWidth) * age;
-        drawColors[n] = Color.Lerp(startColor, endColor, age);
+        var c = Color.Lerp(startColor, endColor, age);
+        drawColors[n] = material == null ? c : c * material.color;
         n++;
     }
 

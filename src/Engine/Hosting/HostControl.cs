@@ -30,7 +30,23 @@ public sealed class HostControl
     /// <summary>Raised once, on the main thread, just before a host stops running frames.</summary>
     public event Action? Stopping;
 
+    /// <summary>
+    /// True once a frame failed with an exception that stops the game. Handlers of <see cref="Stopping"/>
+    /// then keep the last state that was whole (a save encoded before the failure) instead of
+    /// committing what the broken frame left behind.
+    /// </summary>
+    public bool Faulted { get; private set; }
+
+    /// <summary>
+    /// Whether the game's window has the keyboard focus; hosts write it before every frame (a host
+    /// without a window leaves it true). The game pauses itself when it turns false.
+    /// </summary>
+    public bool IsFocused { get; set; } = true;
+
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Hosts call this when a frame's exception ends the run, before <see cref="NotifyStopping"/>.</summary>
+    public void MarkFaulted() => Faulted = true;
 
     /// <summary>Hosts call this when they stop; it raises <see cref="Stopping"/> at most once.</summary>
     public void NotifyStopping()

@@ -51,13 +51,37 @@ public sealed class RunSummary
     }
 
     /// <summary>
-    /// Adds a count that "errors" includes besides the log's errors: problems logged below error level
-    /// that still mean the run went wrong (content counts its authored-data faults this way).
+    /// Adds a count that "errors" includes besides the log's errors and faults: problems that still mean
+    /// the run went wrong without being logged as either.
     /// </summary>
     public void AddErrorSource(Func<long> count)
     {
         ArgumentNullException.ThrowIfNull(count);
         errorSources.Add(count);
+    }
+
+    /// <summary>
+    /// The "errors" of the summary: the log's errors and authored-data faults, and every added error
+    /// source. A headless run with any exits as failed.
+    /// </summary>
+    public long CountErrors(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        long errors = runtime.Log.ErrorCount + runtime.Log.FaultCount;
+        foreach (var source in errorSources)
+        {
+            try
+            {
+                errors += source();
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Exception(e, "Summary errors");
+                errors += 1;
+            }
+        }
+
+        return errors;
     }
 
     /// <summary>The line for <paramref name="runtime"/>'s state now, with <paramref name="frames"/> frames run.</summary>
@@ -81,20 +105,7 @@ public sealed class RunSummary
             sb.Append(CultureInfo.InvariantCulture, $" {name}={v}");
         }
 
-        long errors = runtime.Log.ErrorCount;
-        foreach (var source in errorSources)
-        {
-            try
-            {
-                errors += source();
-            }
-            catch (Exception e)
-            {
-                runtime.Log.Exception(e, "Summary errors");
-                errors += 1;
-            }
-        }
-
+        var errors = CountErrors(runtime);
         sb.Append(CultureInfo.InvariantCulture, $" errors={errors}");
         return sb.ToString();
     }

@@ -21,7 +21,7 @@ namespace Shardfall.Engine;
 /// disabled stops the system and clears its particles.
 /// </para>
 /// </summary>
-public sealed class ParticleSystem : Component, IDrawable
+public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
 {
     private const int MaxContacts = 4;
     private const float MinDuration = 0.01f;
@@ -43,6 +43,17 @@ public sealed class ParticleSystem : Component, IDrawable
     public Sprite? sprite;
 
     public int sortingOrder;
+
+    /// <summary>
+    /// The particles' material: its image (when set) replaces <see cref="sprite"/>, its tint multiplies
+    /// every particle's colour, its blend mode draws them (additive sparks). Shared by clones.
+    /// </summary>
+    public Material? material;
+
+    /// <summary>The trails' material (tint and blend mode); null draws trails alpha-blended in their own colours.</summary>
+    public Material? trailMaterial;
+
+    private Material? ownMaterial;
 
     private readonly Collider2D[] hits = new Collider2D[16];
     private readonly Collider2D?[] previousContacts = new Collider2D?[MaxContacts];
@@ -604,7 +615,7 @@ public sealed class ParticleSystem : Component, IDrawable
                 kill = true;
             }
 
-            if ((col.collidesWith & bit) != 0 && Array.IndexOf(previousContacts, c, 0, before) < 0)
+            if ((col.collidesWith & bit) != 0 && Array.IndexOf(previousContacts, c, 0, before) < 0 && !TouchedObject(slot, now, c))
             {
                 var point = ShapeGeometry.ClosestOutlinePoint(c.ComputeWorldShape(), at, out var normal);
                 var worldVelocity = ToWorldVector(velocity);
@@ -621,6 +632,22 @@ public sealed class ParticleSystem : Component, IDrawable
                         p.position = ToSim(point + normal * radius);
                     }
                 }
+
+                if (p.age >= p.startLifetime)
+                {
+                    // The hit used up the particle: it strikes nothing else on its way out.
+                    if (now < MaxContacts)
+                    {
+                        contacts[slot + now++] = c;
+                    }
+
+                    for (var rest = h + 1; rest < found; rest++)
+                    {
+                        hits[rest] = null!;
+                    }
+
+                    break;
+                }
             }
 
             if (now < MaxContacts)
@@ -632,6 +659,24 @@ public sealed class ParticleSystem : Component, IDrawable
         Array.Clear(previousContacts);
         p.contactCount = now;
         return kill || p.age >= p.startLifetime;
+    }
+
+    /// <summary>
+    /// Whether the particle already touches another collider of <paramref name="c"/>'s object in this step:
+    /// an object with several colliders (a trigger and a solid body) is struck once, not once per collider.
+    /// </summary>
+    private bool TouchedObject(int slot, int count, Collider2D c)
+    {
+        for (var k = 0; k < count; k++)
+        {
+            var other = contacts[slot + k];
+            if (other != null && !ReferenceEquals(other, c) && ReferenceEquals(other.SceneObject, c.SceneObject))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void RecordTrail(int index, ref Particle p)
@@ -893,7 +938,10 @@ public sealed class ParticleSystem : Component, IDrawable
             DrawTrails(list, z);
         }
 
-        var s = sprite ?? DefaultSprite;
+        var m = material;
+        var s = m?.sprite ?? sprite ?? DefaultSprite;
+        var tint = m?.color ?? Color.White;
+        var blend = m?.blendMode ?? BlendMode.Alpha;
         var aspect = s.Size.X > 0f ? s.Size.Y / s.Size.X : 1f;
         var sizeScale = SimulatesLocally ? frame.Scale : 1f;
         for (var i = 0; i < count; i++)
@@ -906,9 +954,14 @@ public sealed class ParticleSystem : Component, IDrawable
             }
 
             Corners(ToWorld(p.position), size, aspect, p.rotation, out var p0, out var p1, out var p2, out var p3);
-            list.AddQuad(s.Texture, p0, p1, p2, p3, s.Uv, GetCurrentColor(in p), z, sortingOrder);
+            list.AddQuad(s.Texture, p0, p1, p2, p3, s.Uv, GetCurrentColor(in p) * tint, z, sortingOrder, blend);
         }
     }
+
+    Material? IMaterialRenderer.CurrentMaterial => material;
+
+    /// <inheritdoc/>
+    public void SetMaterialColor(Color tint) => MaterialInstances.SetColor(ref material, ref ownMaterial, tint);
 
     private void DrawTrails(DrawList list, float z)
     {
@@ -922,6 +975,8 @@ public sealed class ParticleSystem : Component, IDrawable
             ribbonColors = new Color32[needed];
         }
 
+        var trailTint = trailMaterial?.color ?? Color.White;
+        var trailBlend = trailMaterial?.blendMode ?? BlendMode.Alpha;
         var life = MathF.Max(t.lifetime, 1e-3f);
         var widthScale = t.width * (SimulatesLocally ? frame.Scale : 1f);
         for (var i = 0; i < count; i++)
@@ -932,7 +987,7 @@ public sealed class ParticleSystem : Component, IDrawable
                 continue;
             }
 
-            var tint = t.inheritParticleColor ? GetCurrentColor(in p) : Color.White;
+            var tint = (t.inheritParticleColor ? GetCurrentColor(in p) : Color.White) * trailTint;
             var n = 0;
             for (var k = 0; k < p.trailLength; k++)
             {
@@ -953,7 +1008,7 @@ public sealed class ParticleSystem : Component, IDrawable
                 n++;
             }
 
-            Ribbon.Draw(list, ribbonPoints.AsSpan(0, n), ribbonWidths.AsSpan(0, n), ribbonColors.AsSpan(0, n), false, z, sortingOrder);
+            Ribbon.Draw(list, ribbonPoints.AsSpan(0, n), ribbonWidths.AsSpan(0, n), ribbonColors.AsSpan(0, n), false, z, sortingOrder, null, trailBlend);
         }
     }
 

@@ -9,8 +9,35 @@ internal struct StepCollider
     public Rigidbody2D? Body;
     public Shape2D Shape;
     public int ObjectId;
+    public int Serial;
     public int Epoch;
     public bool Trigger;
+}
+
+/// <summary>The cell edge and dimensions of a uniform grid over a rectangle.</summary>
+internal readonly record struct GridShape(float Cell, float InverseCell, int Width, int Height)
+{
+    /// <summary>
+    /// A grid over <paramref name="spanX"/> x <paramref name="spanY"/> with cells of about
+    /// <paramref name="cell"/>, enlarged where needed so it has at most <paramref name="maxCells"/>
+    /// cells: the cell count stays proportional to the collider count however sparse the world is.
+    /// </summary>
+    public static GridShape Of(float spanX, float spanY, float cell, int maxCells)
+    {
+        var width = MathF.Max(spanX, 1e-3f);
+        var height = MathF.Max(spanY, 1e-3f);
+        cell = MathF.Max(cell, 1e-3f);
+        if (((double)width / cell + 1) * ((double)height / cell + 1) > maxCells)
+        {
+            cell = (float)Math.Max(cell, Math.Sqrt((double)width * height / (maxCells / 2.0)));
+            cell = MathF.Max(cell, MathF.Max(width, height) / (maxCells / 2f));
+        }
+
+        var inverse = 1f / cell;
+        var columns = Math.Clamp((int)(width * inverse) + 1, 1, maxCells);
+        var rows = Math.Clamp((int)(height * inverse) + 1, 1, Math.Max(1, maxCells / columns));
+        return new GridShape(cell, inverse, columns, rows);
+    }
 }
 
 /// <summary>World bounds of one collider in the step.</summary>
@@ -202,25 +229,14 @@ internal sealed class BroadPhase
             return false;
         }
 
-        var width = MathF.Max(maxX - minX, 1e-3f);
-        var height = MathF.Max(maxY - minY, 1e-3f);
         var cell = CellSize > 0f ? CellSize : (float)(sizeSum / gridded);
-        cell = MathF.Max(cell, 1e-3f);
-
-        // Keep the cell count proportional to the collider count however sparse the world is.
-        var maxCells = Math.Max(4096, gridded * 4);
-        if (((double)width / cell + 1) * ((double)height / cell + 1) > maxCells)
-        {
-            cell = (float)Math.Max(cell, Math.Sqrt((double)width * height / (maxCells / 2.0)));
-            cell = MathF.Max(cell, MathF.Max(width, height) / (maxCells / 2f));
-        }
-
+        var shape = GridShape.Of(maxX - minX, maxY - minY, cell, Math.Max(4096, gridded * 4));
         originX = minX;
         originY = minY;
-        inverseCell = 1f / cell;
-        gridWidth = Math.Clamp((int)(width * inverseCell) + 1, 1, maxCells);
-        gridHeight = Math.Clamp((int)(height * inverseCell) + 1, 1, Math.Max(1, maxCells / gridWidth));
-        LastCellSize = cell;
+        inverseCell = shape.InverseCell;
+        gridWidth = shape.Width;
+        gridHeight = shape.Height;
+        LastCellSize = shape.Cell;
         return true;
     }
 

@@ -59,6 +59,7 @@ public abstract class Collider2D : Component
     protected sealed override void OnEnable()
     {
         transform = Transform;
+        transform.physics = Physics;
         objectId = SceneObject.Id;
         Physics.Register(this);
     }

@@ -3,12 +3,21 @@ using System.Numerics;
 namespace Shardfall.Engine;
 
 /// <summary>
-/// Contact bookkeeping of the physics step. Every touching collider pair of the step is recorded with
-/// the key (lower object id, higher object id, kind); the keys are radix-sorted, so that pairs of the
-/// same two objects and kind fall together (one record, of the lowest collider serials, stands for
-/// them) and the list can be walked side by side with the last step's list, which is kept in key order.
-/// That walk decides every enter, stay and exit first; the hooks are raised afterwards, in key order.
-/// Records live in two buffers used in turn: this step's, and the last step's that it is compared with.
+/// Contact bookkeeping of the physics step. The touching pairs persist from step to step in a pair
+/// table: one record per pair of objects and kind, keyed by (lower object id, higher object id, kind),
+/// found through an open-addressing hash of the key. The narrow phase stamps the record of each
+/// touching collider pair with the step (inserting the record when the pair is new), and keeps for each
+/// the collider pair of the lowest serials as its representative, so the choice does not depend on the
+/// order pairs were found. The records are plain values that refer to this step's colliders by their
+/// index in the step and carry the receivers' hook flags read at the gather; the collider and body
+/// references that events are delivered with sit in a parallel array that only changes when a pair
+/// begins or its representative changes.
+/// <para>
+/// After the narrow phase one pass over the table decides every enter, stay and exit; only those
+/// events (pairs that began or ended, and continuing pairs somebody hears a stay of) are radix-sorted by
+/// key, exits before enters, and raised afterwards in that order. Continuing pairs that nobody hears
+/// cost the pass and nothing else.
+/// </para>
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -16,20 +25,21 @@ public sealed partial class PhysicsWorld
 
     private readonly Collision2D collision = new();
     private readonly int[] radixCounts = new int[1 << RadixBits];
-    private PairRecord[] cur = new PairRecord[256];
-    private PairRecord[] prev = new PairRecord[256];
-    private int[] prevOrder = new int[256];
-    private int[] nextOrder = new int[256];
-    private ulong[] sortKeys = new ulong[256];
-    private ulong[] sortKeysSpare = new ulong[256];
-    private int[] sortIndex = new int[256];
-    private int[] sortIndexSpare = new int[256];
-    private int[] eventIndex = new int[512];
-    private EventKind[] eventKinds = new EventKind[512];
-    private int curCount;
-    private int prevCount;
-    private int curFilled;
-    private int prevFilled;
+    private PairRecord[] pairs = new PairRecord[256];
+    private PairSides[] sides = new PairSides[256];
+    private ContactPoint[] points = new ContactPoint[256];
+    private int pairCount;
+    private HashEntry[] hash = new HashEntry[512];
+    private int hashShift = 64 - 9;
+    private ExitRecord[] exits = new ExitRecord[64];
+    private int exitCount;
+    private ulong[] eventKeys = new ulong[256];
+    private ulong[] eventKeysSpare = new ulong[256];
+    private int[] eventRefs = new int[256];
+    private int[] eventRefsSpare = new int[256];
+    private ulong[] leaving = new ulong[64];
+    private int leavingCount;
+    private int plannedBodyVersion = -1;
     private int maxObjectId;
     private int idBits;
 
@@ -41,173 +51,279 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
-    private enum EventKind : byte
-    {
-        /// <summary>A new pair (index into this step's records).</summary>
-        Enter,
-
-        /// <summary>A continuing pair somebody hears a stay of (this step's records).</summary>
-        Stay,
-
-        /// <summary>A continuing pair nobody hears a stay of: only carried on (this step's records).</summary>
-        Carry,
-
-        /// <summary>A pair that ended (index into the last step's records).</summary>
-        Exit,
-    }
-
     /// <summary>
-    /// Sizes the contact buffers for about one touching pair per collider, so a scene whose collider
-    /// count has settled does not grow them later when its contacts peak.
+    /// Sizes the pair table for about one touching pair per collider, so a scene whose collider count
+    /// has settled does not grow it later when its contacts peak.
     /// </summary>
     private void ReserveContacts(int colliderCount)
     {
-        if (cur.Length < colliderCount)
+        if (pairs.Length < colliderCount)
         {
-            GrowRecords(ref cur, colliderCount);
-        }
-
-        if (prev.Length < colliderCount)
-        {
-            GrowRecords(ref prev, colliderCount);
-        }
-
-        if (sortKeys.Length < cur.Length)
-        {
-            sortKeys = new ulong[cur.Length];
-            sortKeysSpare = new ulong[cur.Length];
-            sortIndex = new int[cur.Length];
-            sortIndexSpare = new int[cur.Length];
+            GrowPairs(colliderCount);
         }
     }
 
-    private static void GrowRecords(ref PairRecord[] records, int needed)
+    private void GrowPairs(int needed)
     {
-        var size = records.Length;
+        var size = pairs.Length;
         while (size < needed)
         {
             size *= 2;
         }
 
-        Array.Resize(ref records, size);
+        Array.Resize(ref pairs, size);
+        Array.Resize(ref sides, size);
+        Array.Resize(ref points, size);
+        if (4 * size > 3 * hash.Length)
+        {
+            Rehash(2 * size);
+        }
+
+        if (eventKeys.Length < 2 * size)
+        {
+            eventKeys = new ulong[2 * size];
+            eventKeysSpare = new ulong[2 * size];
+            eventRefs = new int[2 * size];
+            eventRefsSpare = new int[2 * size];
+        }
     }
 
     /// <summary>Before the narrow phase: how many bits the object ids of this step need, for the compacted sort keys.</summary>
     private void BeginContacts()
     {
-        curCount = 0;
-        idBits = 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)(uint)Math.Max(maxObjectId, 1));
+        idBits = 64 - BitOperations.LeadingZeroCount((ulong)(uint)Math.Max(maxObjectId, 1));
     }
 
-    /// <summary>Records a touching collider pair, a on the lower-id object.</summary>
+    /// <summary>Stamps (or begins) the record of a touching collider pair, a on the lower-id object.</summary>
     private void AddContact(int ia, int ib, bool trigger, Vector2 normal, Vector2 point)
     {
-        if (curCount == cur.Length)
-        {
-            GrowRecords(ref cur, curCount + 1);
-        }
-
-        if (curCount == sortKeys.Length)
-        {
-            var size = sortKeys.Length * 2;
-            Array.Resize(ref sortKeys, size);
-            sortKeysSpare = new ulong[size];
-            sortIndex = new int[size];
-            sortIndexSpare = new int[size];
-        }
-
         ref var a = ref shapes[ia];
         ref var b = ref shapes[ib];
-        var low = ((ulong)(uint)b.ObjectId << 1) | (trigger ? 0UL : 1UL);
-        sortKeys[curCount] = ((ulong)(uint)a.ObjectId << (idBits + 1)) | low;
-        ref var r = ref cur[curCount++];
-        curFilled = Math.Max(curFilled, curCount);
-        r.Key = ((ulong)(uint)a.ObjectId << 32) | low;
-        r.A = a.Collider;
-        r.B = b.Collider;
-        r.BodyA = a.Body;
-        r.BodyB = b.Body;
-        r.EpochA = a.Epoch;
-        r.EpochB = b.Epoch;
+        var key = ((ulong)(uint)a.ObjectId << 32) | ((ulong)(uint)b.ObjectId << 1) | (trigger ? 0UL : 1UL);
+        var mask = hash.Length - 1;
+        var h = HashOf(key);
+        int slot;
+        while (true)
+        {
+            ref var entry = ref hash[h];
+            if (entry.Key == key)
+            {
+                slot = entry.Slot;
+                ref var known = ref pairs[slot];
+                if (known.Stamp == stepNumber && (a.Serial > known.SerialA || (a.Serial == known.SerialA && b.Serial >= known.SerialB)))
+                {
+                    return;
+                }
+
+                break;
+            }
+
+            if (entry.Key == 0)
+            {
+                if (pairCount == pairs.Length)
+                {
+                    GrowPairs(pairCount + 1);
+                    AddContact(ia, ib, trigger, normal, point);
+                    return;
+                }
+
+                slot = pairCount++;
+                entry.Key = key;
+                entry.Slot = slot;
+                pairs[slot] = new PairRecord { Key = key, IsNew = true, Collision = !trigger };
+                break;
+            }
+
+            h = (h + 1) & mask;
+        }
+
+        ref var r = ref pairs[slot];
+        r.Stamp = stepNumber;
         r.IndexA = ia;
         r.IndexB = ib;
-        r.Collision = !trigger;
-        r.Normal = normal;
-        r.Point = point;
+        r.SerialA = a.Serial;
+        r.SerialB = b.Serial;
+        r.EpochA = a.Epoch;
+        r.EpochB = b.Epoch;
+        r.ReceiversA = receivers[ia];
+        r.ReceiversB = receivers[ib];
+        if (!trigger)
+        {
+            points[slot] = new ContactPoint { Normal = normal, Point = point };
+        }
     }
 
-    private void DispatchContacts()
+    private void DispatchContacts(int events)
     {
-        SortCurrent();
-        PlanEvents(out var events);
-
         // Raise in key order. Continuing pairs are kept even when skipped (the other side heard the
         // enter, so it will hear the exit); a skipped enter is forgotten.
-        var nextCount = 0;
         for (var e = 0; e < events; e++)
         {
-            var index = eventIndex[e];
-            switch (eventKinds[e])
+            var reference = eventRefs[e];
+            if (reference < 0)
             {
-                case EventKind.Carry:
-                    nextOrder[nextCount++] = index;
-                    break;
-                case EventKind.Stay:
-                    if (BothPresent(cur[index]))
-                    {
-                        Raise(ref cur[index], Phase.Stay);
-                    }
+                RaiseExit(ref exits[~reference]);
+                continue;
+            }
 
-                    nextOrder[nextCount++] = index;
-                    break;
-                case EventKind.Enter:
-                    if (BothPresent(cur[index]))
-                    {
-                        Raise(ref cur[index], Phase.Enter);
-                        nextOrder[nextCount++] = index;
-                    }
-
-                    break;
-                default:
-                    RaiseExit(ref prev[index]);
-                    break;
+            ref var r = ref pairs[reference];
+            ref var s = ref sides[reference];
+            if (r.IsNew)
+            {
+                r.IsNew = false;
+                if (BothPresent(s))
+                {
+                    Raise(ref r, ref s, points[reference], Phase.Enter);
+                }
+                else
+                {
+                    Leave(r.Key);
+                }
+            }
+            else if (BothPresent(s))
+            {
+                Raise(ref r, ref s, points[reference], Phase.Stay);
             }
         }
 
-        // This step's records become the last step's; the old buffer is reused next step (its unused tail cleared).
-        if (curCount < curFilled)
+        for (var i = 0; i < leavingCount; i++)
         {
-            Array.Clear(cur, curCount, curFilled - curCount);
+            RemovePair(leaving[i]);
         }
 
-        curFilled = curCount;
-        (prev, cur) = (cur, prev);
-        (prevFilled, curFilled) = (curFilled, prevFilled);
-        (prevOrder, nextOrder) = (nextOrder, prevOrder);
-        prevCount = nextCount;
-        curCount = 0;
+        leavingCount = 0;
+        Array.Clear(exits, 0, exitCount);
+        exitCount = 0;
     }
 
     /// <summary>
-    /// Stable LSD radix sort of this step's records by key, on a compacted key (lower id, higher id,
-    /// kind packed into as few bits as the largest object id needs), 11 bits per pass; passes in which
-    /// every key has the same digit are skipped.
+    /// One pass over the pair table, before any hook runs (so the checks see the state of the gather):
+    /// a record not stamped this step has ended, and is listed to leave the table once its exit (raised
+    /// from a copy) is out; a new record enters; a continuing one whose side was disabled and enabled
+    /// again since the last step has started afresh (the old pair's exit, then the new pair's enter); any
+    /// other continuing record stays, and is listed only when somebody hears its stay. Returns the number
+    /// of events listed.
     /// </summary>
-    private void SortCurrent()
+    private int PlanEvents()
     {
-        var n = curCount;
-        var keys = sortKeys;
-        var index = sortIndex;
-        for (var i = 0; i < n; i++)
+        var stayTrigger = ContactHookMask.For((int)Phase.Stay, false);
+        var stayCollision = ContactHookMask.For((int)Phase.Stay, true);
+        var bodiesChanged = plannedBodyVersion != BodyVersion;
+        plannedBodyVersion = BodyVersion;
+        var events = 0;
+        for (var i = 0; i < pairCount; i++)
         {
-            index[i] = i;
+            ref var r = ref pairs[i];
+            ref var s = ref sides[i];
+            if (r.Stamp != stepNumber)
+            {
+                var exit = AddExit(r, s, points[i], RestartedSince(s.A, r.PrevEpochA), RestartedSince(s.B, r.PrevEpochB));
+                AddEvent(ref events, r.Key, true, ~exit);
+                Leave(r.Key);
+                continue;
+            }
+
+            if (r.IsNew)
+            {
+                s.Set(shapes[r.IndexA], shapes[r.IndexB]);
+                r.MoveOn();
+                AddEvent(ref events, r.Key, false, i);
+                continue;
+            }
+
+            // The last step's representative is the one in the sides; the same collider is known by its serial.
+            var brokenA = r.SerialA == r.PrevSerialA ? r.EpochA != r.PrevEpochA : RestartedSince(s.A, r.PrevEpochA);
+            var brokenB = r.SerialB == r.PrevSerialB ? r.EpochB != r.PrevEpochB : RestartedSince(s.B, r.PrevEpochB);
+            if (brokenA || brokenB)
+            {
+                var exit = AddExit(r, s, points[i], brokenA, brokenB);
+                AddEvent(ref events, r.Key, true, ~exit);
+                s.Set(shapes[r.IndexA], shapes[r.IndexB]);
+                r.MoveOn();
+                r.IsNew = true;
+                AddEvent(ref events, r.Key, false, i);
+                continue;
+            }
+
+            if (bodiesChanged || r.SerialA != r.PrevSerialA || r.SerialB != r.PrevSerialB)
+            {
+                s.Update(shapes[r.IndexA], shapes[r.IndexB]);
+                r.MoveOn();
+            }
+
+            var bit = r.Collision ? stayCollision : stayTrigger;
+            if (((r.ReceiversA | r.ReceiversB) & bit) != 0)
+            {
+                AddEvent(ref events, r.Key, false, i);
+            }
         }
 
-        var spareKeys = sortKeysSpare;
-        var spareIndex = sortIndexSpare;
+        return events;
+    }
+
+    /// <summary>Lists a record to leave the table after this step's events.</summary>
+    private void Leave(ulong key)
+    {
+        if (leavingCount == leaving.Length)
+        {
+            Array.Resize(ref leaving, leaving.Length * 2);
+        }
+
+        leaving[leavingCount++] = key;
+    }
+
+    /// <summary>Lists an event under its compacted key: lower id, higher id, kind, then 0 for an exit and 1 otherwise.</summary>
+    private void AddEvent(ref int events, ulong key, bool exit, int reference)
+    {
+        if (events == eventKeys.Length)
+        {
+            var size = eventKeys.Length * 2;
+            Array.Resize(ref eventKeys, size);
+            Array.Resize(ref eventRefs, size);
+            eventKeysSpare = new ulong[size];
+            eventRefsSpare = new int[size];
+        }
+
+        eventKeys[events] = ((((key >> 32) << (idBits + 1)) | (key & 0xFFFF_FFFFUL)) << 1) | (exit ? 0UL : 1UL);
+        eventRefs[events] = reference;
+        events++;
+    }
+
+    private int AddExit(in PairRecord r, in PairSides s, in ContactPoint point, bool brokenA, bool brokenB)
+    {
+        if (exitCount == exits.Length)
+        {
+            Array.Resize(ref exits, exits.Length * 2);
+        }
+
+        ref var x = ref exits[exitCount];
+        x.Collision = r.Collision;
+        x.Contact = point;
+        x.Sides = s;
+        x.BrokenA = brokenA;
+        x.BrokenB = brokenB;
+        return exitCount++;
+    }
+
+    /// <summary>
+    /// Stable LSD radix sort of this step's events by their compacted key, 11 bits per pass; passes in
+    /// which every key has the same digit are skipped.
+    /// </summary>
+    private void SortEvents(int n)
+    {
+        if (eventKeysSpare.Length < n)
+        {
+            eventKeysSpare = new ulong[eventKeys.Length];
+            eventRefsSpare = new int[eventKeys.Length];
+        }
+
+        var keys = eventKeys;
+        var refs = eventRefs;
+        var spareKeys = eventKeysSpare;
+        var spareRefs = eventRefsSpare;
         var counts = radixCounts;
-        var totalBits = 2 * idBits + 1;
-        for (var shift = 0; shift < totalBits; shift += RadixBits)
+        var totalBits = 2 * idBits + 2;
+        for (var shift = 0; shift < totalBits && n > 1; shift += RadixBits)
         {
             Array.Clear(counts);
             for (var i = 0; i < n; i++)
@@ -215,7 +331,7 @@ public sealed partial class PhysicsWorld
                 counts[(int)(keys[i] >> shift) & ((1 << RadixBits) - 1)]++;
             }
 
-            if (n == 0 || counts[(int)(keys[0] >> shift) & ((1 << RadixBits) - 1)] == n)
+            if (counts[(int)(keys[0] >> shift) & ((1 << RadixBits) - 1)] == n)
             {
                 continue;
             }
@@ -232,179 +348,160 @@ public sealed partial class PhysicsWorld
             {
                 var at = counts[(int)(keys[i] >> shift) & ((1 << RadixBits) - 1)]++;
                 spareKeys[at] = keys[i];
-                spareIndex[at] = index[i];
+                spareRefs[at] = refs[i];
             }
 
             (keys, spareKeys) = (spareKeys, keys);
-            (index, spareIndex) = (spareIndex, index);
+            (refs, spareRefs) = (spareRefs, refs);
         }
 
-        sortKeys = keys;
-        sortKeysSpare = spareKeys;
-        sortIndex = index;
-        sortIndexSpare = spareIndex;
+        eventKeys = keys;
+        eventKeysSpare = spareKeys;
+        eventRefs = refs;
+        eventRefsSpare = spareRefs;
     }
 
-    /// <summary>
-    /// Walks the last step's pairs and this step's (both in key order) side by side and lists the
-    /// events. No hook has run yet, so the checks see the state of the gather. A side whose collider
-    /// was disabled and enabled again since the last step has started afresh: its old pair ends and a
-    /// new one begins.
-    /// </summary>
-    private void PlanEvents(out int events)
+    // ----- the pair table: records packed at the front, found through an open-addressing hash of their keys -----
+
+    private int HashOf(ulong key) => (int)((key * 0x9E37_79B9_7F4A_7C15UL) >> hashShift);
+
+    private int EntryOf(ulong key)
     {
-        if (eventIndex.Length < prevCount + curCount)
+        var mask = hash.Length - 1;
+        var h = HashOf(key);
+        while (hash[h].Key != key)
         {
-            var size = eventIndex.Length;
-            while (size < prevCount + curCount)
+            if (hash[h].Key == 0)
             {
-                size *= 2;
+                return -1;
             }
 
-            eventIndex = new int[size];
-            eventKinds = new EventKind[size];
+            h = (h + 1) & mask;
         }
 
-        if (nextOrder.Length < curCount)
-        {
-            nextOrder = new int[cur.Length];
-        }
-
-        var stayTrigger = ContactHookMask.For((int)Phase.Stay, false);
-        var stayCollision = ContactHookMask.For((int)Phase.Stay, true);
-        events = 0;
-        var pi = 0;
-        var ci = 0;
-        var groupOf = -1;
-        var ck = 0UL;
-        var rep = -1;
-        var groupEnd = 0;
-        while (pi < prevCount || ci < curCount)
-        {
-            if (ci >= curCount)
-            {
-                rep = -1;
-            }
-            else if (groupOf != ci)
-            {
-                groupOf = ci;
-                rep = RepresentativeOf(ci, out groupEnd);
-                ck = cur[rep].Key;
-            }
-
-            if (pi < prevCount && (rep < 0 || prev[prevOrder[pi]].Key <= ck))
-            {
-                var pIndex = prevOrder[pi++];
-                ref var p = ref prev[pIndex];
-                if (rep >= 0 && p.Key == ck)
-                {
-                    ref var c = ref cur[rep];
-                    p.BrokenA = c.A == p.A ? c.EpochA != p.EpochA : RestartedSince(p.A, p.EpochA);
-                    p.BrokenB = c.B == p.B ? c.EpochB != p.EpochB : RestartedSince(p.B, p.EpochB);
-                    if (!p.BrokenA && !p.BrokenB)
-                    {
-                        var bit = c.Collision ? stayCollision : stayTrigger;
-                        var heard = ((receivers[c.IndexA] | receivers[c.IndexB]) & bit) != 0;
-                        AddEvent(ref events, heard ? EventKind.Stay : EventKind.Carry, rep);
-                        ci = groupEnd;
-                        continue;
-                    }
-
-                    // Restarted: the old pair's exit, then the new pair's enter.
-                    AddEvent(ref events, EventKind.Exit, pIndex);
-                    AddEvent(ref events, EventKind.Enter, rep);
-                    ci = groupEnd;
-                    continue;
-                }
-
-                p.BrokenA = RestartedSince(p.A, p.EpochA);
-                p.BrokenB = RestartedSince(p.B, p.EpochB);
-                AddEvent(ref events, EventKind.Exit, pIndex);
-                continue;
-            }
-
-            AddEvent(ref events, EventKind.Enter, rep);
-            ci = groupEnd;
-        }
+        return h;
     }
 
-    private void AddEvent(ref int events, EventKind kind, int index)
+    /// <summary>Takes the record of a key out of the table (the last record moves into its slot).</summary>
+    private void RemovePair(ulong key)
     {
-        eventKinds[events] = kind;
-        eventIndex[events] = index;
-        events++;
-    }
-
-    /// <summary>
-    /// The record standing for the run of equal keys starting at sorted position <paramref name="start"/>
-    /// (the one of lowest collider serials, so the choice does not depend on the order pairs were found).
-    /// </summary>
-    private int RepresentativeOf(int start, out int end)
-    {
-        var best = sortIndex[start];
-        end = start + 1;
-        if (end >= curCount || sortKeys[end] != sortKeys[start])
+        var hole = EntryOf(key);
+        if (hole < 0)
         {
-            return best;
+            return;
         }
 
-        var bestA = cur[best].A.serial;
-        var bestB = cur[best].B.serial;
-        while (end < curCount && sortKeys[end] == sortKeys[start])
+        var slot = hash[hole].Slot;
+        var mask = hash.Length - 1;
+
+        // Linear-probing deletion: shift the run after the hole back, so the table needs no tombstones.
+        for (var j = (hole + 1) & mask; hash[j].Key != 0; j = (j + 1) & mask)
         {
-            var candidate = sortIndex[end++];
-            var sa = cur[candidate].A.serial;
-            var sb = cur[candidate].B.serial;
-            if (sa < bestA || (sa == bestA && sb < bestB))
+            var home = HashOf(hash[j].Key);
+
+            // The entry at j may fill the hole when its home is not cyclically inside (hole, j].
+            if (((j - home) & mask) >= ((j - hole) & mask))
             {
-                best = candidate;
-                bestA = sa;
-                bestB = sb;
+                hash[hole] = hash[j];
+                hole = j;
             }
         }
 
-        return best;
+        hash[hole] = default;
+        var last = --pairCount;
+        if (slot != last)
+        {
+            pairs[slot] = pairs[last];
+            sides[slot] = sides[last];
+            points[slot] = points[last];
+            hash[EntryOf(pairs[slot].Key)].Slot = slot;
+        }
+
+        sides[last] = default;
     }
+
+    /// <summary>Grows the hash to at least <paramref name="capacity"/> entries (a power of two) and enters every record again.</summary>
+    private void Rehash(int capacity)
+    {
+        var size = hash.Length;
+        while (size < capacity)
+        {
+            size *= 2;
+        }
+
+        hash = new HashEntry[size];
+        hashShift = 64 - BitOperations.Log2((uint)size);
+        var mask = size - 1;
+        for (var slot = 0; slot < pairCount; slot++)
+        {
+            var h = HashOf(pairs[slot].Key);
+            while (hash[h].Key != 0)
+            {
+                h = (h + 1) & mask;
+            }
+
+            hash[h] = new HashEntry { Key = pairs[slot].Key, Slot = slot };
+        }
+    }
+
+    /// <summary>After a scene unload: forgets contacts between objects that are both gone; survivors get their exits at the next step.</summary>
+    private void ForgetDeadPairs()
+    {
+        for (var i = 0; i < pairCount; i++)
+        {
+            if (!sides[i].A.IsAlive && !sides[i].B.IsAlive)
+            {
+                Leave(pairs[i].Key);
+            }
+        }
+
+        for (var i = 0; i < leavingCount; i++)
+        {
+            RemovePair(leaving[i]);
+        }
+
+        leavingCount = 0;
+    }
+
+    // ----- delivery -----
 
     /// <summary>True when the collider was disabled since the epoch and is active again.</summary>
     private static bool RestartedSince(Collider2D c, int epoch) => c.epoch != epoch && c.IsActiveAndEnabled;
 
     /// <summary>Both representatives still active; nothing can have changed while no collider left and nothing was destroyed since the gather.</summary>
-    private bool BothPresent(in PairRecord r) =>
-        changes == gatherChanges || (r.A.IsActiveAndEnabled && r.B.IsActiveAndEnabled);
+    private bool BothPresent(in PairSides s) =>
+        changes == gatherChanges || (s.A.IsActiveAndEnabled && s.B.IsActiveAndEnabled);
 
-    private void Raise(ref PairRecord r, Phase phase)
+    private void Raise(ref PairRecord r, ref PairSides s, in ContactPoint p, Phase phase)
     {
         var bit = ContactHookMask.For((int)phase, r.Collision);
-        if ((Receivers(r.IndexA) & bit) != 0)
+        if ((r.ReceiversA & bit) != 0)
         {
-            DeliverSide(r.A, r.BodyA, r.B, r.BodyB, r, phase, true);
+            DeliverSide(s.A, s.BodyA, s.B, s.BodyB, r.Collision, p, phase, true);
         }
 
-        if ((Receivers(r.IndexB) & bit) != 0)
+        if ((r.ReceiversB & bit) != 0)
         {
-            DeliverSide(r.B, r.BodyB, r.A, r.BodyA, r, phase, false);
+            DeliverSide(s.B, s.BodyB, s.A, s.BodyA, r.Collision, p, phase, false);
         }
     }
 
-    private void RaiseExit(ref PairRecord p)
+    private void RaiseExit(ref ExitRecord x)
     {
-        var bit = ContactHookMask.For((int)Phase.Exit, p.Collision);
-        if (!p.BrokenA && (ReceiversOf(p.A, p.BodyA) & bit) != 0)
+        var bit = ContactHookMask.For((int)Phase.Exit, x.Collision);
+        ref var s = ref x.Sides;
+        if (!x.BrokenA && (ReceiversOf(s.A, s.BodyA) & bit) != 0)
         {
-            DeliverSide(p.A, p.BodyA, p.B, p.BodyB, p, Phase.Exit, true);
+            DeliverSide(s.A, s.BodyA, s.B, s.BodyB, x.Collision, x.Contact, Phase.Exit, true);
         }
 
-        if (!p.BrokenB && (ReceiversOf(p.B, p.BodyB) & bit) != 0)
+        if (!x.BrokenB && (ReceiversOf(s.B, s.BodyB) & bit) != 0)
         {
-            DeliverSide(p.B, p.BodyB, p.A, p.BodyA, p, Phase.Exit, false);
+            DeliverSide(s.B, s.BodyB, s.A, s.BodyA, x.Collision, x.Contact, Phase.Exit, false);
         }
     }
 
-    /// <summary>Which contact hooks the receivers of a collider of this step override (read at the gather).</summary>
-    private int Receivers(int index) => receivers[index];
-
-    /// <summary>As <see cref="Receivers"/> for a collider that may have left the step since (exits).</summary>
+    /// <summary>The contact hooks the receivers of a collider override: as read at this step's gather when it took part, else afresh (exits).</summary>
     private int ReceiversOf(Collider2D c, Rigidbody2D? body)
     {
         var slot = c.registrySlot;
@@ -416,28 +513,28 @@ public sealed partial class PhysicsWorld
         return c.ReceiverHooks(body);
     }
 
-    private void DeliverSide(Collider2D ours, Rigidbody2D? ourBody, Collider2D other, Rigidbody2D? otherBody, in PairRecord r,
-        Phase phase, bool lowerSide)
+    private void DeliverSide(Collider2D ours, Rigidbody2D? ourBody, Collider2D other, Rigidbody2D? otherBody, bool isCollision,
+        in ContactPoint contact, Phase phase, bool lowerSide)
     {
-        if (r.Collision)
+        if (isCollision)
         {
             collision.Collider = other;
             collision.OtherCollider = ours;
             collision.SceneObject = other.SceneObject;
             collision.Rigidbody = otherBody;
             collision.RelativeVelocity = (otherBody?.velocity ?? Vector2.Zero) - (ourBody?.velocity ?? Vector2.Zero);
-            collision.Point = r.Point;
-            collision.Normal = lowerSide ? -r.Normal : r.Normal;
+            collision.Point = contact.Point;
+            collision.Normal = lowerSide ? -contact.Normal : contact.Normal;
         }
 
         var obj = ours.SceneObject;
-        DeliverTo(obj, phase, r.Collision, other);
+        DeliverTo(obj, phase, isCollision, other);
         if (ourBody != null)
         {
             var bodyObject = ourBody.SceneObject;
             if (bodyObject != obj)
             {
-                DeliverTo(bodyObject, phase, r.Collision, other);
+                DeliverTo(bodyObject, phase, isCollision, other);
             }
         }
     }
@@ -493,22 +590,91 @@ public sealed partial class PhysicsWorld
         _ => "OnCollisionExit",
     };
 
-    /// <summary>One touching object pair and kind: its representative colliders (A on the lower-id object) and the contact.</summary>
+    /// <summary>
+    /// One touching object pair and kind in the pair table, a plain value: this step's representative
+    /// (lowest collider serials) by its colliders' indices in the step, their serials and epochs, and the
+    /// hooks their receivers override; valid while <see cref="Stamp"/> is the current step.
+    /// </summary>
     private struct PairRecord
     {
         public ulong Key;
+        public int Stamp;
+        public int IndexA;
+        public int IndexB;
+        public int SerialA;
+        public int SerialB;
+        public int EpochA;
+        public int EpochB;
+
+        /// <summary>Serials and epochs of the representative in the sides (the last step's, until the planning pass moves it on).</summary>
+        public int PrevSerialA;
+        public int PrevSerialB;
+        public int PrevEpochA;
+        public int PrevEpochB;
+        public byte ReceiversA;
+        public byte ReceiversB;
+        public bool Collision;
+
+        /// <summary>Began this step (or started afresh): its next event is an enter.</summary>
+        public bool IsNew;
+
+        /// <summary>This step's representative becomes the one the next step compares with.</summary>
+        public void MoveOn()
+        {
+            PrevSerialA = SerialA;
+            PrevSerialB = SerialB;
+            PrevEpochA = EpochA;
+            PrevEpochB = EpochB;
+        }
+    }
+
+    private struct HashEntry
+    {
+        public ulong Key;
+        public int Slot;
+    }
+
+    /// <summary>
+    /// The colliders a pair's events are delivered with (A on the lower-id object) and their bodies: the
+    /// last step's representative until the planning pass of a step moves it on.
+    /// </summary>
+    private struct PairSides
+    {
         public Collider2D A;
         public Collider2D B;
         public Rigidbody2D? BodyA;
         public Rigidbody2D? BodyB;
-        public int EpochA;
-        public int EpochB;
-        public int IndexA;
-        public int IndexB;
-        public Vector2 Point;
 
-        /// <summary>Unit normal from A towards B (collisions only).</summary>
+        public void Set(in StepCollider a, in StepCollider b)
+        {
+            A = a.Collider;
+            B = b.Collider;
+            BodyA = a.Body;
+            BodyB = b.Body;
+        }
+
+        /// <summary>As <see cref="Set"/>, storing references only when they changed (a reference store costs more than the compare).</summary>
+        public void Update(in StepCollider a, in StepCollider b)
+        {
+            if (A != a.Collider || B != b.Collider || BodyA != a.Body || BodyB != b.Body)
+            {
+                Set(a, b);
+            }
+        }
+    }
+
+    /// <summary>Where a collision pair touches; unit normal from A towards B.</summary>
+    private struct ContactPoint
+    {
+        public Vector2 Point;
         public Vector2 Normal;
+    }
+
+    /// <summary>A pair that ended this step, kept until its exit is raised.</summary>
+    private struct ExitRecord
+    {
+        public PairSides Sides;
+        public ContactPoint Contact;
         public bool Collision;
         public bool BrokenA;
         public bool BrokenB;

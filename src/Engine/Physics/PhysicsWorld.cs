@@ -32,6 +32,11 @@ public sealed partial class PhysicsWorld
     private readonly int[] layerCursor = new int[33];
     private readonly BroadPhase broadPhase = new();
     private readonly Collider2D?[] firstHit = new Collider2D?[1];
+    private readonly QueryGrid?[] queryGrids = new QueryGrid?[32];
+    private readonly List<int> queryCandidates = new();
+    private int[] candidateMarks = new int[64];
+    private int movedLayers;
+    private int gatherCount;
     private StepCollider[] shapes = new StepCollider[64];
     private Aabb[] bounds = new Aabb[64];
     private int[] layers = new int[64];
@@ -82,7 +87,7 @@ public sealed partial class PhysicsWorld
     public int BodyCount => bodies.Count;
 
     /// <summary>Touching object pairs (per kind) after the last step.</summary>
-    public int ContactCount => prevCount;
+    public int ContactCount => pairCount;
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => stepNumber;
@@ -162,9 +167,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Candidates come from the last step's colliders grouped by their layer then, plus the colliders
-    /// registered since; each is tested against its current layer and shape. A collider whose object
-    /// changed layer while staying active is found under the new layer from the next step on.
+    /// Candidates come from the last step's colliders grouped by their layer then, looked up in the query
+    /// grid of each wanted layer and tried in the layer's order, plus the colliders registered since;
+    /// each is tested against its current layer and shape. A collider whose object changed layer while
+    /// staying active is found under the new layer from the next step on.
     /// </summary>
     private int Query(in Shape2D query, int layerMask, Collider2D[] results)
     {
@@ -178,14 +184,18 @@ public sealed partial class PhysicsWorld
         var found = 0;
         for (var layer = 0; layer < 32 && found < results.Length; layer++)
         {
-            if (((layerMask >> layer) & 1) == 0)
+            if (((layerMask >> layer) & 1) == 0 || layerStart[layer] == layerStart[layer + 1])
             {
                 continue;
             }
 
-            for (var k = layerStart[layer]; k < layerStart[layer + 1] && found < results.Length; k++)
+            var grid = GridOf(layer);
+            queryCandidates.Clear();
+            grid.Candidates(minX, minY, maxX, maxY, candidateMarks, stamp, queryCandidates);
+            queryCandidates.Sort();
+            for (var k = 0; k < queryCandidates.Count && found < results.Length; k++)
             {
-                Consider(shapes[order[k]].Collider, query, layerMask, stamp, minX, minY, maxX, maxY, results, ref found);
+                Consider(shapes[queryCandidates[k]].Collider, query, layerMask, stamp, minX, minY, maxX, maxY, results, ref found);
             }
         }
 
@@ -196,6 +206,31 @@ public sealed partial class PhysicsWorld
 
         return found;
     }
+
+    /// <summary>The query grid of a layer, built again when this is its first query since the last step or since something on the layer moved.</summary>
+    private QueryGrid GridOf(int layer)
+    {
+        var grid = queryGrids[layer] ??= new QueryGrid();
+        var bit = 1 << layer;
+        if (grid.BuiltAfter != gatherCount || (movedLayers & bit) != 0)
+        {
+            movedLayers &= ~bit;
+            if (candidateMarks.Length < shapeCount)
+            {
+                candidateMarks = new int[shapes.Length];
+            }
+
+            grid.Build(shapes, order, layerStart[layer], layerStart[layer + 1], gatherCount);
+        }
+
+        return grid;
+    }
+
+    /// <summary>
+    /// Called by the transform of an object with a collider whenever it or a parent moves, turns or
+    /// scales (layer -1: the object changed layer): the query grid of that layer is stale.
+    /// </summary>
+    internal void NoteMoved(int layer) => movedLayers |= layer < 0 ? ~0 : 1 << layer;
 
     private void Consider(Collider2D c, in Shape2D query, int layerMask, int stamp, float minX, float minY, float maxX, float maxY,
         Collider2D[] results, ref int found)
@@ -349,17 +384,7 @@ public sealed partial class PhysicsWorld
     /// <summary>After a scene unload: forgets contacts between objects that are both gone; survivors get their exits at the next step.</summary>
     internal void OnSceneUnloaded()
     {
-        var w = 0;
-        for (var i = 0; i < prevCount; i++)
-        {
-            ref var p = ref prev[prevOrder[i]];
-            if (p.A.IsAlive || p.B.IsAlive)
-            {
-                prevOrder[w++] = prevOrder[i];
-            }
-        }
-
-        prevCount = w;
+        ForgetDeadPairs();
         CompactPending();
         BodyVersion++;
     }
@@ -387,7 +412,9 @@ public sealed partial class PhysicsWorld
                 Separate();
             }
 
-            DispatchContacts();
+            var events = PlanEvents();
+            SortEvents(events);
+            DispatchContacts(events);
         }
         finally
         {
@@ -442,7 +469,14 @@ public sealed partial class PhysicsWorld
         {
             var c = colliders[i];
             ref var s = ref shapes[i];
-            s.Collider = c;
+
+            // References are compared before they are stored: in a settled scene they rarely change, and
+            // a store into the array costs the collector's write barrier every step.
+            if (s.Collider != c)
+            {
+                s.Collider = c;
+            }
+
             if (!c.IsActiveAndEnabled)
             {
                 layers[i] = -1;
@@ -451,9 +485,15 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            s.Body = c.ResolveBody(bodyVersion);
+            var body = c.ResolveBody(bodyVersion);
+            if (s.Body != body)
+            {
+                s.Body = body;
+            }
+
             s.Shape = c.ComputeWorldShape();
             s.ObjectId = c.objectId;
+            s.Serial = c.serial;
             maxObjectId = Math.Max(maxObjectId, c.objectId);
             s.Epoch = c.epoch;
             s.Trigger = c.isTrigger;
@@ -490,6 +530,8 @@ public sealed partial class PhysicsWorld
         }
 
         shapeCount = n;
+        gatherCount++;
+        movedLayers = 0;
         gatherChanges = changes;
         for (var i = 0; i < pending.Count; i++)
         {

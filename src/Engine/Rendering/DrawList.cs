@@ -76,6 +76,9 @@ public struct DrawCommand
     public Color32 C3;
     public float Radius;
 
+    /// <summary>How the command's pixels combine with what is drawn before it.</summary>
+    public BlendMode Blend;
+
     /// <summary>World depth; more negative is nearer and draws later.</summary>
     public float Z;
 
@@ -227,15 +230,16 @@ public sealed class DrawList
     // ----- world commands (world units, y up) -----
 
     /// <summary>A quad given by its four world corners (bottom-left, bottom-right, top-right, top-left).</summary>
-    public void AddQuad(Texture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Rect uv, Color color, float z, int sortingOrder)
+    public void AddQuad(Texture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Rect uv, Color color, float z, int sortingOrder,
+        BlendMode blend = BlendMode.Alpha)
     {
         Color32 c = color;
-        AddQuad(texture, p0, p1, p2, p3, uv, c, c, c, c, z, sortingOrder);
+        AddQuad(texture, p0, p1, p2, p3, uv, c, c, c, c, z, sortingOrder, blend);
     }
 
     /// <summary>A quad with a colour per corner (gradients, trails).</summary>
     public void AddQuad(Texture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Rect uv,
-        Color32 c0, Color32 c1, Color32 c2, Color32 c3, float z, int sortingOrder)
+        Color32 c0, Color32 c1, Color32 c2, Color32 c3, float z, int sortingOrder, BlendMode blend = BlendMode.Alpha)
     {
         if (!inPass || (c0.a | c1.a | c2.a | c3.a) == 0)
         {
@@ -262,26 +266,28 @@ public sealed class DrawList
         cmd.C1 = c1;
         cmd.C2 = c2;
         cmd.C3 = c3;
+        cmd.Blend = blend;
     }
 
     /// <summary>
     /// A quad made by mapping the unit square centred on the origin ((-0.5,-0.5) to (0.5,0.5)) through
     /// <paramref name="transform"/>: scale by the size, rotate, then translate to the centre.
     /// </summary>
-    public void AddQuad(Texture? texture, in Matrix3x2 transform, Rect uv, Color color, float z, int sortingOrder) =>
+    public void AddQuad(Texture? texture, in Matrix3x2 transform, Rect uv, Color color, float z, int sortingOrder,
+        BlendMode blend = BlendMode.Alpha) =>
         AddQuad(texture,
             Vector2.Transform(new Vector2(-0.5f, -0.5f), transform),
             Vector2.Transform(new Vector2(0.5f, -0.5f), transform),
             Vector2.Transform(new Vector2(0.5f, 0.5f), transform),
             Vector2.Transform(new Vector2(-0.5f, 0.5f), transform),
-            uv, color, z, sortingOrder);
+            uv, color, z, sortingOrder, blend);
 
     /// <summary>A filled axis-aligned world rectangle.</summary>
     public void AddRect(Rect rect, Color color, float z, int sortingOrder) =>
         AddQuad(null, new Vector2(rect.xMin, rect.yMin), new Vector2(rect.xMax, rect.yMin),
             new Vector2(rect.xMax, rect.yMax), new Vector2(rect.xMin, rect.yMax), Rect.Unit, color, z, sortingOrder);
 
-    public void AddCircle(Vector2 center, float radius, Color color, float z, int sortingOrder)
+    public void AddCircle(Vector2 center, float radius, Color color, float z, int sortingOrder, BlendMode blend = BlendMode.Alpha)
     {
         Color32 c = color;
         if (!inPass || c.a == 0 || !(radius > 0f))
@@ -301,6 +307,7 @@ public sealed class DrawList
         cmd.Radius = radius;
         cmd.Uv = Rect.Unit;
         cmd.C0 = cmd.C1 = cmd.C2 = cmd.C3 = c;
+        cmd.Blend = blend;
     }
 
     /// <summary>A straight segment <paramref name="width"/> world units wide, its colour blending from one end to the other.</summary>

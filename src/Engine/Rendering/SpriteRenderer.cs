@@ -7,7 +7,7 @@ namespace Shardfall.Engine;
 /// The sprite's pivot sits on the object's position; <see cref="flipX"/>/<see cref="flipY"/> mirror it
 /// about the pivot.
 /// </summary>
-public sealed class SpriteRenderer : Component, IDrawable
+public sealed class SpriteRenderer : Component, IDrawable, IMaterialRenderer
 {
     public Sprite? sprite;
     public Color color = Color.White;
@@ -19,6 +19,11 @@ public sealed class SpriteRenderer : Component, IDrawable
 
     /// <summary>Size in world units before the transform's scale; null uses the sprite's own size.</summary>
     public Vector2? drawSize;
+
+    /// <summary>Optional blend mode and tint (multiplied into <see cref="color"/>); shared by clones.</summary>
+    public Material? material;
+
+    private Material? ownMaterial;
 
     /// <summary>The world-space box around the drawn quad; a zero box at the object's position without a sprite.</summary>
     public Bounds2D Bounds
@@ -70,8 +75,20 @@ public sealed class SpriteRenderer : Component, IDrawable
         }
 
         Corners(out var p0, out var p1, out var p2, out var p3);
-        list.AddQuad(s.Texture, p0, p1, p2, p3, s.Uv, color, Transform.Position.Z, sortingOrder);
+        var m = material;
+        if (m == null)
+        {
+            list.AddQuad(s.Texture, p0, p1, p2, p3, s.Uv, color, Transform.Position.Z, sortingOrder);
+            return;
+        }
+
+        list.AddQuad(s.Texture, p0, p1, p2, p3, s.Uv, color * m.color, Transform.Position.Z, sortingOrder, m.blendMode);
     }
+
+    Material? IMaterialRenderer.CurrentMaterial => material;
+
+    /// <inheritdoc/>
+    public void SetMaterialColor(Color tint) => MaterialInstances.SetColor(ref material, ref ownMaterial, tint);
 
     protected override void OnEnable() => Runtime.Graphics.Register(this);
 

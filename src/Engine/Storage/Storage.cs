@@ -10,11 +10,13 @@ namespace Shardfall.Engine;
 /// <para>
 /// Whole-file writes are atomic: the bytes go to a hidden temporary file beside the target, are flushed
 /// to disk, and the temporary file then replaces the target in one rename. A failed or interrupted
-/// write leaves the previous file whole. Temporary files left by a killed process are never listed
-/// and are removed by the next write of the same file.
+/// write leaves the previous file whole, and the folder is flushed after the rename so the new file
+/// survives a power loss. Temporary files are named per process; those left by a process that no
+/// longer runs are never listed and are removed by the first write of the same file, while those of a
+/// running process (another window on the same folder) are left alone.
 /// </para>
 /// </summary>
-public sealed class Storage
+public sealed partial class Storage
 {
     /// <summary>Environment variable that overrides <see cref="DefaultDataFolder()"/> (tests, portable installs).</summary>
     public const string DataFolderVariable = "SHARDFALL_DATA_DIR";
@@ -177,6 +179,7 @@ public sealed class Storage
                 }
 
                 File.Move(target.TempPath, target.FullPath, overwrite: true);
+                NativeFiles.SyncFolder(target.Folder);
             }
             catch
             {
@@ -207,6 +210,7 @@ public sealed class Storage
                 }
 
                 File.Move(target.TempPath, target.FullPath, overwrite: true);
+                NativeFiles.SyncFolder(target.Folder);
             }
             catch
             {
@@ -336,9 +340,14 @@ public sealed class Storage
             CheckLinks(path, target.FullPath);
         }
 
-        foreach (var leftover in target.Leftovers)
+        if (!target.LeftoversCleaned)
         {
-            TryDelete(leftover);
+            foreach (var leftover in target.Leftovers)
+            {
+                TryDelete(leftover);
+            }
+
+            target.LeftoversCleaned = true;
         }
 
         return target;
@@ -464,6 +473,9 @@ public sealed class Storage
 
         public string TempPath { get; }
 
+        /// <summary>Whether the leftovers of dead processes were removed (once per storage and file).</summary>
+        public bool LeftoversCleaned { get; set; }
+
         /// <summary>
         /// Temporary files of this file in its folder, whatever process left them. Made on first use, once
         /// the folder exists (the query opens the folder when it is made).
@@ -473,7 +485,7 @@ public sealed class Storage
             {
                 ShouldIncludePredicate = (ref FileSystemEntry entry) =>
                     !entry.IsDirectory && entry.FileName.StartsWith(leftoverPrefix, StringComparison.Ordinal) &&
-                    entry.FileName.EndsWith(TempSuffix, StringComparison.Ordinal),
+                    entry.FileName.EndsWith(TempSuffix, StringComparison.Ordinal) && IsStaleTempName(entry.FileName),
             };
 
         /// <summary>Whether any existing component of the path is now a link (the full check then decides).</summary>

@@ -150,6 +150,63 @@ public sealed class TweenManager
         return killed;
     }
 
+    /// <summary>
+    /// Kills the live tweens that animate something of <paramref name="scene"/>: a tween whose target is
+    /// an object, component or transform of that scene, or a sequence holding such a tween (at any
+    /// depth). Tweens of objects kept across loads, and tweens with no scene target, keep playing; a
+    /// scene load uses this so that a fade running on a kept loading screen survives the load.
+    /// Returns how many were killed.
+    /// </summary>
+    public int KillInScene(Scene scene, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var killed = 0;
+        var count = active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = active[i];
+            if (t.state == Tween.TweenState.Active && t.parent == null && AnimatesScene(t, scene))
+            {
+                t.Kill(complete);
+                killed++;
+            }
+        }
+
+        return killed;
+    }
+
+    private bool AnimatesScene(Tween tween, Scene scene)
+    {
+        if (ReferenceEquals(SceneOf(tween.Target), scene))
+        {
+            return true;
+        }
+
+        if (tween is not Sequence seq)
+        {
+            return false;
+        }
+
+        var start = scratch.Count;
+        seq.CollectChildren(scratch);
+        var found = false;
+        for (var i = start; i < scratch.Count && !found; i++)
+        {
+            found = AnimatesScene(scratch[i], scene);
+        }
+
+        scratch.RemoveRange(start, scratch.Count - start);
+        return found;
+    }
+
+    private static Scene? SceneOf(object? target) => target switch
+    {
+        Component { IsAlive: true } c => c.SceneObject.Scene,
+        SceneObject o => o.Scene,
+        Transform t => t.SceneObject.Scene,
+        _ => null,
+    };
+
     /// <summary>True if a live tween has <paramref name="target"/> as its target.</summary>
     public bool IsTweening(object target)
     {
@@ -359,6 +416,9 @@ public static class Tweens
 
     /// <inheritdoc cref="TweenManager.KillAll"/>
     public static void KillAll(bool complete = false) => Manager.KillAll(complete);
+
+    /// <inheritdoc cref="TweenManager.KillInScene"/>
+    public static int KillInScene(Scene scene, bool complete = false) => Manager.KillInScene(scene, complete);
 
     /// <inheritdoc cref="TweenManager.Kill(object, bool)"/>
     public static int Kill(object target, bool complete = false) => Manager.Kill(target, complete);

@@ -43,7 +43,8 @@ public sealed class Text : Graphic
 
     /// <summary>
     /// Set by a text tween while it drives this label. Assigning <see cref="text"/> directly calls it once
-    /// and clears it, so the tween stops; the tween itself writes through <see cref="SetTextFromTween"/>.
+    /// and clears it, so the tween stops (as does any text tween on the label that has not begun typing);
+    /// the tween itself writes through <see cref="SetTextFromTween"/>.
     /// </summary>
     internal Action? textTweenInterrupted;
 
@@ -84,6 +85,10 @@ public sealed class Text : Graphic
                 textTweenInterrupted = null;
                 interrupted();
             }
+
+            // A text tween that has not begun typing yet (still in its delay, or made this frame) has
+            // not bound itself to the label; it is stopped too, so it cannot overwrite this write later.
+            SceneObject?.Runtime.Tweens.KillTextTweens(this);
         }
     }
 

@@ -1,3 +1,4 @@
+using Shardfall.Content.Shell;
 using System.Reflection;
 using Corvane;
 using Shardfall.Content.Autopilot;
@@ -19,11 +20,11 @@ public class ContentCatalogTests : ContentFixture
     private PlayTemplates Templates => PlayContent.For(Runtime).Templates;
 
     [Fact]
-    public void Scenes_are_registered_in_build_order_with_the_level_first()
+    public void Scenes_are_registered_in_build_order_with_the_boot_scene_first()
     {
-        Assert.Equal(new[] { PlayScene.Name, BootScene.Name }, ContentCatalog.SceneNames.Take(2));
+        Assert.Equal(new[] { BootScene.Name, HomeScene.Name, PlayScene.Name }, ContentCatalog.SceneNames.Take(3));
         Assert.Contains("demo", ContentCatalog.SceneNames);
-        Assert.Equal(PlayScene.Name, ContentCatalog.FirstScene);
+        Assert.Equal(BootScene.Name, ContentCatalog.FirstScene);
         Assert.Equal(ContentCatalog.SceneNames, Runtime.Scenes.Names);
     }
 
@@ -34,7 +35,8 @@ public class ContentCatalogTests : ContentFixture
 
         var records = Runtime.Resources.Paths.Select(p => (Path: p, Record: Runtime.Resources.Load(p))).ToList();
         Assert.NotEmpty(records);
-        foreach (var (path, record) in records)
+        Assert.IsType<AudioMixer>(Runtime.Resources.Load(AudioManager.MixerPath));
+        foreach (var (path, record) in records.Where(r => r.Path != AudioManager.MixerPath))
         {
             var asset = Assert.IsAssignableFrom<Asset>(record);
             Assert.Equal(path[(path.LastIndexOf('/') + 1)..], asset.name);
@@ -175,7 +177,16 @@ public class ContentCatalogTests : ContentFixture
         foreach (var template in Templates.Enemies)
         {
             var enemy = template.GetComponent<Enemy>()!;
-            Assert.NotEmpty(enemy.munitionWeapons);
+            Assert.True(enemy.munitionWeapons.Count + enemy.particleWeapons.Length > 0, template.Name + " has no weapon");
+            foreach (var weapon in enemy.particleWeapons)
+            {
+                var spray = Assert.IsType<WeaponParticleEnemy>(weapon);
+                Assert.Same(template, spray.SceneObject.Transform.Parent?.SceneObject);
+                Assert.True(spray.isEnemyBullet);
+                Assert.NotNull(spray.GetComponent<ParticleSystem>());
+                Assert.True(spray.Stage.Rate > 0f && spray.Stage.Damage > 0f);
+            }
+
             foreach (var weapon in enemy.munitionWeapons)
             {
                 var gun = Assert.IsType<WeaponMunitionEnemy>(weapon);
@@ -199,6 +210,9 @@ public class ContentCatalogTests : ContentFixture
         Assert.Same(normal, Assert.Single(ship.munitionWeapons));
         Assert.Equal(ship.maxWeaponsUpgradeStage + 1, normal.Stages.Length);
         Assert.All(normal.Stages, s => AssertMunition(s.MunitionPrefab, ProjectLayers.PlayerMunition));
+        var plasma = Assert.IsType<WeaponParticlePlayer>(Assert.Single(ship.particleWeapons));
+        Assert.Equal(normal.Stages.Length, plasma.Stages.Length);
+        Assert.Contains(plasma.Stages, s => s.Rate > 0f);
         Assert.NotNull(ship.SceneObject.Transform.Find("line"));
         Assert.NotNull(ship.GetComponent<PlayerMover>());
         Assert.NotNull(ship.GetComponent<PlayerShooter>());
@@ -251,10 +265,11 @@ public class ContentCatalogTests : ContentFixture
         Host.InputProvider = _ => pilot.Next();
 
         Runtime.Scenes.LoadNow(scene);
-        Host.RunFrames(240);
+        Host.RunFrames(400);
 
         Assert.Empty(Problems);
-        Assert.Equal(scene == BootScene.Name ? PlayScene.Name : scene, Runtime.Scenes.ActiveScene.Name);
+        var leadsToLevel = scene is BootScene.Name or HomeScene.Name;
+        Assert.Equal(leadsToLevel ? PlayScene.Name : scene, Runtime.Scenes.ActiveScene.Name);
     }
 
     [Fact]

@@ -25,24 +25,26 @@ public class LevelPlayTests : ContentFixture
         Assert.True(Level.Instance!.CurrentScore > 0);
         Assert.Empty(Problems);
         var line = RunSummary.Of(Runtime).Format(Runtime, Host.FramesRun);
-        Assert.Matches(new Regex("^frames=3600 enemies_spawned=\\d+ enemies_killed=\\d+ player_deaths=\\d+ errors=0$"), line);
+        Assert.Matches(new Regex("^frames=3600 enemies_spawned=\\d+ enemies_killed=\\d+ player_deaths=\\d+ .* errors=0$"), line);
+        Assert.Contains(" talents_bought=0 home_visits=0 ", line);
     }
 
     [Fact]
-    public void A_fault_warning_counts_as_an_error_in_the_summary()
+    public void An_authored_data_fault_counts_as_an_error_in_the_summary_and_a_progress_line_does_not()
     {
         HeadlessPlay.Attach(Host);
         Runtime.Scenes.LoadNow(PlayScene.Name);
         Host.RunFrames(3);
 
-        Logger.Print("Spawner : Add End Level Listener");
+        Logger.Debug("Spawner : Add End Level Listener");
+        Runtime.Log.Warning("Audio: no sound device could be opened; sound is mixed but not played.");
         Logger.Print("PoolBase: The game object: Nothing that you are trying to spawn can't find it's GoQueue dictionary key.");
 
         Assert.EndsWith(" errors=1", RunSummary.Of(Runtime).Format(Runtime, Host.FramesRun));
     }
 
     [Fact]
-    public void Starting_in_the_level_passes_through_the_boot_scene_and_starts_a_fresh_run()
+    public void Starting_in_the_level_passes_through_the_boot_scene_without_the_logo_and_resumes_the_saved_run()
     {
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(System.IO.Path.Combine(DataFolder, DATA.FileName), "{\"level\":4,\"upgradeShard\":2,\"exp\":7,\"coinInGame\":50,\"currentMap\":0,\"currentLevel\":1}");
@@ -51,12 +53,15 @@ public class LevelPlayTests : ContentFixture
 
         var holder = DATA.d;
         Assert.NotNull(holder);
-        Assert.Equal((0, 0, 0, 0, 0), (holder!.playerData.level, holder.playerData.upgradeShard, holder.playerData.exp, holder.playerData.coinInGame, holder.playerData.currentLevel));
+        Assert.Equal((4, 2, 7, 50, 1), (holder!.playerData.level, holder.playerData.upgradeShard, holder.playerData.exp, holder.playerData.coinInGame, holder.playerData.currentLevel));
         Assert.NotNull(ItemCollection.instance);
-        var firstGroup = Runtime.Resources.Load<MapSO>("Map/Map0")!.kumpulanWaves[0]!.Waves;
+        Assert.NotNull(Shardfall.Boot.OlvexKits.k);
+        Assert.Null(Runtime.Find("Logo Screen"));
+        Assert.Equal(0f, Shardfall.Boot.OlvexKits.k!.fader!.alpha);
+        var secondGroup = Runtime.Resources.Load<MapSO>("Map/Map0")!.kumpulanWaves[1]!.Waves;
         var played = FiniteSpawner.Instance!.Waves;
-        Assert.Equal(firstGroup.Length * 2, played.Length);
-        Assert.Equal(firstGroup, played.Where((_, i) => i % 2 == 1));
+        Assert.Equal(secondGroup.Length * 2, played.Length);
+        Assert.Equal(secondGroup, played.Where((_, i) => i % 2 == 1));
         Assert.Empty(Problems);
     }
 
@@ -68,6 +73,7 @@ public class LevelPlayTests : ContentFixture
 
         Assert.True(Host.RunUntil(() => RunCounters.Current.CurrentLevel == 1, 60 * 150), "the first group did not end");
 
+        DATA.d!.Flush();
         var saved = File.ReadAllText(System.IO.Path.Combine(DataFolder, DATA.FileName));
         Assert.Contains("\"currentLevel\":1", saved, StringComparison.Ordinal);
         Assert.Equal(0, EnemyPool.Instance!.NumberOfActiveEnemies);
@@ -118,15 +124,20 @@ public class LevelPlayTests : ContentFixture
         LoadLevel();
         Host.RunFrames(1);
 
-        var hud = Runtime.FindObjectOfType<PlayHud>()!;
+        var ui = LevelUI.Instance!;
         var camera = Runtime.Graphics.MainCamera!;
         Assert.Equal(30f, camera.PixelRect.x, 3);
-        Assert.Equal(new Vector2(30f, 0f), hud.leftPanel!.sizeDelta);
-        Assert.True(hud.rightPanel!.SceneObject.ActiveSelf);
-        Assert.Equal("SCORE 000000", hud.score!.text);
-        Assert.Equal("SHIPS 3", hud.ships!.text);
-        Assert.Equal("WAVE 1", hud.wave!.text);
-        Assert.Equal("2/5", hud.bombs!.text);
-        Assert.Equal("HULL 100  SHIELD 40", hud.hull!.text);
+        var left = Runtime.Find("Left Panel")!.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(30f, 0f), left.sizeDelta);
+        Assert.True(Runtime.Find("Right Panel")!.ActiveSelf);
+        Assert.Equal("Score : 0", ui.playerScore!.text);
+        Assert.Equal("X3", ui.playerLives!.text);
+        Assert.Equal("B2", ui.bombsCount!.text);
+        Assert.Equal("High Score: 0", ui.highScore!.text);
+        var run = GameSetting.Instance!;
+        Assert.Equal("Wave 1", run.textWaves!.text);
+        Assert.Equal("0", run.textCoin!.text);
+        Assert.Equal((100f, 100f), (ui.healthSlider!.sliderToControl!.value, ui.healthSlider.sliderToControl.maxValue));
+        Assert.Equal((40f, 40f), (ui.shieldSlider!.sliderToControl!.value, ui.shieldSlider.sliderToControl.maxValue));
     }
 }

@@ -16,12 +16,12 @@ public class VirtualControlsTests : ContentFixture
         { 1280, 960 },
     };
 
-    private PlayVirtualControls LoadWithScreen(int width, int height)
+    private LevelUI LoadWithScreen(int width, int height)
     {
         Runtime.Graphics.ScreenWidth = width;
         Runtime.Graphics.ScreenHeight = height;
         LoadLevel();
-        var controls = Runtime.FindObjectOfType<PlayVirtualControls>();
+        var controls = LevelUI.Instance;
         Assert.NotNull(controls);
         return controls!;
     }
@@ -145,7 +145,7 @@ public class VirtualControlsTests : ContentFixture
         Assert.Equal(controlsNeeded, controls.VirtualJoystick!.SceneObject.ActiveInHierarchy);
         Assert.Equal(controlsNeeded && fireNeeded, controls.VirtualFire1Button!.SceneObject.ActiveInHierarchy);
         Assert.Equal(bombNeeded, controls.VirtualBombButton!.SceneObject.ActiveInHierarchy);
-        Assert.Equal((controlsNeeded, bombNeeded), (controls.AreVirtualControlsNeeded, controls.IsMobileBombButtonNeeded));
+        Assert.Equal((controlsNeeded, bombNeeded), (controls.areVirtualControlsNeeded, controls.isMobileBombButtonNeeded));
     }
 
     [Theory]
@@ -161,7 +161,7 @@ public class VirtualControlsTests : ContentFixture
             controls.VirtualBombButton!.GetComponent<RectTransform>()!,
         };
         var labels = Runtime.FindObjectsOfType<Text>()
-            .Where(t => t.SceneObject.Parent == controls.SceneObject.Parent && !string.IsNullOrEmpty(t.text))
+            .Where(t => IsUnder(t.Transform, controls.hudCanvas!.Transform) && !string.IsNullOrEmpty(t.text))
             .Select(t => t.RectTransform.ScreenRect)
             .ToList();
         Assert.NotEmpty(labels);
@@ -174,5 +174,18 @@ public class VirtualControlsTests : ContentFixture
             Assert.DoesNotContain(labels, l => l.Overlaps(r));
             Assert.True(screen.Contains(r.center));
         }
+    }
+
+    private static bool IsUnder(Transform child, Transform ancestor)
+    {
+        for (var t = child.Parent; t != null; t = t.Parent)
+        {
+            if (t == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

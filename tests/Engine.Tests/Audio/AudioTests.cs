@@ -67,9 +67,9 @@ public class AudioTests
         rt.Step(1, Frame);
 
         Assert.Equal(735 * 2, sfxOnly.Length);
-        Assert.All(sfxOnly, s => Assert.Equal(expected, s, 5));
+        Assert.All(sfxOnly, s => Assert.Equal(AudioEngine.Limit(expected), s, 5));
         var musicGain = Decibels.ToGain(masterDb) * Decibels.ToGain(musicDb);
-        Assert.Equal(Math.Min(1f, expected + 0.5f * musicGain), rt.Audio.LastMix[100], 5);
+        Assert.Equal(AudioEngine.Limit(expected + 0.5f * musicGain), rt.Audio.LastMix[100], 5);
         if (expected == 0f)
         {
             Assert.All(sfxOnly, s => Assert.Equal(0f, s));
@@ -94,7 +94,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void Sources_without_a_group_feed_the_master_group_and_samples_clip_at_one()
+    public void Sources_without_a_group_feed_the_master_group_and_loud_sums_stay_below_full_scale()
     {
         var rt = NewRuntime();
         rt.Audio.Mixer.SetFloat("MasterVol", -6.0206f);
@@ -107,7 +107,35 @@ public class AudioTests
 
         loud.Play();
         rt.Step(1, Frame);
-        Assert.All(rt.Audio.LastMix.ToArray(), s => Assert.Equal(1f, s));
+        Assert.All(rt.Audio.LastMix.ToArray(), s =>
+        {
+            Assert.Equal(AudioEngine.Limit(4.1f), s, 5);
+            Assert.True(s < 1f);
+        });
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(0.85f)]
+    [InlineData(-0.85f)]
+    public void The_limiter_leaves_samples_up_to_its_knee_unchanged(float sample) => Assert.Equal(sample, AudioEngine.Limit(sample));
+
+    [Fact]
+    public void The_limiter_bends_louder_samples_smoothly_and_never_reaches_full_scale()
+    {
+        var previous = AudioEngine.Limit(AudioEngine.LimiterKnee);
+        foreach (var s in new[] { 0.86f, 0.9f, 1f, 1.5f, 3f, 10f, 1000f, float.PositiveInfinity })
+        {
+            var bent = AudioEngine.Limit(s);
+            Assert.True(bent >= previous, $"{s} gave {bent}, below {previous}");
+            Assert.True(bent <= AudioEngine.PeakLimit && bent < 1f, $"{s} gave {bent}");
+            Assert.Equal(-bent, AudioEngine.Limit(-s));
+            previous = bent;
+        }
+
+        Assert.True(AudioEngine.Limit(0.9f) - 0.9f < 0f && AudioEngine.Limit(0.9f) > 0.88f);
+        Assert.Equal(0f, AudioEngine.Limit(float.NaN));
     }
 
     [Fact]

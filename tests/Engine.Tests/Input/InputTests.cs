@@ -395,7 +395,7 @@ public sealed class InputTests
         snapshot.SetKey(Key.E, true);
         restored.Apply(snapshot, Frame);
         Assert.True(restored.GetButton("Fire2"));
-        Assert.Equal(6, restored.Bindings.bindings.Count);
+        Assert.Equal(input.Bindings.bindings.Count, restored.Bindings.bindings.Count);
     }
 
     [Fact]

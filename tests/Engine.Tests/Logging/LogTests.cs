@@ -31,6 +31,34 @@ public sealed class LogTests
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Debug_entries_reach_the_sinks_only_with_debug_on_and_faults_are_counted_apart(bool debug, bool written)
+    {
+        var log = new Log { DebugEnabled = debug };
+        var sink = new MemoryLogSink();
+        log.Sinks.Add(sink);
+
+        log.Debug("progress");
+        log.Fault("Pool: no template");
+        log.Warning("careful");
+
+        Assert.Equal(written, sink.Entries.Contains((LogLevel.Debug, "progress")));
+        Assert.Contains((LogLevel.Fault, "Pool: no template"), sink.Entries);
+        Assert.Equal((1, 1, 1, 0), (log.DebugCount, log.FaultCount, log.WarningCount, log.ErrorCount));
+        Assert.Equal(debug, log.IsDebugWritten);
+    }
+
+    [Fact]
+    public void Developer_mode_switches_debug_entries_on()
+    {
+        var rt = new Runtime(new RuntimeOptions { DeveloperMode = true });
+        Assert.True(rt.Log.DebugEnabled);
+        rt.DeveloperMode = false;
+        Assert.False(rt.Log.DebugEnabled);
+    }
+
+    [Theory]
     [InlineData(true, false, false, false)]
     [InlineData(true, true, false, true)]
     [InlineData(true, false, true, true)]
@@ -132,6 +160,37 @@ public sealed class LogTests
             }
 
             Assert.Equal(new[] { "[Info] first", "[Warning] second", "[Error] third" }, File.ReadAllLines(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_file_log_is_capped_and_keeps_one_previous_file_with_every_entry_whole()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "shardfall-log-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "game.log");
+        try
+        {
+            using (var sink = new FileLogSink(path, maxBytes: 300))
+            {
+                for (var i = 0; i < 40; i++)
+                {
+                    sink.Write(LogLevel.Info, "entry " + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + " " + new string('x', 20));
+                }
+            }
+
+            var current = File.ReadAllLines(path);
+            var previous = File.ReadAllLines(path + ".1");
+            Assert.True(new FileInfo(path).Length <= 300);
+            Assert.True(new FileInfo(path + ".1").Length <= 300);
+            Assert.Equal(2, Directory.GetFiles(folder).Length);
+            Assert.All(previous.Concat(current), l => Assert.Matches("^\\[Info\\] entry [0-9]{2} x{20}$", l));
+            Assert.Equal("[Info] entry 39 xxxxxxxxxxxxxxxxxxxx", current[^1]);
+            var numbers = previous.Concat(current).Select(l => int.Parse(l.Substring(13, 2), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(Enumerable.Range(40 - numbers.Count, numbers.Count), numbers);
         }
         finally
         {

@@ -123,3 +123,101 @@ public class OverlapQueryTests
         Assert.InRange(bounds.Max.Y, 4.99f, 5.01f);
     }
 }
+
+/// <summary>
+/// Queries over a field of many colliders on a few layers, against a brute-force answer from the
+/// current shapes: after a step, after objects (and a parent carrying children) moved since the step,
+/// after a layer change, with colliders switched off, for small and huge query shapes.
+/// </summary>
+public class OverlapQueryFieldTests
+{
+    public enum Change
+    {
+        None,
+        MoveSome,
+        MoveParent,
+        ChangeLayer,
+        SwitchOff,
+    }
+
+    [Theory]
+    [InlineData(Change.None)]
+    [InlineData(Change.MoveSome)]
+    [InlineData(Change.MoveParent)]
+    [InlineData(Change.ChangeLayer)]
+    [InlineData(Change.SwitchOff)]
+    public void Queries_match_a_brute_force_test_of_the_current_shapes(Change change)
+    {
+        var s = new PhysicsScene(5);
+        var rng = new Random(5);
+        var parent = s.Runtime.CreateObject("parent");
+        var colliders = new List<Collider2D>();
+        for (var i = 0; i < 600; i++)
+        {
+            var at = new Vector2(rng.NextSingle() * 60f, rng.NextSingle() * 60f);
+            Collider2D c = i % 3 == 0
+                ? s.Box($"b{i}", at, new Vector2(0.2f + rng.NextSingle() * 2f, 0.2f + rng.NextSingle()), layer: i % 4)
+                : s.Circle($"c{i}", at, 0.1f + rng.NextSingle() * 0.6f, layer: i % 4);
+            if (i % 10 == 0)
+            {
+                c.Transform.SetParent(parent.Transform);
+            }
+
+            colliders.Add(c);
+        }
+
+        s.Circle("wide", new Vector2(30f, 30f), 25f, layer: 2);
+        s.Step();
+
+        // A query before the change, so any index it builds is older than the change.
+        Assert.True(s.Physics.OverlapCircle(new Vector2(30f, 30f), 100f, LayerMask.All, new Collider2D[2000]) > 600);
+        switch (change)
+        {
+            case Change.MoveSome:
+                foreach (var c in colliders.Where((_, i) => i % 7 == 0))
+                {
+                    c.Transform.Position += new Vector3(rng.NextSingle() * 10f - 5f, rng.NextSingle() * 10f - 5f, 0f);
+                }
+
+                break;
+            case Change.MoveParent:
+                parent.Transform.Position = new Vector3(3f, -4f, 0f);
+                break;
+            case Change.ChangeLayer:
+                foreach (var c in colliders.Where((_, i) => i % 5 == 0))
+                {
+                    c.SceneObject.Layer = (c.SceneObject.Layer + 1) % 4;
+                }
+
+                break;
+            case Change.SwitchOff:
+                foreach (var c in colliders.Where((_, i) => i % 4 == 0))
+                {
+                    c.Enabled = false;
+                }
+
+                break;
+        }
+
+        var results = new Collider2D[1000];
+        for (var q = 0; q < 40; q++)
+        {
+            var center = new Vector2(rng.NextSingle() * 70f - 5f, rng.NextSingle() * 70f - 5f);
+            var radius = q % 10 == 0 ? 80f : 0.2f + rng.NextSingle() * 3f;
+            var mask = q % 3 == 0 ? LayerMask.All : LayerMask.Of(q % 4, (q + 1) % 4);
+            var query = Shape2D.Circle(center, radius);
+            var all = s.Runtime.FindObjectsOfType<Collider2D>().Concat(colliders).Distinct();
+
+            // Layer changes made since the step count from the next step on, as the queries' contract says.
+            var expected = all
+                .Where(c => c.IsActiveAndEnabled && ((mask >> c.SceneObject.Layer) & 1) != 0)
+                .Where(c => change != Change.ChangeLayer || colliders.IndexOf(c) % 5 != 0)
+                .Where(c => Shape2D.Overlap(query, c.ComputeWorldShape()))
+                .Select(c => c.Name).Order().ToList();
+
+            var n = s.Physics.OverlapCircle(center, radius, mask, results);
+            var got = results.Take(n).Where(c => change != Change.ChangeLayer || colliders.IndexOf(c) % 5 != 0).Select(c => c.Name).Order().ToList();
+            Assert.Equal(expected, got);
+        }
+    }
+}

@@ -180,20 +180,27 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void Temporary_files_left_by_a_killed_process_are_hidden_and_cleaned_by_the_next_write()
+    public void Only_temporary_files_of_processes_that_no_longer_run_are_cleaned_and_all_are_hidden()
     {
         storage.WriteAllText("slot.json", "old");
-        var leftover = Path.Combine(storage.DataFolder, ".slot.json.1f2e-7.sfpart");
-        var otherLeftover = Path.Combine(storage.DataFolder, ".other.json.1f2e-8.sfpart");
-        File.WriteAllText(leftover, "half");
-        File.WriteAllText(otherLeftover, "half");
+        var dead = Path.Combine(storage.DataFolder, ".slot.json.7ffffff0-7.sfpart");
+        var running = Path.Combine(storage.DataFolder, ".slot.json.1-2.sfpart");
+        var ours = Path.Combine(storage.DataFolder, $".slot.json.{Environment.ProcessId:x}-99.sfpart");
+        var otherFile = Path.Combine(storage.DataFolder, ".other.json.7ffffff0-8.sfpart");
+        foreach (var leftover in new[] { dead, running, ours, otherFile })
+        {
+            File.WriteAllText(leftover, "half");
+        }
 
         Assert.Equal(new[] { "slot.json" }, storage.ListFiles(""));
 
-        storage.WriteAllText("slot.json", "new");
+        // The first write of the file in a launch cleans its leftovers.
+        new Storage(storage.DataFolder).WriteAllText("slot.json", "new");
 
-        Assert.False(File.Exists(leftover));
-        Assert.True(File.Exists(otherLeftover));
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(running), "a running process (another window) may be mid-write");
+        Assert.True(File.Exists(ours), "this process's other writers are running");
+        Assert.True(File.Exists(otherFile), "another file's leftovers wait for that file's write");
         Assert.Equal("new", storage.ReadAllText("slot.json"));
     }
 

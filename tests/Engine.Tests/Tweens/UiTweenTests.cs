@@ -83,6 +83,27 @@ public class UiTweenTests
         Assert.Equal("after", label.text);
     }
 
+    [Theory]
+    [InlineData(0.0, 0.0)]
+    [InlineData(0.5, 0.2)]
+    [InlineData(0.0, 0.3)]
+    public void A_direct_write_kills_a_text_tween_that_has_not_begun_or_is_typing(double delay, double writeAt)
+    {
+        var rt = TweenKit.NewRuntime();
+        var label = rt.CreateObject("coins").AddComponent<Text>();
+        label.TweenText("120", 1.5f).SetDelay((float)delay).SetUpdate(true);
+        if (writeAt > 0)
+        {
+            rt.Play(writeAt);
+        }
+
+        label.text = "100";
+        rt.Play(2.5);
+
+        Assert.Equal("100", label.text);
+        Assert.Equal(0, rt.Tweens.ActiveCount);
+    }
+
     [Fact]
     public void Kill_text_tweens_on_a_label_stops_its_typing()
     {

@@ -37,11 +37,10 @@ public abstract class Agent : Component
     public List<WeaponMunition> munitionWeapons = new();
 
     /// <summary>
-    /// The agent's particle weapons (may be empty). Typed by the weapon base because the particle
-    /// weapon family is built separately; entries that can be decommissioned are handed over when the
-    /// agent is eliminated so their particles in flight outlive it.
+    /// The agent's particle weapons (may be empty). When the agent is eliminated each is handed over to
+    /// a fresh copy so its particles in flight outlive it.
     /// </summary>
-    public Weapon[] particleWeapons = Array.Empty<Weapon>();
+    public WeaponParticle[] particleWeapons = Array.Empty<WeaponParticle>();
 
     private bool isUsingParticleWeapons;
 
@@ -83,7 +82,7 @@ public abstract class Agent : Component
 
     public List<WeaponMunition> MunitionWeapons => munitionWeapons;
 
-    public Weapon[] ParticleWeapons => particleWeapons;
+    public WeaponParticle[] ParticleWeapons => particleWeapons;
 
     protected bool IsUsingParticleWeapons => isUsingParticleWeapons;
 
@@ -131,7 +130,7 @@ public abstract class Agent : Component
     /// <summary>
     /// The shared munition-hit step: the munition is claimed once, told to play its hit effect when
     /// this agent asks for it, returned to its pool, and, unless this agent is invincible, the damage
-    /// the pool indexed for its name is taken. Without the pool the munition is only deactivated.
+    /// the pool indexed for its name, times the damage multiplier in force now, is taken. Without the pool the munition is only deactivated.
     /// </summary>
     protected void TakeMunitionHit<TPool>(Collider2D munitionCollider, TPool? pool, string missingPoolMessage,
         Func<string, string> missingDamageMessage) where TPool : MunitionPool<TPool>
@@ -162,7 +161,7 @@ public abstract class Agent : Component
             return;
         }
 
-        if (pool.MunitionDamageByName.TryGetValue(munitionName, out var damage))
+        if (pool.TryGetHitDamage(munitionName, out var damage))
         {
             TakeHit(damage);
         }
@@ -280,7 +279,8 @@ public abstract class Agent : Component
 
     /// <summary>
     /// Swaps each particle weapon for a fresh copy in the same place, so particles already in flight
-    /// outlive the agent: the old weapon is detached and decommissioned, the copy takes its slot.
+    /// outlive the agent: the old weapon is detached and decommissioned, the copy takes its slot with the
+    /// old one's rate multiplier, firing clock and stage.
     /// </summary>
     public void ReplaceParticleWeapons()
     {
@@ -295,11 +295,9 @@ public abstract class Agent : Component
             var t = old.Transform;
             var copy = Runtime.Clone(old, t.Position, t.Rotation, t.Parent);
             copy.SceneObject.Name = old.SceneObject.Name;
+            copy.TakeOver(old);
             t.SetParent(null, true);
-            if (old is IDecommissionable decommissionable)
-            {
-                decommissionable.Decommision();
-            }
+            old.Decommision();
 
             particleWeapons[i] = copy;
         }

@@ -227,7 +227,15 @@ public class Boss : Component
         {
             if (!phase.IsGameObjectActiveFromStart)
             {
+                // Activation resets the part to its authored health; scale it by the map and difficulty
+                // as the spawner scaled the parts that were open from the start.
                 subPhase.SceneObject.SetActive(true);
+                WaveDataTools.SetupHealthEnemy(subPhase.SceneObject, true);
+            }
+
+            if (phase.IsForceGravity)
+            {
+                subPhase.GetComponent<TakeParentPos>()?.Push();
             }
 
             if (!phase.CanBeDamagedFromStart)

@@ -39,6 +39,9 @@ public class Enemy : AgentCollidable, IInGamePool
 
     private bool isRegisteredInPlay;
 
+    /// <summary>The score as authored, taken at creation; see <see cref="RestoreAuthoredScore"/>.</summary>
+    private int authoredScore;
+
     // Spawn invincibility and lifetime are game-time deadlines checked every frame rather than
     // routines, so that an enemy coming back from the pool allocates nothing.
     private bool isSpawnInvincibilityRunning;
@@ -69,6 +72,19 @@ public class Enemy : AgentCollidable, IInGamePool
     public override int OpposingFactionMunitionLayer => ProjectLayers.PlayerMunition;
 
     public override int OpposingFactionLayer => ProjectLayers.Player;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        authoredScore = score;
+    }
+
+    /// <summary>
+    /// Puts the authored score (which is also the experience of a kill) back. A wave that changes the
+    /// reward of a pooled enemy changes only that spawn: spawners call this when they take the enemy
+    /// from the pool.
+    /// </summary>
+    public void RestoreAuthoredScore() => score = authoredScore;
 
     protected override void OnEnable()
     {

@@ -3,20 +3,24 @@ using Shardfall.Engine;
 namespace Corvane;
 
 /// <summary>
-/// The framework's diagnostic channel: one line per message in the engine log, at warning level so
-/// headless runs can count configuration faults. Silent when no runtime is current.
+/// The framework's two channels in the engine log. <see cref="Print(string)"/> reports a fault in
+/// authored data (a missing template, pool, component or slot, a wrong layer): one marked line that
+/// headless runs count with the errors. <see cref="Debug(string)"/> writes progress lines and
+/// diagnostics, which reach the log only in developer mode. Both are silent when no runtime is current.
 /// </summary>
 public static class Logger
 {
-    public static void Print(string message) => Runtime.CurrentOrNull?.Log.Warning(message);
+    public static void Print(string message) => Runtime.CurrentOrNull?.Log.Fault(message);
 
-    /// <summary>Whether a message printed now would be written anywhere; when false its text need not be built.</summary>
-    public static bool IsEnabled => Runtime.CurrentOrNull?.Log.IsWritten == true;
+    public static void Debug(string message) => Runtime.CurrentOrNull?.Log.Debug(message);
+
+    /// <summary>Whether a debug line written now would reach anything; when false its text need not be built.</summary>
+    public static bool IsDebugEnabled => Runtime.CurrentOrNull?.Log.IsDebugWritten == true;
 
     /// <summary>
-    /// Prints <paramref name="prefix"/> followed by <paramref name="text"/> of <paramref name="value"/>, building
-    /// the line only when <see cref="IsEnabled"/>; otherwise the message is still counted, without text.
+    /// Writes the debug line <paramref name="prefix"/> followed by <paramref name="text"/> of
+    /// <paramref name="value"/>, building it only when <see cref="IsDebugEnabled"/>; it is counted either way.
     /// </summary>
-    public static void Print<T>(string prefix, T value, Func<T, string> text) =>
-        Print(IsEnabled ? prefix + text(value) : string.Empty);
+    public static void Debug<T>(string prefix, T value, Func<T, string> text) =>
+        Debug(IsDebugEnabled ? prefix + text(value) : string.Empty);
 }

@@ -4,7 +4,7 @@ namespace Corvane;
 
 /// <summary>
 /// A trigger rectangle, usually larger than the view, that returns what leaves it to its pool:
-/// background tiles, munitions of both sides, enemies (boss parts excepted) and pickups.
+/// background tiles, munitions of both sides, enemies (boss parts excepted), pickups and background objects.
 /// </summary>
 public sealed class DespawningField : GameField
 {
@@ -52,6 +52,9 @@ public sealed class DespawningField : GameField
                 break;
             case ProjectLayers.Pickups:
                 PickupPool.Instance?.Despawn(go);
+                break;
+            case ProjectLayers.BackgroundObjects:
+                BackgroundObjectsSpawner.Instance?.Despawn(go);
                 break;
         }
     }

@@ -9,6 +9,9 @@ namespace Corvane;
 /// </summary>
 public static class ScreenCreator
 {
+    /// <summary>Covers draw above every other canvas of the scene (the level UI's screens included).</summary>
+    public const int CoverSortOrder = 1000;
+
     /// <summary>An opaque black cover named "----- Black Screen -----".</summary>
     public static void CreateScreen() => Create("----- Black Screen -----", new Color(0f, 0f, 0f, 1f), null);
 
@@ -22,6 +25,7 @@ public static class ScreenCreator
     {
         var go = Runtime.Current.CreateObject(name);
         var canvas = go.AddComponent<Canvas>();
+        canvas.sortOrder = CoverSortOrder;
         canvas.RectTransform.offsetMin = Vector2.Zero;
         canvas.RectTransform.offsetMax = Vector2.One;
         go.AddComponent<Image>(image =>

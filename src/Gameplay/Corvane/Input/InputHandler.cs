@@ -173,5 +173,5 @@ public sealed class InputHandler : Component
     private static bool IsHeld(HoldButton? button) => button.Exists() && button!.IsPressed;
 
     private static GameSettings? SavedSettings() =>
-        GameManager.IsInitialized ? GameManager.Instance.CurrentGameSettings : null;
+        GameManager.Instance?.CurrentGameSettings;
 }

@@ -314,7 +314,7 @@ public class Level : Component
         if (playerSource == PlayerSource.ByGameManager)
         {
             var manager = GameManager.Instance;
-            var selection = IsHorizontal ? manager.PlayerSelectionHorizontal : manager.PlayerSelectionVertical;
+            var selection = IsHorizontal ? manager?.PlayerSelectionHorizontal : manager?.PlayerSelectionVertical;
             if (selection != null)
             {
                 if (own == null)

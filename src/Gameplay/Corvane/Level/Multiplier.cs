@@ -46,7 +46,7 @@ public sealed class Multiplier : Singleton<Multiplier>
             int level;
             if (difficultyLevelSource == DifficultyLevelSource.ByGameManager)
             {
-                var settings = GameManager.Instance.CurrentGameSettings;
+                var settings = GameManager.Instance?.CurrentGameSettings;
                 if (settings == null)
                 {
                     return 0;
@@ -122,7 +122,7 @@ public sealed class Multiplier : Singleton<Multiplier>
         var bonusVitals = PlayerTalents.GetValue(PlayerTalents.MaxHealth) / 100f;
         var bonusDamage = PlayerTalents.GetValue(PlayerTalents.Damage) / 100f;
         var bonusRate = PlayerTalents.GetValue(PlayerTalents.RateBullet) / 100f;
-        Logger.Print("Max Health: " + Format(bonusVitals) + " Damage: " + Format(bonusDamage) + " Bullet Rate: " + Format(bonusRate));
+        Logger.Debug("Max Health: " + Format(bonusVitals) + " Damage: " + Format(bonusDamage) + " Bullet Rate: " + Format(bonusRate));
 
         var selected = multiplierData.Length > 0 ? multiplierData[DifficultyLevel] : null;
         selected ??= Resources.Load<MultiplierData>(DefaultMultiplierDataPath);
@@ -136,7 +136,7 @@ public sealed class Multiplier : Singleton<Multiplier>
         used.PlayerVitalsMultiplier += bonusVitals;
         used.PlayerMunitionDamageMultiplier += bonusDamage;
         used.PlayerWeaponsRateMultiplier += bonusRate;
-        Logger.Print("Player Vitals Multiplier: " + Format(used.PlayerVitalsMultiplier) +
+        Logger.Debug("Player Vitals Multiplier: " + Format(used.PlayerVitalsMultiplier) +
                      " Player Munition Damage Multiplier: " + Format(used.PlayerMunitionDamageMultiplier) +
                      " Player Weapons Rate Multiplier: " + Format(used.PlayerWeaponsRateMultiplier));
         return used;

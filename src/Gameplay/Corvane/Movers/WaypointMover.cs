@@ -24,6 +24,9 @@ public class WaypointMover : Mover
     private bool isMovingForward = true;
     private bool isRouteReported;
 
+    /// <summary>The route as authored (positions and waits), taken when the mover is created; see <see cref="RestoreAuthoredRoute"/>.</summary>
+    private Waypoint2D[] authoredRoute = [];
+
     /// <summary>The z of the route, set by the spawner.</summary>
     public float ZPos { get; set; }
 
@@ -89,6 +92,36 @@ public class WaypointMover : Mover
         if (count == 1)
         {
             Logger.Print("WaypointMover: " + Name + " has a single waypoint; it is placed there and does not move.");
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        var route = waypoints ?? [];
+        authoredRoute = new Waypoint2D[route.Length];
+        for (var i = 0; i < route.Length; i++)
+        {
+            authoredRoute[i] = route[i] is { } w ? new Waypoint2D(w.Position, w.WaitTime) : new Waypoint2D();
+        }
+    }
+
+    /// <summary>
+    /// Puts the authored positions and waits back into the route. A pooled enemy keeps whatever a wave
+    /// wrote into its waypoints, so a spawner calls this before it modifies (or does not modify) the route.
+    /// </summary>
+    public void RestoreAuthoredRoute()
+    {
+        if (waypoints == null || waypoints.Length != authoredRoute.Length)
+        {
+            return;
+        }
+
+        for (var i = 0; i < authoredRoute.Length; i++)
+        {
+            var waypoint = waypoints[i] ??= new Waypoint2D();
+            waypoint.Position = authoredRoute[i].Position;
+            waypoint.WaitTime = authoredRoute[i].WaitTime;
         }
     }
 

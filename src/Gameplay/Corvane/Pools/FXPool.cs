@@ -3,15 +3,12 @@ using Shardfall.Engine;
 namespace Corvane;
 
 /// <summary>
-/// The pool of effects, built at start-up stage 3 after the enemy and munition pools. It creates its
-/// header and collects the munition weapons of the player and of the indexed enemies; effects are
-/// indexed through <see cref="IndexEffect"/>.
+/// The pool of effects, built at start-up stage 3 after the enemy and munition pools. It indexes the
+/// effects of the player's and the indexed enemies' effect spawners, and of all their weapons: the
+/// muzzle flash of every munition and particle weapon, the impact of every munition those weapons fire
+/// (every stage for the player, the current stage for enemies) and the impact of every particle weapon.
+/// Effects that reach it otherwise go through <see cref="IndexEffect"/>.
 /// </summary>
-/// <remarks>
-/// The effect spawners, armament effects and particle weapons whose effects this pool walks are not
-/// in the assembly yet, so <see cref="Pool"/> does not find any effect by itself; effect objects
-/// reach the pool through <see cref="IndexEffect"/>.
-/// </remarks>
 public sealed class FXPool : PoolBase
 {
     public const string HeaderName = "----- Pooled FX -----";
@@ -26,6 +23,12 @@ public sealed class FXPool : PoolBase
 
     [NotAuthored]
     public List<WeaponMunitionEnemy> enemyMunitionWeapons = new();
+
+    [NotAuthored]
+    public List<WeaponParticlePlayer> playerParticleWeapons = new();
+
+    [NotAuthored]
+    public List<WeaponParticleEnemy> enemyParticleWeapons = new();
 
     public static FXPool? Instance => PoolInstances.Live(instance);
 
@@ -50,7 +53,48 @@ public sealed class FXPool : PoolBase
     public override void Pool()
     {
         CreateHierarchy();
+        var player = Level.Instance?.PlayerComp;
+        if (player.Exists())
+        {
+            IndexSpawner(player!.GetComponent<FxSpawner>());
+        }
+
+        var enemies = EnemyPool.Instance?.EnemyByName;
+        if (enemies is { Count: > 0 })
+        {
+            foreach (var (_, enemy) in enemies)
+            {
+                IndexSpawner(enemy.GetComponent<FxSpawner>());
+            }
+        }
+
         CollectWeapons();
+        foreach (var weapon in playerMunitionWeapons)
+        {
+            IndexArmament(weapon.GetComponent<WeaponFireFX>());
+            foreach (var stage in weapon.Stages)
+            {
+                IndexArmament(stage?.MunitionPrefab?.GetComponent<MunitionHitFX>());
+            }
+        }
+
+        foreach (var weapon in playerParticleWeapons)
+        {
+            IndexArmament(weapon.GetComponent<WeaponFireFX>());
+            IndexArmament(weapon.GetComponent<ParticleHitFX>());
+        }
+
+        foreach (var weapon in enemyMunitionWeapons)
+        {
+            IndexArmament(weapon.GetComponent<WeaponFireFX>());
+            IndexArmament(weapon.CurrentStage?.MunitionPrefab?.GetComponent<MunitionHitFX>());
+        }
+
+        foreach (var weapon in enemyParticleWeapons)
+        {
+            IndexArmament(weapon.GetComponent<WeaponFireFX>());
+            IndexArmament(weapon.GetComponent<ParticleHitFX>());
+        }
     }
 
     /// <summary>A master clone and a queue of <see cref="poolLimit"/> clones for an effect whose name is new.</summary>
@@ -67,15 +111,42 @@ public sealed class FXPool : PoolBase
         }
     }
 
-    /// <summary>As the base, and the object always goes back under the header.</summary>
+    /// <summary>
+    /// As the base, and the object always goes back under the header. A weapon-following constraint it
+    /// carries lets go of its weapon, so the next use of the effect is not dragged to the old one.
+    /// </summary>
     public override void Despawn(SceneObject go)
     {
+        var constraint = go.GetComponent<ConstrainedPoint>();
+        if (constraint != null)
+        {
+            constraint.Target = null;
+        }
+
         base.Despawn(go);
         if (PoolHierarchy != null)
         {
             go.Transform.SetParent(PoolHierarchy, true);
         }
     }
+
+    private void IndexSpawner(FxSpawner? spawner)
+    {
+        if (spawner == null)
+        {
+            return;
+        }
+
+        foreach (var entry in spawner.FXs)
+        {
+            if (entry is { usingParticleSystem: false })
+            {
+                IndexEffect(entry.FxGo);
+            }
+        }
+    }
+
+    private void IndexArmament(ArmamentFX? fx) => IndexEffect(fx?.FxGo);
 
     private void CollectWeapons()
     {
@@ -87,6 +158,14 @@ public sealed class FXPool : PoolBase
                 if (weapon is WeaponMunitionPlayer playerWeapon)
                 {
                     playerMunitionWeapons.Add(playerWeapon);
+                }
+            }
+
+            foreach (var weapon in player.ParticleWeapons)
+            {
+                if (weapon is WeaponParticlePlayer playerWeapon)
+                {
+                    playerParticleWeapons.Add(playerWeapon);
                 }
             }
         }
@@ -104,6 +183,14 @@ public sealed class FXPool : PoolBase
                 if (weapon is WeaponMunitionEnemy enemyWeapon)
                 {
                     enemyMunitionWeapons.Add(enemyWeapon);
+                }
+            }
+
+            foreach (var weapon in enemy.ParticleWeapons)
+            {
+                if (weapon is WeaponParticleEnemy enemyWeapon)
+                {
+                    enemyParticleWeapons.Add(enemyWeapon);
                 }
             }
         }

@@ -17,6 +17,10 @@ public abstract class MunitionPool<T> : PoolBase where T : MunitionPool<T>
     [NotAuthored]
     public List<WeaponMunition> WeaponsMunition = new();
 
+    // The damage before the multiplier, by munition name: a hit multiplies it by the multiplier in
+    // force when it lands, so a damage card applied after the pools were built still counts.
+    private readonly Dictionary<string, float> baseDamageByName = new();
+
     /// <summary>The pool of this kind in the current level; none once it is destroyed.</summary>
     public static T? Instance => PoolInstances.Live(instance);
 
@@ -26,6 +30,24 @@ public abstract class MunitionPool<T> : PoolBase where T : MunitionPool<T>
     protected override void OnCreate()
     {
         instance = (T)this;
+    }
+
+    /// <summary>The munition damage multiplier of the side this pool serves, read now.</summary>
+    public abstract float DamageMultiplier { get; }
+
+    /// <summary>
+    /// The damage a hit by the munition named <paramref name="munitionName"/> deals now: its base damage
+    /// times <see cref="DamageMultiplier"/> in force at this moment; false when the name was never indexed.
+    /// </summary>
+    public bool TryGetHitDamage(string munitionName, out float damage)
+    {
+        if (baseDamageByName.TryGetValue(munitionName, out var baseDamage))
+        {
+            damage = baseDamage * DamageMultiplier;
+            return true;
+        }
+
+        return MunitionDamageByName.TryGetValue(munitionName, out damage);
     }
 
     /// <summary>Collects the weapons whose munitions are to be pooled.</summary>
@@ -73,7 +95,10 @@ public abstract class MunitionPool<T> : PoolBase where T : MunitionPool<T>
             CreateQueue(name, munition.PoolLimit);
         }
 
-        MunitionDamageByName.TryAdd(name, munition.Damage);
+        if (MunitionDamageByName.TryAdd(name, munition.Damage))
+        {
+            baseDamageByName[name] = munition.BaseDamage;
+        }
     }
 }
 
@@ -86,6 +111,8 @@ public sealed class MunitionPoolPlayer : MunitionPool<MunitionPoolPlayer>
     public Player? player;
 
     public override int Layer => ProjectLayers.PlayerMunition;
+
+    public override float DamageMultiplier => CurrentMultiplier.PlayerMunitionDamageMultiplier;
 
     public override bool canListWeapons => Level.Instance is { } level && level.PlayerComp.Exists();
 
@@ -147,6 +174,8 @@ public sealed class MunitionPoolEnemy : MunitionPool<MunitionPoolEnemy>
     public const string HeaderName = "----- Pooled Enemies Munition -----";
 
     public override int Layer => ProjectLayers.EnemyMunition;
+
+    public override float DamageMultiplier => CurrentMultiplier.EnemiesMunitionDamageMultiplier;
 
     public override bool canListWeapons => EnemyPool.Instance is { } pool && pool.EnemyByName.Count > 0;
 

@@ -29,7 +29,7 @@ public static class ProjectConstants
     public const int LayerPrefixLength = 7;
 
     /// <summary>Set once at start-up; not a compile-time constant.</summary>
-    public static readonly string SaveFolderName = "Save Folder";
+    public static readonly string SaveFolderName = SaveLoadManager.DefaultSaveFolderName;
 }
 
 /// <summary>The project's physics layers; the layer contact matrix is set by content.</summary>

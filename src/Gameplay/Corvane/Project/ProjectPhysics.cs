@@ -11,6 +11,9 @@ namespace Corvane;
 /// </summary>
 public static class ProjectPhysics
 {
+    /// <summary>The engine's default layer, where objects that set no layer (the game fields among them) sit.</summary>
+    public const int DefaultLayer = 0;
+
     /// <summary>The pairs of project layers that touch each other in play.</summary>
     public static IReadOnlyList<(int A, int B)> Contacts { get; } = new[]
     {
@@ -18,6 +21,7 @@ public static class ProjectPhysics
         (ProjectLayers.Player, ProjectLayers.Pickups),
         (ProjectLayers.Player, ProjectLayers.Enemies),
         (ProjectLayers.Enemies, ProjectLayers.PlayerMunition),
+        (ProjectLayers.PlayerMunition, ProjectLayers.EnemyMunition),
         (ProjectLayers.DespawningField, ProjectLayers.Enemies),
         (ProjectLayers.DespawningField, ProjectLayers.PlayerMunition),
         (ProjectLayers.DespawningField, ProjectLayers.EnemyMunition),
@@ -25,6 +29,10 @@ public static class ProjectPhysics
         (ProjectLayers.DespawningField, ProjectLayers.Backgrounds),
         (ProjectLayers.DespawningField, ProjectLayers.BackgroundObjects),
         (ProjectLayers.DespawningField, ProjectLayers.EnemyPlaceholders),
+
+        // The ground-enemies spawning field sits on the engine's default layer; it must meet the
+        // placeholders riding the treadmill to turn them into enemies.
+        (DefaultLayer, ProjectLayers.EnemyPlaceholders),
         (ProjectLayers.ParticleDestroyer, ProjectLayers.PlayerMunition),
         (ProjectLayers.ParticleDestroyer, ProjectLayers.EnemyMunition),
     };

@@ -49,7 +49,7 @@ public sealed class FiniteSpawner : Spawner<FiniteSpawner>
         ClampCurrentLevel();
         base.OnCreate();
         Level.IsUsingInfiniteSpawner = false;
-        CoinsAtStart = GameManager.Instance.AccumlatedCoins;
+        CoinsAtStart = GameManager.Instance?.AccumlatedCoins ?? 0;
     }
 
     /// <summary>
@@ -122,8 +122,8 @@ public sealed class FiniteSpawner : Spawner<FiniteSpawner>
     /// The enemy pool's "all enemies despawned" handler, attached once the group's last wave has begun.
     /// It acts once per scene and then detaches: after a group other than the map's last, the wave-group
     /// index is raised and saved and the upgrade offer follows 2 s of real time later; after the last
-    /// group the ship is made invincible, the level is recorded as complete and the level's end event
-    /// is raised for the level-complete screen.
+    /// group the ship is made invincible, the level is recorded as complete and, when a level UI is
+    /// there to show the level-complete screen, the level's end event is raised.
     /// </summary>
     public override void EndLevel(EventArgs? args)
     {
@@ -146,8 +146,11 @@ public sealed class FiniteSpawner : Spawner<FiniteSpawner>
         }
 
         level.SetPlayerToInvincible(true);
-        GameManager.Instance.SaveLevelStats(level.CurrentScore, CoinsAtStart + level.CurrentCoins, true);
-        level.RaiseOnLevelEnd();
+        GameManager.Instance?.SaveLevelStats(level.CurrentScore, CoinsAtStart + level.CurrentCoins, true);
+        if (LevelUI.Instance != null)
+        {
+            level.RaiseOnLevelEnd();
+        }
     }
 
     private IEnumerator SpawnAllWaves()

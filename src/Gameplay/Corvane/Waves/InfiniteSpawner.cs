@@ -116,8 +116,8 @@ public sealed class InfiniteSpawner : Spawner<InfiniteSpawner>
     public void SpawnCurrentLevel() => StartRoutine(SpawnCurrentLevelWaves());
 
     /// <summary>
-    /// The enemy pool's "all enemies despawned" handler: detaches, raises the level's end event,
-    /// announces the next level and starts it.
+    /// The enemy pool's "all enemies despawned" handler: detaches, raises the level's end event, stops
+    /// the ended level's wave routines, announces the next level and starts it.
     /// </summary>
     public override void EndLevel(EventArgs? args)
     {
@@ -129,6 +129,10 @@ public sealed class InfiniteSpawner : Spawner<InfiniteSpawner>
         }
 
         level.RaiseOnLevelEnd();
+
+        // The ended level's wave routines stop here: left running they would keep spawning into the
+        // next level and their closing decrements would take the next level's wave count below zero.
+        StopAllRoutines();
         if (levelDeclare != null)
         {
             StartRoutine(DeclareLevel(currentLevelIndex + 1));
@@ -168,7 +172,7 @@ public sealed class InfiniteSpawner : Spawner<InfiniteSpawner>
                 }
             }
 
-            Logger.Print("Level: " + level + ". Contains streams: " + string.Join(", ", indices));
+            Logger.Debug("Level: " + level + ". Contains streams: " + string.Join(", ", indices));
         }
     }
 

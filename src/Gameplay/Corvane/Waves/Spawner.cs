@@ -57,7 +57,7 @@ public abstract class Spawner<T> : Component where T : Spawner<T>
 
             hasEndLevel = true;
             pool.OnAllEnemiesDespawned += EndLevel;
-            Logger.Print("Spawner : Add End Level Listener");
+            Logger.Debug("Spawner : Add End Level Listener");
         }
     }
 

@@ -79,7 +79,7 @@ public static class WaveDataTools
     public static bool SpawnWaypointWaveEnemy(WaypointWaveData wave, int index)
     {
         var go = SpawnEnemyFromPool(wave, index);
-        Logger.Print("scaling HP : ", CurrentMap()?.scalingHP ?? 0f, FormatFloat);
+        Logger.Debug("scaling HP : ", CurrentMap()?.scalingHP ?? 0f, FormatFloat);
         if (go == null)
         {
             return false;
@@ -93,6 +93,7 @@ public static class WaveDataTools
             return false;
         }
 
+        mover.RestoreAuthoredRoute();
         if (wave.isUsingMod)
         {
             ApplyModification(wave, mover, go);
@@ -180,6 +181,7 @@ public static class WaveDataTools
             return null;
         }
 
+        go.GetComponent<Enemy>()?.RestoreAuthoredScore();
         return go;
     }
 

@@ -12,6 +12,9 @@ public sealed class PlayerData
     public int upgradeShard;
     public int exp;
     public int coinInGame;
+
+    /// <summary>How much of <see cref="coinInGame"/> has already been paid into <see cref="Currency.coin"/>; a retried run pays only the rest.</summary>
+    public int coinInGamePaid;
     public string ID = "1";
     public string dataVersion = "0.1";
     public string username = "";
@@ -26,6 +29,17 @@ public sealed class PlayerData
     public Currency currency = new();
 
     public void ModifyCoin(int sum) => currency.ModCoin(sum);
+
+    /// <summary>Starts a new run: level, shards, experience, run coins (and what was paid of them) and the wave group go back to 0.</summary>
+    public void ResetRunCounters()
+    {
+        level = 0;
+        upgradeShard = 0;
+        exp = 0;
+        coinInGame = 0;
+        coinInGamePaid = 0;
+        currentLevel = 0;
+    }
 
     public void ModifyGems(int sum) => currency.ModGems(sum);
 

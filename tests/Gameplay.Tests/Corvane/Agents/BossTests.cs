@@ -105,6 +105,25 @@ public class BossTests : GameplayFixture
     }
 
     [Fact]
+    public void A_part_that_opens_in_a_later_phase_is_scaled_by_the_map_and_difficulty_like_the_first_ones()
+    {
+        Runtime.Resources.Register(Shardfall.Game.MapSO.PathPrefix + "0", new Shardfall.Game.MapSO { id = "Map0", scalingHP = 2f });
+        Create<Shardfall.Game.DATA>("DATA").playerData.difficulty = 5;
+        var boss = Load(BossTemplate(false, (new[] { "A" }, true, true, true), (new[] { "C" }, false, false, false)));
+        WaveDataTools.SetupHealthEnemy(boss.SceneObject, false);
+        var (a, c) = (Part(boss, "A"), Part(boss, "C"));
+        Assert.Equal(30f, a.CurrentVitals.MaxHealth);
+
+        a.TakeHit(30f);
+
+        Assert.Equal(1, boss.CurrentPhaseIndex);
+        Assert.True(c.SceneObject.ActiveSelf);
+        Assert.Equal((30f, 30f), (c.CurrentVitals.MaxHealth, c.CurrentVitals.Health));
+        c.TakeHit(20f);
+        Assert.True(boss.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Phases_already_destroyed_are_skipped_when_the_current_one_falls()
     {
         var boss = Load(BossTemplate(false, (new[] { "A" }, true, true, true), (new[] { "B" }, true, true, false), (new[] { "C" }, false, false, false)));

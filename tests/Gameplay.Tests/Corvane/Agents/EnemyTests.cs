@@ -259,8 +259,9 @@ public class EnemyTests : GameplayFixture
     }
 
     [Fact]
-    public void A_munition_hit_deals_the_pooled_damage_once_and_returns_the_munition()
+    public void A_munition_hit_deals_once_the_damage_with_the_multiplier_in_force_when_it_lands_and_returns_the_munition()
     {
+        // The multiplier changes after the pools were built (a damage card): the hit uses the new one.
         var shot = kit.BulletTemplate("Shot", ProjectLayers.PlayerMunition, 7f);
         var ship = kit.ShipTemplate(shot);
         var drone = kit.EnemyTemplate<Enemy>("Drone", e => e.health = 50f);
@@ -276,7 +277,7 @@ public class EnemyTests : GameplayFixture
         enemy.HitByOpposingFactionMunition(collider);
         enemy.HitByOpposingFactionMunition(collider);
 
-        Assert.Equal(36f, enemy.CurrentVitals.Health);
+        Assert.Equal(50f - 7f * 5f, enemy.CurrentVitals.Health);
         Assert.Equal(1, hits);
         Assert.False(bullet.ActiveSelf);
         Assert.Single(kit.PlayerMunitionPool.GoQueueByName["Shot"], o => o == bullet);

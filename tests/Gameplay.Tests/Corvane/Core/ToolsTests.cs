@@ -77,16 +77,33 @@ public sealed class TimeAndChangeTests : GameplayFixture
     }
 
     [Fact]
-    public void Framework_messages_go_to_the_engine_log_at_warning_level()
+    public void Framework_faults_go_to_the_marked_fault_channel_and_progress_lines_to_debug()
     {
         Logger.Print("Something: happened");
+        Logger.Debug("Spawner : Add End Level Listener");
 
-        Assert.Equal(new[] { "Something: happened" }, Warnings);
-        Assert.Equal(1, Runtime.Log.WarningCount);
+        Assert.Equal(new[] { "Something: happened" }, Faults);
+        Assert.Equal(1, Runtime.Log.FaultCount);
+        Assert.Equal(0, Runtime.Log.WarningCount);
+        Assert.Equal(1, Runtime.Log.DebugCount);
+        Assert.Contains((LogLevel.Debug, "Spawner : Add End Level Listener"), LogSink.Entries);
     }
 
     [Fact]
-    public void A_deferred_message_is_built_only_when_written_and_counted_either_way()
+    public void Debug_lines_are_written_only_with_debug_on_and_counted_either_way()
+    {
+        Runtime.Log.DebugEnabled = false;
+        Logger.Debug("hidden");
+        Assert.DoesNotContain("hidden", Lines);
+
+        Runtime.DeveloperMode = true;
+        Logger.Debug("shown");
+        Assert.Contains("shown", Lines);
+        Assert.Equal(2, Runtime.Log.DebugCount);
+    }
+
+    [Fact]
+    public void A_deferred_debug_line_is_built_only_when_written_and_counted_either_way()
     {
         var built = 0;
         string Text(float value)
@@ -95,14 +112,14 @@ public sealed class TimeAndChangeTests : GameplayFixture
             return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        Logger.Print("scaling HP : ", 1.5f, Text);
+        Logger.Debug("scaling HP : ", 1.5f, Text);
         Assert.Equal(new[] { "scaling HP : 1.5" }, Warnings);
 
-        Runtime.Log.Sinks.Clear();
-        Assert.False(Logger.IsEnabled);
-        Logger.Print("scaling HP : ", 2f, Text);
+        Runtime.Log.DebugEnabled = false;
+        Assert.False(Logger.IsDebugEnabled);
+        Logger.Debug("scaling HP : ", 2f, Text);
 
         Assert.Equal(1, built);
-        Assert.Equal(2, Runtime.Log.WarningCount);
+        Assert.Equal(2, Runtime.Log.DebugCount);
     }
 }

@@ -361,7 +361,7 @@ public sealed class InputHandlerTests : GameplayFixture
     public void By_game_manager_follows_the_saved_method_every_frame()
     {
         var settings = new GameSettings { CurrentInputMehtod = InputMethod.Pointer };
-        Create<GameManager>("GameManager", g => g.CurrentGameSettings = settings);
+        Create<GameManager>("GameManager").CurrentGameSettings = settings;
         var handler = Level(LevelInputMethod.ByGameManager);
         Assert.Equal(LevelInputMethod.Pointer, handler.CurrentInputMethod);
         Assert.Equal([(false, false, false)], levelUI!.shown);
@@ -390,7 +390,7 @@ public sealed class InputHandlerTests : GameplayFixture
     [InlineData(AutoFire.ByGameManager, false, false)]
     public void Auto_fire_is_published_when_the_level_input_starts(AutoFire autoFire, bool saved, bool expected)
     {
-        Create<GameManager>("GameManager", g => g.CurrentGameSettings = new GameSettings { IsAutoFiring = saved });
+        Create<GameManager>("GameManager").CurrentGameSettings = new GameSettings { IsAutoFiring = saved };
 
         var handler = Level(LevelInputMethod.Controls, autoFire: autoFire);
 

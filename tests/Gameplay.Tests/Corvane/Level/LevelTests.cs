@@ -100,14 +100,14 @@ public sealed class LevelTests : GameplayFixture
     }
 
     [Fact]
-    public void Without_a_selection_and_without_a_level_template_there_is_no_ship()
+    public void Without_a_selection_and_without_a_level_template_there_is_no_ship_and_no_empty_game_manager_is_made()
     {
         var level = CreateLevel(null, lives: 1, source: PlayerSource.ByGameManager);
         Step();
 
         Assert.Null(level.PlayerComp);
         Assert.Equal(new[] { NoSelection, NoFallback }, Warnings);
-        Assert.True(GameManager.IsInitialized);
+        Assert.False(GameManager.IsInitialized);
     }
 
     [Fact]

@@ -95,6 +95,31 @@ public sealed class InfiniteSpawnerTests : GameplayFixture
     }
 
     [Fact]
+    public void Ending_a_level_stops_its_wave_routines_so_nothing_leaks_into_the_next_and_the_wave_count_stays_whole()
+    {
+        var slow = new SideSpawnableWaveData { name = "Slow", NumberOfEnemiesToSpawn = 5, TimeBetweenEnemies = 1f, enemyPrefabs = [drone] };
+        var first = new StreamWaves { Waves = [new Wave(slow, 0f)], EveryNthLevel = -1, StartLevel = 1, EndLevel = 1 };
+        var second = new StreamWaves { Waves = [new Wave(DroneWave(1), 0f)], EveryNthLevel = -1, StartLevel = 2, EndLevel = 2 };
+        var spawner = LoadSpawner(first, second);
+        Assert.Single(kit.ActiveEnemies());
+
+        // The first of five drones is shot down before the second comes: the level ends with its wave still running.
+        kit.DespawnAll();
+        var counts = new List<(int Enemies, int Waves)>();
+        for (var i = 0; i < 8; i++)
+        {
+            kit.Run(1);
+            counts.Add((kit.ActiveEnemies().Count, spawner.NumberOfWavesCurrentlyInLevel));
+        }
+
+        Assert.Equal(2, spawner.currentLevelIndex);
+        Assert.All(counts, c => Assert.Equal((1, 0), c));
+
+        kit.DespawnAll();
+        Assert.Equal(3, spawner.currentLevelIndex);
+    }
+
+    [Fact]
     public void The_next_level_is_announced_on_the_label_for_its_stay()
     {
         Text? declare = null;

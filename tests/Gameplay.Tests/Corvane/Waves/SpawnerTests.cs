@@ -167,7 +167,11 @@ public sealed class FiniteSpawnerGroupTests : GameplayFixture
         return spawner!;
     }
 
-    private string SavedText() => Runtime.Storage.ReadAllText(DATA.FileName);
+    private string SavedText()
+    {
+        DATA.d?.Flush();
+        return Runtime.Storage.ReadAllText(DATA.FileName);
+    }
 
     [Fact]
     public void A_cleared_group_raises_the_saved_group_once_however_often_the_count_drops_again()
@@ -212,8 +216,10 @@ public sealed class FiniteSpawnerGroupTests : GameplayFixture
         Assert.Equal(2, kit.ActiveEnemies().Count);
     }
 
-    [Fact]
-    public void The_last_group_is_saved_as_complete_with_the_coins_of_the_whole_run()
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void The_last_group_is_saved_as_complete_with_the_coins_of_the_whole_run_and_ends_the_level_only_for_a_level_UI(bool withLevelUI, int expectedEnds)
     {
         MapWithGroups(0, 2);
         kit.CreateData(d => d.currentLevel = 1);
@@ -223,7 +229,13 @@ public sealed class FiniteSpawnerGroupTests : GameplayFixture
             g.maxLevelSceneIndex = 0;
         });
         manager.AccumlatedCoins = 50;
-        var spawner = LoadSpawner();
+        var spawner = LoadSpawner(r =>
+        {
+            if (withLevelUI)
+            {
+                r.CreateObject("Level UI").AddComponent<LevelUI>();
+            }
+        });
         var ends = 0;
         kit.Level!.OnLevelEnd += _ => ends++;
         kit.Level.AddCoins(30);
@@ -233,10 +245,10 @@ public sealed class FiniteSpawnerGroupTests : GameplayFixture
         kit.Pool!.Spawn("Drone");
         kit.DespawnAll();
 
-        Assert.Equal(1, ends);
+        Assert.Equal(expectedEnds, ends);
         Assert.Equal(50, spawner.CoinsAtStart);
         Assert.Equal(80, manager.AccumlatedCoins);
-        var saved = manager.CurrentSaveInfo!.SavedLevels[0];
+        var saved = manager.CurrentSaveInfo!.SavedLevels![0];
         Assert.Equal(LevelStatus.Completed, saved.Status);
         Assert.Equal(120, saved.HighScore);
         Assert.Contains("\"AccumulatedCoins\":80", Runtime.Storage.ReadAllText("Save Folder/Save File.json"));

@@ -227,6 +227,31 @@ public sealed class WaveDataToolsTests : GameplayFixture
     }
 
     [Theory]
+    [InlineData(WaypointWaveData.ModType.Random)]
+    [InlineData(WaypointWaveData.ModType.Wait)]
+    public void A_pooled_enemy_reused_by_a_plain_wave_gets_its_authored_route_waits_and_score_back(WaypointWaveData.ModType mod)
+    {
+        var template = kit.WaypointEnemy("Patrol", 4);
+        kit.Adversaries.Add((template.SceneObject, 1));
+        kit.Load();
+        var modified = new WaypointWaveData { isUsingMod = true, modType = mod, maxPos = 2, minPos = 1, PasueTime = 9f, enemyPrefabs = [template] };
+        var plain = new WaypointWaveData { enemyPrefabs = [template] };
+
+        var first = SpawnOne(() => WaveDataTools.SpawnWaypointWaveEnemy(modified, 0));
+        var changed = first.GetComponent<WaypointMover>()!;
+        Assert.Contains(Enumerable.Range(0, 4), w => changed[w].WaitTime != 0.5f || changed[w].Position != new Vector2(w, 2f * w));
+        kit.DespawnAll();
+
+        var again = SpawnOne(() => WaveDataTools.SpawnWaypointWaveEnemy(plain, 0));
+
+        Assert.Same(first, again);
+        var mover = again.GetComponent<WaypointMover>()!;
+        Assert.Equal(Enumerable.Range(0, 4).Select(w => (new Vector2(w, 2f * w), 0.5f)), Enumerable.Range(0, 4).Select(w => (mover[w].Position, mover[w].WaitTime)));
+        Assert.Equal(7, again.GetComponent<Enemy>()!.score);
+        Assert.Equal(new Vector3(0f, 0f, mover.ZPos), again.Transform.Position);
+    }
+
+    [Theory]
     [InlineData(WaypointWaveData.ModType.Random, 4, 1)]
     [InlineData(WaypointWaveData.ModType.Random, 1, 1)]
     [InlineData(WaypointWaveData.ModType.Wait, 6, 3)]

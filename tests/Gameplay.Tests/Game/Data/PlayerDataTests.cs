@@ -7,13 +7,13 @@ namespace Shardfall.Gameplay.Tests.Game.Data;
 public sealed class PlayerDataFileTests : GameplayFixture
 {
     private const string FreshRecord =
-        "{\"isNewPlayer\":true,\"level\":0,\"upgradeShard\":0,\"exp\":0,\"coinInGame\":0,\"ID\":\"\",\"dataVersion\":\"\",\"username\":\"\"," +
+        "{\"isNewPlayer\":true,\"level\":0,\"upgradeShard\":0,\"exp\":0,\"coinInGame\":0,\"coinInGamePaid\":0,\"ID\":\"\",\"dataVersion\":\"\",\"username\":\"\"," +
         "\"difficulty\":0,\"currentMap\":0,\"currentLevel\":0,\"hasBeenPlaying\":false,\"myTalent\":[],\"myItems\":[],\"myChest\":[],\"myProgressions\":[]," +
         "\"currency\":{\"coin\":0,\"coinGained\":0,\"coinSpent\":0,\"gem\":0,\"gemsGained\":0,\"gemsSpent\":0,\"goldSoul\":0,\"goldSoulGained\":0," +
         "\"goldSoulSpent\":0,\"heart\":0,\"heartGained\":0,\"heartSpent\":0}}";
 
     private const string PlayedRecord =
-        "{\"isNewPlayer\":true,\"level\":3,\"upgradeShard\":1,\"exp\":12,\"coinInGame\":45,\"ID\":\"\",\"dataVersion\":\"\",\"username\":\"\"," +
+        "{\"isNewPlayer\":true,\"level\":3,\"upgradeShard\":1,\"exp\":12,\"coinInGame\":45,\"coinInGamePaid\":20,\"ID\":\"\",\"dataVersion\":\"\",\"username\":\"\"," +
         "\"difficulty\":1,\"currentMap\":2,\"currentLevel\":4,\"hasBeenPlaying\":true," +
         "\"myTalent\":[{\"id\":\"1_MaxHealth\",\"value\":5.0,\"level\":2},{\"id\":\"2_Damage\",\"value\":12.5,\"level\":1}]," +
         "\"myItems\":[{\"ID\":\"sword\",\"path\":\"Items/Sword\",\"level\":1,\"card\":3,\"isEquip\":true}],\"myChest\":[{\"ID\":\"c1\"}]," +
@@ -25,7 +25,11 @@ public sealed class PlayerDataFileTests : GameplayFixture
 
     private DATA CreateHolder() => Create<DATA>("DATA");
 
-    private string SavedText() => Runtime.Storage.ReadAllText(DATA.FileName);
+    private string SavedText()
+    {
+        DATA.d?.Flush();
+        return Runtime.Storage.ReadAllText(DATA.FileName);
+    }
 
     [Fact]
     public void First_launch_creates_a_new_record_and_its_first_save_writes_the_exact_format()
@@ -36,6 +40,7 @@ public sealed class PlayerDataFileTests : GameplayFixture
         Assert.Empty(Warnings);
         Assert.False(Runtime.Storage.FileExists(DATA.FileName));
         data.SaveData();
+        Assert.False(Runtime.Storage.FileExists(DATA.FileName));
 
         Assert.Equal(FreshRecord, SavedText());
         Assert.Equal("Save success to " + FolderText, Lines[^1]);
@@ -92,16 +97,16 @@ public sealed class PlayerDataFileTests : GameplayFixture
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("  \n")]
-    public void An_empty_file_gives_a_new_record_without_success(string text)
+    [InlineData("", "the file is empty")]
+    [InlineData("  \n", "the file holds only white space")]
+    public void An_empty_file_gives_a_new_record_without_success_and_says_why(string text, string reason)
     {
         Runtime.Storage.WriteAllText(DATA.FileName, text);
 
         var data = CreateHolder();
 
         Assert.True(data.playerData.isNewPlayer);
-        Assert.Equal(new[] { "Load failed!" }, Lines);
+        Assert.Equal(new[] { "Load failed!", $"DATA: {FolderText} was not loaded ({reason}); a new player's record is used." }, Lines);
     }
 
     [Fact]
@@ -139,7 +144,7 @@ public sealed class PlayerDataFileTests : GameplayFixture
         Assert.Equal(2, Lines.Count);
         Assert.StartsWith("DATA: saving PlayerData.json failed, the record is kept in memory: ", Lines[0]);
         Assert.Equal("File not found. Nothing to remove.", Lines[1]);
-        Assert.Empty(Errors);
+        Assert.Single(Errors);
     }
 
     [Fact]
@@ -148,6 +153,7 @@ public sealed class PlayerDataFileTests : GameplayFixture
         var data = CreateHolder();
         data.playerData.level = 4;
         data.SaveData();
+        data.Flush();
         ClearLog();
 
         data.HapusData();
@@ -227,12 +233,13 @@ public sealed class PlayerDataTests : GameplayFixture
         RunCounters.Current.CoinInGame += 7;
         RunCounters.Current.CurrentLevel = 2;
         RunCounters.Current.SaveData();
+        holder.Flush();
 
         Assert.Equal((7, 2), (holder.playerData.coinInGame, holder.playerData.currentLevel));
         Assert.Contains("\"coinInGame\":7", Runtime.Storage.ReadAllText(DATA.FileName));
         Assert.Equal(20f, PlayerTalents.GetValue(PlayerTalents.MaxHealth));
         Assert.Equal(0f, PlayerTalents.GetValue(PlayerTalents.Damage));
-        Assert.Equal(5f, PlayerTalents.GetValue(PlayerTalents.RateBullet));
+        Assert.Equal(15f, PlayerTalents.GetValue(PlayerTalents.RateBullet));
     }
 
     [Fact]
@@ -252,6 +259,7 @@ public sealed class PlayerDataTests : GameplayFixture
     [InlineData(3, 3, null)]
     [InlineData(8, 4, "DATA: there is no map record \"Map/Map8\", map 4 is used.")]
     [InlineData(-2, 0, "DATA: there is no map record \"Map/Map-2\", map 0 is used.")]
+    [InlineData(int.MaxValue, 4, "DATA: there is no map record \"Map/Map2147483647\", map 4 is used.")]
     public void The_current_map_is_loaded_by_index_and_an_index_past_the_maps_is_brought_inside(int saved, int used, string? message)
     {
         for (var i = 0; i < 5; i++)

@@ -1,3 +1,4 @@
+using Corvane;
 using System.Numerics;
 using Shardfall.Engine;
 using Shardfall.Game;
@@ -127,16 +128,21 @@ public sealed class PlayerControllerTests : GameplayFixture
     }
 
     [Fact]
-    public void Touching_an_enemy_drains_the_damage_rate_per_second_of_contact()
+    public void Touching_an_enemy_drains_the_damage_rate_per_second_of_contact_under_the_real_layer_rules()
     {
+        SetProjectLayerMatrix();
         var controller = Controller();
-        controller.SceneObject.AddComponent<BoxCollider2D>();
+        controller.SceneObject.Layer = ProjectLayers.Player;
+        controller.SceneObject.AddComponent<CircleCollider2D>(c => c.radius = 0.3f);
         controller.SceneObject.AddComponent<Rigidbody2D>(b => b.bodyType = RigidbodyType2D.Kinematic);
         kit.Step();
-        var enemy = Create("Enemy", position: controller.Transform.Position);
+        var at = controller.Transform.Position;
+        var enemy = Create("Enemy", ProjectLayers.Enemies, at);
         enemy.Tag = "Enemy";
-        enemy.AddComponent<BoxCollider2D>();
-        var bystander = Create("Rock", position: controller.Transform.Position);
+        enemy.AddComponent<CircleCollider2D>(c => c.radius = 0.4f);
+        // A tagged object on an engine layer never meets the ship's project layer.
+        var bystander = Create("Rock", position: at);
+        bystander.Tag = "Enemy";
         bystander.AddComponent<BoxCollider2D>();
 
         kit.Step(60);

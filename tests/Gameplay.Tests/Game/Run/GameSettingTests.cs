@@ -144,8 +144,11 @@ public sealed class GameSettingTests : GameplayFixture
     public void With_shards_the_first_phase_opens_over_frozen_time_and_consumes_its_shard()
     {
         counters.UpgradeShard = 2;
-        var run = StartRun();
-        run.panelWeapon = new SceneObject("Panel Weapon").Transform;
+        var panel = new SceneObject("Panel Weapon");
+        panel.AddComponent<CanvasGroup>();
+        var run = Create<GameSetting>("Game Setting", g => g.panelWeapon = panel.Transform);
+        StepSeconds(3.5);
+        Assert.Equal(1f, Runtime.Time.TimeScale);
 
         run.OfferSkillSelection();
         Assert.Equal((1, 2), (run.phaseUpgrade, run.maxUpgrade));

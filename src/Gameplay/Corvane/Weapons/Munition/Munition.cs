@@ -32,6 +32,9 @@ public abstract class Munition : Component
 
     public int PoolLimit => poolLimit;
 
+    /// <summary>The authored damage, before any multiplier.</summary>
+    public float BaseDamage => damage;
+
     /// <summary>Base damage times the munition damage multiplier of the munition's own side, read now.</summary>
     public float Damage => damage * (SceneObject.Layer == ProjectLayers.PlayerMunition
         ? CurrentMultiplier.PlayerMunitionDamageMultiplier

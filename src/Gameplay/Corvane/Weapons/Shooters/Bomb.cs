@@ -27,6 +27,15 @@ public class Bomb : Component
 
     public float playerInvincibilityTime = 2f;
 
+    /// <summary>The sound of a bomb going off.</summary>
+    public VolumetricAC? bombSFX;
+
+    [NotAuthored]
+    public AudioSource? audioSource;
+
+    [NotAuthored]
+    public bool canPlaySFX;
+
     /// <summary>Raised with no arguments whenever a bomb goes off.</summary>
     public CoreDelegate? OnFiringBomb;
 
@@ -69,7 +78,25 @@ public class Bomb : Component
         }
     }
 
-    protected override void OnCreate() => Instance = this;
+    /// <summary>Publishes the instance and, when the bomb has a sound, gives the bomb its own audio source for it.</summary>
+    protected override void OnCreate()
+    {
+        Instance = this;
+        var clip = bombSFX is { HasClip: true } ? bombSFX.AC : null;
+        if (clip == null)
+        {
+            return;
+        }
+
+        audioSource = SceneObject.AddComponent<AudioSource>(s =>
+        {
+            s.playOnAwake = false;
+            s.clip = clip;
+            s.volume = bombSFX!.Volume;
+            s.outputGroup = AudioManager.Current?.SfxMixerGroup ?? Runtime.Audio.Mixer.FindGroup("SFX");
+        });
+        canPlaySFX = true;
+    }
 
     protected override void OnStart() => UpdateText();
 
@@ -98,6 +125,7 @@ public class Bomb : Component
         {
             isFiring = true;
             InvokeBombEvents();
+            PlaySound();
             GrantInvincibility();
             DecrementCount();
             DamageAllEnemies();
@@ -193,6 +221,14 @@ public class Bomb : Component
 
         var weapons = player!.SceneObject.FindChild("Weapons");
         return weapons != null ? weapons.Transform.Position : player.Transform.Position;
+    }
+
+    private void PlaySound()
+    {
+        if (canPlaySFX && audioSource.Exists())
+        {
+            audioSource!.Play();
+        }
     }
 
     private void InvokeBombEvents()

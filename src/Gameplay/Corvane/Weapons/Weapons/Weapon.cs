@@ -95,6 +95,13 @@ public abstract class Weapon : Component
         }
     }
 
+    /// <summary>The rate control multiplier itself, written without the setter's clock reset (a replacement weapon taking over).</summary>
+    protected float RateControlMultiplierField
+    {
+        get => rateControlMultiplier;
+        set => rateControlMultiplier = value;
+    }
+
     protected bool IsInFiringSfxCooldown
     {
         get => isInFiringSfxCooldown;

@@ -26,6 +26,9 @@ public abstract class WeaponMunition : Weapon
     [NotAuthored]
     public float ScatterAngle;
 
+    [NotAuthored]
+    public VolumetricAC? FiringSFX;
+
     private Munition? munitionPrefab;
     private Vector3 munitionScale = Vector3.One;
     private readonly Stack<FanVolley> idleVolleys = new();
@@ -67,6 +70,7 @@ public abstract class WeaponMunition : Weapon
         rate = stage.Rate;
         munitionPrefab = stage.MunitionPrefab;
         munitionScale = stage.MunitionScale;
+        FiringSFX = stage.FiringSFX;
         SfxCoolDownTime = stage.FiringSfxCoolDownTime;
         ScatterAngle = stage.ScatterAngle;
         BulletsNumber = stage.BulletsNumber;
@@ -145,11 +149,7 @@ public abstract class WeaponMunition : Weapon
     /// <summary>Takes one munition of the current template from the pool (null when the pool has none).</summary>
     public abstract SceneObject? SpawnMunition();
 
-    /// <summary>
-    /// Plays the firing clip under the cool-down rule. Stages carry no firing sound until the event
-    /// sounds of the audio layer exist, so munition weapons are silent for now: a weapon without a
-    /// firing clip stays silent.
-    /// </summary>
+    /// <summary>Plays the firing clip of the current stage under the cool-down rule; a weapon without a firing clip stays silent.</summary>
     public override void StartFiringSoundCoroutine()
     {
         if (HasFiringClip && TryStartFiringSfxCooldown())
@@ -158,13 +158,11 @@ public abstract class WeaponMunition : Weapon
         }
     }
 
-    /// <summary>Whether the current stage gives a firing clip; none does yet.</summary>
-    protected virtual bool HasFiringClip => false;
+    /// <summary>Whether the current stage gives a firing clip.</summary>
+    protected virtual bool HasFiringClip => FiringSFX is { HasClip: true };
 
-    /// <summary>Plays the current stage's firing clip; reached only when <see cref="HasFiringClip"/> is true.</summary>
-    protected virtual void PlayFiringClip()
-    {
-    }
+    /// <summary>Plays a clip of the current stage's firing sound through the shared sound-effect source.</summary>
+    protected virtual void PlayFiringClip() => SfxSource.Instance.PlayClip(FiringSFX!.AC, FiringSFX.Volume);
 
     /// <summary>
     /// One fan shot in progress. The first angle and the angle between munitions are fixed when the

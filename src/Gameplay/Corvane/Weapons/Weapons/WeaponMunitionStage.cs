@@ -23,6 +23,9 @@ public class WeaponMunitionStage
     /// <summary>Total fan angle in degrees for several munitions.</summary>
     public float ArcAngleSpread;
 
+    /// <summary>The firing sound: one clip of the set per shot, at its volume.</summary>
+    public VolumetricAC FiringSFX = new();
+
     public float FiringSfxCoolDownTime;
 
     /// <summary>Authoring-time corrections.</summary>

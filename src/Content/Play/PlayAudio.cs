@@ -1,0 +1,40 @@
+using Corvane;
+using Shardfall.Content.Audio;
+using Shardfall.Engine;
+using Shardfall.Game;
+
+namespace Shardfall.Content.Play;
+
+/// <summary>
+/// The level's audio: the application's sound-effect manager (made once), the level audio manager with
+/// its UI sounds and the level loop of the current wave group (so the music cross-fades when the next
+/// group loads with the other loop), and the shared sound-effect source of the gameplay sounds.
+/// </summary>
+public static class PlayAudio
+{
+    public static void Create(Runtime runtime)
+    {
+        var sounds = GameSounds.For(runtime);
+        GameSounds.EnsureSfxManager(runtime);
+        var group = DATA.d?.playerData.currentLevel ?? 0;
+        runtime.CreateObject("Audio Manager").AddComponent<LevelAudioManager>(a =>
+        {
+            a.backgroundMusic = group % 2 == 0 ? sounds.LevelTheme1 : sounds.LevelTheme2;
+            a.backgroundMusicVolume = GameSounds.MusicVolume;
+            a.uiAudioClips =
+            [
+                Ui(LevelUIEvent.GameOverCanvasAppear, sounds.GameOver, 0.9f),
+                Ui(LevelUIEvent.LevelCompleteAppear, sounds.LevelComplete, 0.9f),
+                Ui(LevelUIEvent.PauseButtonPressed, sounds.Click, 0.8f),
+                Ui(LevelUIEvent.ResumeButtonPressed, sounds.Click, 0.8f),
+                Ui(LevelUIEvent.RetryButtonPressed, sounds.Click, 0.8f),
+                Ui(LevelUIEvent.MainMenuButtonPressed, sounds.Click, 0.8f),
+                Ui(LevelUIEvent.NextLevelButtonPressed, sounds.Click, 0.8f),
+            ];
+        });
+        runtime.CreateObject("SFX Source").AddComponent<SfxSource>();
+    }
+
+    private static volumetricACTriggeredByLevelUIEvent Ui(LevelUIEvent trigger, AudioClip clip, float volume) =>
+        new(trigger) { volumetricAC = GameSounds.Volumetric(clip, volume) };
+}

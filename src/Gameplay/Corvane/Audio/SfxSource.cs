@@ -1,0 +1,85 @@
+using Shardfall.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// The shared pool of audio sources every gameplay sound effect goes through, capped at
+/// <see cref="ProjectConstants.MaxSimultaneousAudioClips"/> sounds at once: a sound asked for while that
+/// many play is dropped (no stealing here). Sources are made on demand under a header object and
+/// recycled once their sound has ended; the check for ended sounds runs at most once per frame.
+/// </summary>
+public sealed class SfxSource : Singleton<SfxSource>
+{
+    public const string HeaderName = "----- SFX Audio Sources-----";
+
+    [NotAuthored]
+    public readonly Stack<AudioSource> audioSourcesPool = new();
+
+    [NotAuthored]
+    public readonly List<AudioSource> audioSourcesInUse = new();
+
+    [NotAuthored]
+    public bool isInitialized;
+
+    [NotAuthored]
+    public Transform? sfxHierarchy;
+
+    [NotAuthored]
+    public int lastCheckedFrame = -1;
+
+    public void PlayClip(AudioClip? clip, float volume)
+    {
+        if (clip == null)
+        {
+            Logger.Print("SfxSource: SfxSource is being asked to play a clip which is empty, please double check that all of your sound effects have audio clips attached to them.");
+            return;
+        }
+
+        if (!isInitialized)
+        {
+            sfxHierarchy = Runtime.CreateObject(HeaderName).Transform;
+            isInitialized = true;
+        }
+
+        var frame = Time.FrameCount;
+        if (frame != lastCheckedFrame)
+        {
+            lastCheckedFrame = frame;
+            for (var i = audioSourcesInUse.Count - 1; i >= 0; i--)
+            {
+                var s = audioSourcesInUse[i];
+                if (!s.IsPlaying)
+                {
+                    audioSourcesInUse.RemoveAt(i);
+                    audioSourcesPool.Push(s);
+                }
+            }
+        }
+
+        AudioSource source;
+        if (audioSourcesPool.Count > 0)
+        {
+            source = audioSourcesPool.Pop();
+            source.SceneObject.Name = clip.Name;
+        }
+        else if (audioSourcesInUse.Count >= ProjectConstants.MaxSimultaneousAudioClips)
+        {
+            return;
+        }
+        else
+        {
+            var obj = Runtime.CreateObject(clip.Name);
+            obj.Transform.SetParent(sfxHierarchy, false);
+            source = obj.AddComponent<AudioSource>(a =>
+            {
+                a.playOnAwake = false;
+                a.outputGroup = AudioManager.Current?.SfxMixerGroup ?? Runtime.Audio.Mixer.FindGroup("SFX");
+            });
+        }
+
+        audioSourcesInUse.Add(source);
+        source.clip = clip;
+        source.volume = volume;
+        source.Play();
+    }
+}
