@@ -242,7 +242,7 @@ public static class GameLauncher
             WindowHeight = options.WindowSize?.Height,
             Settings = DesktopSettings.Of(runtime),
             Icon = GameIcon.Create(),
-            FrameInput = modes.WindowFeed(),
+            FrameInput = modes.WindowFeed(runtime),
         };
         if (options.Seconds is { } s)
         {

@@ -24,6 +24,7 @@ public sealed class RunModes : IDisposable
 
     private ReplayWriter? recording;
     private Runtime? recorded;
+    private Action<double, InputSnapshot>? writeFrame;
 
     private RunModes(Storage home, ReplayReader? replay, DailyRun? daily)
     {
@@ -172,7 +173,10 @@ public sealed class RunModes : IDisposable
         }
 
         recorded = runtime;
-        runtime.FrameInput += recording.WriteFrame;
+        var control = HostControl.Of(runtime);
+        var writer = recording;
+        writeFrame = (delta, input) => writer.WriteFrame(delta, input, control.IsFocused);
+        runtime.FrameInput += writeFrame;
         runtime.Log.Print($"Recording the run into {Path.GetFullPath(path)}.");
         return true;
     }
@@ -192,6 +196,7 @@ public sealed class RunModes : IDisposable
         var played = 0.0;
         while (!control.QuitRequested && (seconds == null || played < seconds.Value - 1e-9) && Replay!.TryNext(out var delta, out var input))
         {
+            control.IsFocused = Replay.Focused;
             runtime.Frame(delta, input);
             played += delta;
             frames++;
@@ -201,8 +206,25 @@ public sealed class RunModes : IDisposable
     }
 
     /// <summary>The window host's frame feed for a replay: recorded deltas and input, null at the end.</summary>
-    public Func<double, InputSnapshot, (double, InputSnapshot)?>? WindowFeed() =>
-        Replay == null ? null : (_, _) => Replay.TryNext(out var delta, out var input) ? (delta, input) : null;
+    public Func<double, InputSnapshot, (double, InputSnapshot)?>? WindowFeed(Runtime runtime)
+    {
+        if (Replay == null)
+        {
+            return null;
+        }
+
+        var control = HostControl.Of(runtime);
+        return (_, _) =>
+        {
+            if (!Replay.TryNext(out var delta, out var input))
+            {
+                return null;
+            }
+
+            control.IsFocused = Replay.Focused;
+            return (delta, input);
+        };
+    }
 
     /// <summary>After a daily run: keeps the day's best score and how often it was tried.</summary>
     public void FinishDaily(Runtime runtime, TextWriter stdout)
@@ -257,9 +279,9 @@ public sealed class RunModes : IDisposable
 
     public void Dispose()
     {
-        if (recording != null && recorded != null)
+        if (writeFrame != null && recorded != null)
         {
-            recorded.FrameInput -= recording.WriteFrame;
+            recorded.FrameInput -= writeFrame;
         }
 
         recording?.Dispose();

@@ -47,7 +47,8 @@ public sealed class ReplayFile
 /// <summary>
 /// The replay file: "SFRP", a format byte, the header's JSON (length first), then one record per
 /// frame. A frame record holds the real delta the frame ran with (only when it differs from the one
-/// before) and the input changes since the previous frame (keys and buttons going down or up, mouse,
+/// before), whether the window had the focus (losing it pauses the game) and the input changes since
+/// the previous frame (keys and buttons going down or up, mouse,
 /// wheel, pads, typed text, screen size, touches), so a frame without changes takes one byte.
 /// A clean end writes an end record; a file cut short by a crash simply stops after its last whole
 /// frame, which is still played.
@@ -63,6 +64,8 @@ public static class ReplayFormat
 
     internal const byte HasDelta = 1;
     internal const byte HasChanges = 2;
+    internal const byte FocusChanged = 4;
+    internal const byte Unfocused = 8;
 
     internal const byte KeyDown = 1;
     internal const byte KeyUp = 2;
@@ -92,6 +95,7 @@ public sealed class ReplayWriter : IDisposable
     private byte[] buffer = new byte[4096];
     private int length;
     private double lastDelta = double.NaN;
+    private bool lastFocused = true;
     private bool first = true;
     private bool ended;
 
@@ -117,7 +121,8 @@ public sealed class ReplayWriter : IDisposable
     /// <summary>Frames written so far.</summary>
     public int Frames { get; private set; }
 
-    public void WriteFrame(double delta, InputSnapshot input)
+    /// <param name="focused">Whether the window had the focus in this frame (the game pauses when it loses it).</param>
+    public void WriteFrame(double delta, InputSnapshot input, bool focused = true)
     {
         ArgumentNullException.ThrowIfNull(input);
         if (ended)
@@ -135,6 +140,12 @@ public sealed class ReplayWriter : IDisposable
             flags |= ReplayFormat.HasDelta;
             PutDouble(delta);
             lastDelta = delta;
+        }
+
+        if (focused != lastFocused)
+        {
+            flags |= (byte)(ReplayFormat.FocusChanged | (focused ? 0 : ReplayFormat.Unfocused));
+            lastFocused = focused;
         }
 
         var countAt = length;
@@ -366,6 +377,9 @@ public sealed class ReplayReader
     /// <summary>Frames read so far.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>Whether the window had the focus in the frame last read.</summary>
+    public bool Focused { get; private set; } = true;
+
     /// <summary>True once the end record was read (false for a file cut short).</summary>
     public bool EndedCleanly { get; private set; }
 
@@ -473,6 +487,11 @@ public sealed class ReplayReader
         }
 
         delta = newDelta;
+        if ((flags & ReplayFormat.FocusChanged) != 0)
+        {
+            Focused = (flags & ReplayFormat.Unfocused) == 0;
+        }
+
         return true;
     }
 

@@ -6,7 +6,7 @@ public sealed class ReplayTests
 {
     private static readonly ReplayHeader Header = new() { seed = 42, scene = "Play", screenWidth = 540, screenHeight = 960 };
 
-    /// <summary>Eight frames that touch every kind of input, with deltas that change, repeat and are odd.</summary>
+    /// <summary>Eight frames that touch every kind of input, with deltas that change, repeat and are odd; the window loses the focus in frames 3 and 4.</summary>
     private static IEnumerable<(double Delta, Action<InputSnapshot> Change)> Script() => new (double, Action<InputSnapshot>)[]
     {
         (1 / 60.0, s => s.SetKey(Key.J, true)),
@@ -29,8 +29,9 @@ public sealed class ReplayTests
             foreach (var (delta, change) in Script())
             {
                 change(input);
-                writer.WriteFrame(delta, input);
-                frames.Add((delta, Describe(input)));
+                var focused = frames.Count is not (3 or 4);
+                writer.WriteFrame(delta, input, focused);
+                frames.Add((delta, Describe(input) + "|" + focused));
             }
         }
 
@@ -46,7 +47,7 @@ public sealed class ReplayTests
         var played = new List<(double, string)>();
         while (reader.TryNext(out var delta, out var input))
         {
-            played.Add((delta, Describe(input)));
+            played.Add((delta, Describe(input) + "|" + reader.Focused));
         }
 
         Assert.Equal(recorded, played);
@@ -66,7 +67,7 @@ public sealed class ReplayTests
             var played = new List<(double, string)>();
             while (reader.TryNext(out var delta, out var input))
             {
-                played.Add((delta, Describe(input)));
+                played.Add((delta, Describe(input) + "|" + reader.Focused));
             }
 
             Assert.False(reader.EndedCleanly);
@@ -95,7 +96,7 @@ public sealed class ReplayTests
         var original = new Runtime();
         var breaks = Breaking(original);
         var writer = new ReplayWriter(stream, Header);
-        original.FrameInput += writer.WriteFrame;
+        original.FrameInput += (delta, frameInput) => writer.WriteFrame(delta, frameInput);
         var input = new InputSnapshot();
         for (var frame = 1; frame <= 40; frame++)
         {
