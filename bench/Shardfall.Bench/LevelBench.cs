@@ -27,7 +27,7 @@ public sealed class LevelBench : IBenchScenario
         var dataFolder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "shardfall-bench-level-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Measure(dataFolder);
+            Measure(dataFolder, args);
         }
         finally
         {
@@ -61,7 +61,7 @@ public sealed class LevelBench : IBenchScenario
         return (runtime, pilot);
     }
 
-    private static void Measure(string dataFolder)
+    private static void Measure(string dataFolder, string[] args)
     {
         var warmup = WarmUp(dataFolder);
         var (runtime, pilot) = Start(System.IO.Path.Combine(dataFolder, "timed"));
@@ -76,6 +76,7 @@ public sealed class LevelBench : IBenchScenario
         var spawnedBefore = census.EnemiesSpawned;
         var frozenFrames = 0;
         var framesWithAllocation = 0;
+        using var recording = BenchRecording.When(args, runtime);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -98,7 +99,8 @@ public sealed class LevelBench : IBenchScenario
         var bytesPerSave = BytesPerSave();
         Console.WriteLine(
             $"level median_ms={Bench.Measure.Median(millis):F3} p99_ms={Bench.Measure.Percentile(millis, 0.99):F3} alloc_bytes_per_frame={allocated / TimedFrames} " +
-            $"frames_with_allocation={framesWithAllocation} bytes_per_save={bytesPerSave} {SteadyState.Tail(millis, warmup, p99: false)}");
+            $"frames_with_allocation={framesWithAllocation} bytes_per_save={bytesPerSave} {SteadyState.Tail(millis, warmup, p99: false)}" +
+            (recording == null ? "" : " " + recording.Describe()));
         Console.WriteLine(
             $"level frames={TimedFrames} enemies_spawned={census.EnemiesSpawned - spawnedBefore} " +
             $"enemies_killed={census.EnemiesKilled - killedBefore} frozen_frames={frozenFrames} drawables={runtime.Graphics.DrawableCount} " +
