@@ -156,7 +156,7 @@ public static class GameLauncher
 
         runtime.Log.Print($"Shardfall {Program.VersionText} starting: scene '{scene}', seed {seed}, data folder {dataFolder}{(options.Developer ? ", developer mode" : "")}.");
         var desktop = DesktopSettings.Load(home, runtime.Log);
-        DesktopSettings.Use(runtime, desktop);
+        DesktopSettings.Use(runtime, desktop, home);
         modes.Apply(runtime);
 
         var writer = BackgroundWriter.Of(runtime);
@@ -292,7 +292,15 @@ public static class GameLauncher
         }
 
         modes.FinishDaily(runtime, stdout);
-        DesktopSettings.Of(runtime).Save(modes.Home, runtime.Log);
+        if (modes.Replay == null)
+        {
+            DesktopSettings.SaveFor(runtime);
+        }
+        else
+        {
+            // The replay flew with the recorded bindings; the player's own stay as they were.
+            DesktopSettings.Of(runtime).Save(modes.Home, runtime.Log);
+        }
         foreach (var shot in host.Screenshots)
         {
             stderr.WriteLine($"screenshot: {shot}");

@@ -30,6 +30,7 @@ public static class MainMenuScreens
         var levelParts = LevelParts(runtime, levels.Transform);
         var shipParts = ShipParts(runtime, ships.Transform);
         var settingParts = SettingParts(runtime, settings.Transform);
+        DesktopSettingsScreens.Create(runtime, column, settings, 772f);
         var quitParts = QuitParts(runtime, quit.Transform);
 
         var menu = menuObject.AddComponent<MainMenu>(m =>
