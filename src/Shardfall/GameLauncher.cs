@@ -292,15 +292,13 @@ public static class GameLauncher
         }
 
         modes.FinishDaily(runtime, stdout);
+
+        // A replay flies with the recorded bindings and comfort switches; the player's own stay as they were.
         if (modes.Replay == null)
         {
             DesktopSettings.SaveFor(runtime);
         }
-        else
-        {
-            // The replay flew with the recorded bindings; the player's own stay as they were.
-            DesktopSettings.Of(runtime).Save(modes.Home, runtime.Log);
-        }
+
         foreach (var shot in host.Screenshots)
         {
             stderr.WriteLine($"screenshot: {shot}");

@@ -126,9 +126,19 @@ public sealed class RunModes : IDisposable
     /// <summary>Gives the runtime the recorded bindings and the day's card draws; call before content is registered.</summary>
     public void Apply(Runtime runtime)
     {
-        if (Replay is { } replay && replay.Header.bindings.bindings.Count > 0)
+        if (Replay is { } replay)
         {
-            runtime.Input.Bindings = replay.Header.bindings.Clone();
+            if (replay.Header.bindings.bindings.Count > 0)
+            {
+                runtime.Input.Bindings = replay.Header.bindings.Clone();
+            }
+
+            // The recorded comfort switches, on a copy: the player's own settings are not changed by a replay.
+            var settings = Json.FromJson<DesktopSettings>(Json.ToJson(DesktopSettings.Of(runtime)));
+            settings.screenShake = replay.Header.screenShake;
+            settings.flashes = replay.Header.flashes;
+            settings.damageNumbers = replay.Header.damageNumbers;
+            DesktopSettings.Use(runtime, settings);
         }
 
         if (Daily != null)
@@ -160,6 +170,9 @@ public sealed class RunModes : IDisposable
             screenHeight = runtime.Graphics.ScreenHeight,
             dailyDate = Daily?.DateText ?? "",
             bindings = runtime.Input.Bindings.Clone(),
+            screenShake = DesktopSettings.Of(runtime).screenShake,
+            flashes = DesktopSettings.Of(runtime).flashes,
+            damageNumbers = DesktopSettings.Of(runtime).damageNumbers,
             files = StartFiles(runtime.Storage),
         };
         try

@@ -33,6 +33,13 @@ public sealed class ReplayHeader
 
     public InputBindings bindings = new();
 
+    /// <summary>The comfort switches (screen shake, flashes, damage numbers) the run was played with.</summary>
+    public bool screenShake = true;
+
+    public bool flashes = true;
+
+    public bool damageNumbers = true;
+
     /// <summary>The save files (paths inside the data folder) and their text at the start.</summary>
     public List<ReplayFile> files = new();
 }

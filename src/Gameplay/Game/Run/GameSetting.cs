@@ -481,7 +481,8 @@ public sealed class GameSetting : Component
     /// <summary>A floating damage number showing <paramref name="number"/> at <paramref name="position"/>, from the <see cref="dnp"/> template.</summary>
     public void SpawnNumber(Vector3 position, int number)
     {
-        if (dnp == null)
+        // The player's comfort switch turns the floating numbers off.
+        if (dnp == null || !DesktopSettings.Of(Runtime).damageNumbers)
         {
             return;
         }
