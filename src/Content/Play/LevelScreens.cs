@@ -160,13 +160,17 @@ public static class LevelScreens
 
     private static PauseWidgets PauseScreen(Runtime runtime, Transform root)
     {
-        var (screen, panel) = Screen(runtime, root, PauseScreenName, "PAUSED", UiKit.Accent, 470f);
+        var (screen, panel) = Screen(runtime, root, PauseScreenName, "PAUSED", UiKit.Accent, 560f);
         var resume = MenuButton(runtime, panel, ResumeButtonName, "RESUME", 0);
         var retry = MenuButton(runtime, panel, PauseRetryButtonName, "RETRY", 1);
         var main = MenuButton(runtime, panel, PauseMainButtonName, "MAIN MENU", 2);
         var music = VolumeSlider(runtime, panel, "Music", "MUSIC", -318f);
         var effects = VolumeSlider(runtime, panel, "Effects", "EFFECTS", -384f);
-        UiKit.Label(runtime, panel, "Hint", "ESC / START TO RESUME", TopCentre, new Vector2(0f, -436f), new Vector2(340f, 14f), 10, UiKit.Dim, TextAnchor.MiddleCenter);
+        var controls = UiKit.Button(runtime, panel, "Controls", "CONTROLS", TopCentre, new Vector2(-68f, -452f), new Vector2(126f, 46f), 16);
+        var display = UiKit.Button(runtime, panel, "Display", "DISPLAY", TopCentre, new Vector2(68f, -452f), new Vector2(126f, 46f), 16);
+        UiKit.Label(runtime, panel, "Hint", "ESC / START TO RESUME", TopCentre, new Vector2(0f, -524f), new Vector2(340f, 14f), 10, UiKit.Dim, TextAnchor.MiddleCenter);
+        var column = Shell.ShellUi.Column(runtime, root, "Settings Pages");
+        Shell.DesktopSettingsScreens.Attach(runtime, column.Transform, screen, controls, display, hideFrom: false);
         return new PauseWidgets(screen, resume, retry, main, music, effects);
     }
 

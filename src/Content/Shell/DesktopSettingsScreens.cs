@@ -16,13 +16,24 @@ public static class DesktopSettingsScreens
     /// <summary>The two pages, hidden, and the two buttons on <paramref name="from"/> that open them.</summary>
     public static (ControlsScreen Controls, DisplayScreen Display) Create(Runtime runtime, Transform column, RectTransform from, float buttonsY)
     {
-        var controls = Page(runtime, column, "Controls Screen", "CONTROLS");
-        var display = Page(runtime, column, "Display Screen", "DISPLAY");
         var openControls = ShellUi.Button(runtime, from.Transform, "Controls", "CONTROLS", 40f, buttonsY, 220f, 60f, 22);
         var openDisplay = ShellUi.Button(runtime, from.Transform, "Display", "DISPLAY", 280f, buttonsY, 220f, 60f, 22);
+        return Attach(runtime, column, from, openControls, openDisplay, hideFrom: true);
+    }
 
+    /// <summary>
+    /// The two pages in <paramref name="column"/>, opened by the two buttons. With <paramref name="hideFrom"/>
+    /// the screen they come from is hidden while one is open; otherwise a page covers it and closes by
+    /// itself when that screen goes away (the pause screen when play resumes).
+    /// </summary>
+    public static (ControlsScreen Controls, DisplayScreen Display) Attach(Runtime runtime, Transform column, RectTransform from, Button openControls, Button openDisplay, bool hideFrom)
+    {
+        var controls = Page(runtime, column, "Controls Screen", "CONTROLS");
+        var display = Page(runtime, column, "Display Screen", "DISPLAY");
         var controlsScreen = BuildControls(runtime, controls, from);
         var displayScreen = BuildDisplay(runtime, display, from);
+        controlsScreen.hideReturnTo = hideFrom;
+        displayScreen.hideReturnTo = hideFrom;
         openControls.onClick.AddListener(controlsScreen.Open);
         openDisplay.onClick.AddListener(displayScreen.Open);
         return (controlsScreen, displayScreen);
@@ -121,6 +132,9 @@ public abstract class SettingsPage : Component
     public RectTransform? returnTo;
     public Button? backButton;
 
+    /// <summary>Hide the screen the page came from while it is open (else the page covers it).</summary>
+    public bool hideReturnTo = true;
+
     public bool IsOpen => page != null && page.SceneObject.ActiveSelf;
 
     public virtual void Open()
@@ -130,10 +144,14 @@ public abstract class SettingsPage : Component
             return;
         }
 
-        returnTo?.SceneObject.SetActive(false);
+        if (hideReturnTo)
+        {
+            returnTo?.SceneObject.SetActive(false);
+        }
+
         page.SceneObject.SetActive(true);
         Refresh();
-        GameManager.SetSelectedUI(FirstSelected()?.SceneObject);
+        Runtime.Ui.SetSelected(FirstSelected()?.SceneObject);
     }
 
     public void Close()
@@ -142,7 +160,16 @@ public abstract class SettingsPage : Component
         if (returnTo != null)
         {
             returnTo.SceneObject.SetActive(true);
-            GameManager.SetSelectedUI(returnTo.SceneObject.GetComponentInChildren<Button>()?.SceneObject);
+            Runtime.Ui.SetSelected(returnTo.SceneObject.GetComponentInChildren<Button>()?.SceneObject);
+        }
+    }
+
+    /// <summary>A page over a screen that went away (play resumed under it) goes too.</summary>
+    protected void CloseWhenLeftAlone()
+    {
+        if (!hideReturnTo && IsOpen && returnTo != null && !returnTo.SceneObject.ActiveInHierarchy)
+        {
+            page!.SceneObject.SetActive(false);
         }
     }
 
@@ -234,6 +261,7 @@ public sealed class ControlsScreen : SettingsPage
 
     protected override void OnUpdate()
     {
+        CloseWhenLeftAlone();
         if (waitingCell < 0 || Time.FrameCount == waitingSince)
         {
             return;
@@ -345,6 +373,8 @@ public sealed class DisplayScreen : SettingsPage
     public Toggle? damageNumbers;
 
     private DesktopSettings Settings => DesktopSettings.Of(Runtime);
+
+    protected override void OnUpdate() => CloseWhenLeftAlone();
 
     protected override void Wire()
     {
