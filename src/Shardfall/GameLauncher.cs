@@ -1,5 +1,6 @@
 using Shardfall.Content;
 using Shardfall.Content.Autopilot;
+using Shardfall.Content.Play;
 using Shardfall.Engine;
 using Shardfall.Engine.Raylib;
 
@@ -155,6 +156,8 @@ public static class GameLauncher
         }
 
         runtime.Log.Print($"Shardfall {Program.VersionText} starting: scene '{scene}', seed {seed}, data folder {dataFolder}{(options.Developer ? ", developer mode" : "")}.");
+        var reports = RunReports.Of(runtime);
+        reports.DateText = today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         var desktop = DesktopSettings.Load(home, runtime.Log);
         DesktopSettings.Use(runtime, desktop, home);
         modes.Apply(runtime);

@@ -155,6 +155,12 @@ public sealed class RunModes : IDisposable
     /// </summary>
     public bool StartRecording(string? path, Runtime runtime, string scene, TextWriter stderr)
     {
+        if (path == null && !runtime.IsHeadless && Replay == null)
+        {
+            // A game in the window records itself beside its run reports, so every run can be watched again.
+            path = KeptReplayPath(runtime);
+        }
+
         if (path == null)
         {
             return true;
@@ -192,6 +198,35 @@ public sealed class RunModes : IDisposable
         runtime.FrameInput += writeFrame;
         runtime.Log.Print($"Recording the run into {Path.GetFullPath(path)}.");
         return true;
+    }
+
+    /// <summary>Most replays kept in "runs/"; older ones are removed when a new game starts.</summary>
+    public const int KeptReplays = 30;
+
+    /// <summary>"runs/&lt;date&gt;-&lt;seed&gt;.sfr" in the run's folder, after removing the oldest beyond <see cref="KeptReplays"/>.</summary>
+    private static string? KeptReplayPath(Runtime runtime)
+    {
+        var reports = RunReports.Of(runtime);
+        try
+        {
+            runtime.Storage.CreateDirectory(RunReports.Folder);
+            var kept = runtime.Storage.ListFiles(RunReports.Folder, "*.sfr")
+                .Select(p => runtime.Storage.Resolve(p))
+                .OrderByDescending(File.GetLastWriteTimeUtc)
+                .ToList();
+            foreach (var old in kept.Skip(KeptReplays - 1))
+            {
+                File.Delete(old);
+            }
+
+            reports.ReplayFile = RunReports.Folder + "/" + reports.Stem + ".sfr";
+            return runtime.Storage.Resolve(reports.ReplayFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StorageException)
+        {
+            runtime.Log.Warning($"The game's replay could not be kept in {RunReports.Folder}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The summary gets the run's score (recorded and replayed runs compare it).</summary>
