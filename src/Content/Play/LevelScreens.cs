@@ -176,24 +176,26 @@ public static class LevelScreens
 
     private static EndWidgets GameOverScreen(Runtime runtime, Transform root)
     {
-        var (screen, panel) = Screen(runtime, root, GameOverScreenName, "GAME OVER", UiKit.Danger, 400f);
+        var (screen, panel) = Screen(runtime, root, GameOverScreenName, "GAME OVER", UiKit.Danger, 466f);
         var score = ScoreRow(runtime, panel, "Score", "SCORE", 0);
         var high = ScoreRow(runtime, panel, "High Score", "HIGH SCORE", 1);
         ScoreRow(runtime, panel, LevelUI.TotalKillTextName, "KILLS", 2);
         var retry = MenuButton(runtime, panel, GameOverRetryButtonName, "RETRY", 2.6f);
         var main = MenuButton(runtime, panel, GameOverMainButtonName, "MAIN MENU", 3.6f);
+        ReportButton(runtime, root, screen, panel, 4.6f);
         return new EndWidgets(screen, score, high, null, retry, main);
     }
 
     private static EndWidgets LevelCompleteScreen(Runtime runtime, Transform root)
     {
-        var (screen, panel) = Screen(runtime, root, LevelCompleteScreenName, "MAP COMPLETE", UiKit.Success, 460f);
+        var (screen, panel) = Screen(runtime, root, LevelCompleteScreenName, "MAP COMPLETE", UiKit.Success, 526f);
         ScoreRow(runtime, panel, LevelUI.CoinTextName, "COINS", 0);
         var score = ScoreRow(runtime, panel, "Score", "HIGH SCORE", 1);
         ScoreRow(runtime, panel, LevelUI.TotalKillTextName, "KILLS", 2);
         var next = MenuButton(runtime, panel, LevelCompleteNextButtonName, "NEXT MAP", 2.6f);
         var retry = MenuButton(runtime, panel, LevelCompleteRetryButtonName, "RETRY", 3.6f);
         var main = MenuButton(runtime, panel, LevelCompleteMainButtonName, "MAIN MENU", 4.6f);
+        ReportButton(runtime, root, screen, panel, 5.6f);
         return new EndWidgets(screen, score, score, next, retry, main);
     }
 
@@ -212,6 +214,14 @@ public static class LevelScreens
     }
 
     /// <summary>The <paramref name="row"/>-th button of a panel, under its title or its score rows.</summary>
+    /// <summary>REPORT on an end screen: the run report page over it.</summary>
+    private static void ReportButton(Runtime runtime, Transform root, RectTransform screen, Transform panel, float row)
+    {
+        var report = MenuButton(runtime, panel, screen.SceneObject.Name + " Report", "RUN REPORT", row);
+        var column = Shell.ShellUi.Column(runtime, root, screen.SceneObject.Name + " Report Page");
+        Shell.RunReportPage.Create(runtime, column.Transform, screen, report);
+    }
+
     private static Button MenuButton(Runtime runtime, Transform panel, string name, string caption, float row) =>
         UiKit.Button(runtime, panel, name, caption, TopCentre, new Vector2(0f, -86f - row * 66f), new Vector2(260f, 50f));
 
