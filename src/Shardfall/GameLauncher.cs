@@ -14,6 +14,17 @@ public static class GameLauncher
 {
     public const string LogFileName = "shardfall.log";
 
+    [ThreadStatic]
+    private static IReadOnlyList<string?>? relaunch;
+
+    /// <summary>What the last launch on this thread asked to run next (<see cref="Relaunch"/>), once.</summary>
+    public static IReadOnlyList<string?> TakeRelaunch()
+    {
+        var next = relaunch ?? Array.Empty<string?>();
+        relaunch = null;
+        return next;
+    }
+
     /// <summary>
     /// Runs the game as <paramref name="options"/> say and returns the exit code. <paramref name="prepare"/>,
     /// when given, runs once the content is registered and before the start scene loads (checks use it
@@ -156,6 +167,7 @@ public static class GameLauncher
         }
 
         runtime.Log.Print($"Shardfall {Program.VersionText} starting: scene '{scene}', seed {seed}, data folder {dataFolder}{(options.Developer ? ", developer mode" : "")}.");
+        relaunch = null;
         var reports = RunReports.Of(runtime);
         reports.DateText = today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         var desktop = DesktopSettings.Load(home, runtime.Log);
@@ -190,6 +202,7 @@ public static class GameLauncher
         finally
         {
             writer.Dispose();
+            relaunch = Relaunch.Of(runtime).Next;
         }
     }
 

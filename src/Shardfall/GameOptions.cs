@@ -53,6 +53,9 @@ public sealed class GameOptions
 
     public int? ScreenshotAfterFrames { get; private set; }
 
+    /// <summary>The command line as it was given.</summary>
+    public IReadOnlyList<string> Arguments { get; private set; } = Array.Empty<string>();
+
     public string? Record { get; private set; }
 
     public string? Replay { get; private set; }
@@ -69,7 +72,7 @@ public sealed class GameOptions
     public static GameOptionsResult Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var o = new GameOptions();
+        var o = new GameOptions { Arguments = args.ToArray() };
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i] ?? "";
