@@ -98,3 +98,34 @@ public sealed class DesktopSettingsScreensTests : ContentFixture
         Assert.True(WindowControl.Of(Runtime).Version > 0);
     }
 }
+
+public sealed class RunsPageTests : ContentFixture
+{
+    [Fact]
+    public void Last_runs_lists_the_newest_reports_and_watch_asks_for_the_replay_then_the_game()
+    {
+        var runs = Directory.CreateDirectory(Path.Combine(DataFolder, Shardfall.Content.Play.RunReports.Folder)).FullName;
+        File.WriteAllText(Path.Combine(runs, "2026-12-24-7.json"), Json.ToJson(new Shardfall.Content.Play.RunReport { date = "2026-12-24", result = "game over", score = 120, seconds = 61f }));
+        File.WriteAllText(Path.Combine(runs, "2026-12-25-9.json"), Json.ToJson(new Shardfall.Content.Play.RunReport { date = "2026-12-25", result = "map complete", score = 900, seconds = 130f, replay = "runs/2026-12-25-9.sfr" }));
+        File.SetLastWriteTimeUtc(Path.Combine(runs, "2026-12-24-7.json"), new DateTime(2026, 12, 24, 0, 0, 0, DateTimeKind.Utc));
+        File.WriteAllBytes(Path.Combine(runs, "2026-12-25-9.sfr"), new byte[] { 1 });
+        File.WriteAllText(Path.Combine(runs, "broken.json"), "{");
+        File.SetLastWriteTimeUtc(Path.Combine(runs, "broken.json"), new DateTime(2026, 12, 20, 0, 0, 0, DateTimeKind.Utc));
+        Runtime.Scenes.LoadNow(HomeScene.Name);
+        Host.RunFrames(3);
+        var page = Runtime.FindObjectOfType<RunsPage>(includeInactive: true)!;
+
+        page.Open();
+
+        Assert.Equal("2026-12-25  MAP COMPLETE  900  130 S", page.labels[0].text);
+        Assert.Equal("2026-12-24  GAME OVER  120  61 S", page.labels[1].text);
+        Assert.Equal("", page.labels[2].text);
+        Assert.True(page.watchButtons[0].SceneObject.ActiveSelf);
+        Assert.False(page.watchButtons[1].SceneObject.ActiveSelf);
+
+        page.Watch(0);
+
+        Assert.Equal(new[] { Path.Combine(runs, "2026-12-25-9.sfr"), null }, Relaunch.Of(Runtime).Next);
+        Assert.True(HostControl.Of(Runtime).QuitRequested);
+    }
+}
