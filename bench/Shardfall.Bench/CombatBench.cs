@@ -7,8 +7,10 @@ namespace Shardfall.Bench;
 
 /// <summary>
 /// A level in full fight: 200 pooled enemies with shooters firing at the player, the player's fan
-/// firing back, about 3000 bullets in flight, enemies dying and coming back from the pool. Prints
-/// the median frame time and the bytes allocated per frame after warm-up.
+/// firing back, about 3000 bullets in flight, enemies dying and coming back from the pool, with the
+/// level's kind of feedback on: hit flashes, pooled impact sparks, muzzle flashes and explosions, and
+/// firing, hit and explosion sounds through the shared sound-effect source. Prints the median frame
+/// time and the bytes allocated per frame after warm-up.
 /// </summary>
 public sealed class CombatBench : IBenchScenario
 {
@@ -75,10 +77,15 @@ public sealed class CombatBench : IBenchScenario
         {
             this.runtime = runtime;
             SetLayerMatrix(runtime.Physics);
+            var feel = new Feel(runtime);
             var playerShot = Bullet(runtime, "PlayerShot", ProjectLayers.PlayerMunition, damage: 10f, speed: 14f, lifetime: 1.6f, poolLimit: 600);
             var enemyShot = Bullet(runtime, "EnemyShot", ProjectLayers.EnemyMunition, damage: 1f, speed: 5f, lifetime: 2.9f, poolLimit: 3200);
+            feel.AddImpact(playerShot.SceneObject);
+            feel.AddImpact(enemyShot.SceneObject);
             var ship = Ship(runtime, playerShot);
+            feel.AddToShip(ship);
             var drone = Drone(runtime, enemyShot);
+            feel.AddToDrone(drone);
 
             Level? level = null;
             EnemyPool? pool = null;
@@ -93,6 +100,8 @@ public sealed class CombatBench : IBenchScenario
                 pool = r.CreateObject("EnemyPool").AddComponent<EnemyPool>(p => p.poolLimit = Enemies + 20);
                 r.CreateObject("MunitionPoolPlayer").AddComponent<MunitionPoolPlayer>();
                 r.CreateObject("MunitionPoolEnemy").AddComponent<MunitionPoolEnemy>();
+                r.CreateObject("FXPool").AddComponent<FXPool>(p => p.poolLimit = 400);
+                r.CreateObject("SfxSource").AddComponent<SfxSource>();
             });
             runtime.Scenes.LoadNow("Combat");
             pool!.IndexAdversary(drone.SceneObject, Enemies + 20);
@@ -226,6 +235,83 @@ public sealed class CombatBench : IBenchScenario
             });
             ship.AddComponent<PlayerShooter>();
             return ship.GetComponent<Player>()!;
+        }
+
+        /// <summary>The feedback the level gives, in the shapes the benchmark's agents can carry.</summary>
+        private sealed class Feel
+        {
+            private readonly SceneObject spark;
+            private readonly SceneObject boom;
+            private readonly SceneObject muzzle;
+            private readonly AudioClip shotSound = Tone("Shot", 0.08f);
+            private readonly AudioClip hitSound = Tone("Hit", 0.1f);
+            private readonly AudioClip boomSound = Tone("Boom", 0.4f);
+
+            public Feel(Runtime runtime)
+            {
+                var glow = new Material("Glow", Color.White, BlendMode.Additive);
+                var sprite = Sprites.GlowDot("Dot", 16, Color.White);
+                SceneObject Effect(string name, float seconds)
+                {
+                    var fx = runtime.CreateTemplate(name);
+                    fx.Layer = ProjectLayers.FX;
+                    fx.AddComponent<SpriteRenderer>(r =>
+                    {
+                        r.sprite = sprite;
+                        r.material = glow;
+                    });
+                    fx.AddComponent<FXEliminator>(e => e.waitTime = seconds);
+                    return fx;
+                }
+
+                spark = Effect("Spark", 0.15f);
+                boom = Effect("Boom", 0.5f);
+                muzzle = Effect("Muzzle", 0.05f);
+                muzzle.AddComponent<ConstrainedPoint>();
+            }
+
+            public void AddImpact(SceneObject munition) => munition.AddComponent<MunitionHitFX>(f => f.fxGo = spark);
+
+            public void AddToShip(Player ship)
+            {
+                ship.SceneObject.AddComponent<SpriteRenderer>(r => r.sprite = Sprites.SolidRect("ShipBody", 4, 4, Color.White));
+                ship.SceneObject.AddComponent<FlashFXPlayer>(f => f.flashEffects = new[] { new FlashFXTriggeredByPlayerEvent { playerEvent = PlayerEvent.TakeHit, flashTime = 0.1f } });
+                var gun = (WeaponMunitionPlayer)ship.munitionWeapons[0];
+                gun.SceneObject.AddComponent<WeaponFireFX>(f =>
+                {
+                    f.fxGo = muzzle;
+                    f.isFXConstrainedToWeapon = true;
+                });
+                gun.stages[0].FiringSFX = new VolumetricAC { ac = new[] { shotSound }, volume = 0.2f };
+                gun.stages[0].FiringSfxCoolDownTime = 0.1f;
+            }
+
+            public void AddToDrone(Enemy drone)
+            {
+                var obj = drone.SceneObject;
+                obj.AddComponent<SpriteRenderer>(r => r.sprite = Sprites.SolidRect("DroneBody", 4, 4, Color.White));
+                obj.AddComponent<FlashFXEnemy>(f => f.flashEffects = new[] { new FlashFXTriggeredByEnemyEvent { enemyEvent = EnemyEvent.TakeHit, flashTime = 0.08f } });
+                obj.AddComponent<FxSpawnerEnemy>(f => f.fxs = new[] { new FxSpawnableByEnemyEvent { enemyEvent = EnemyEvent.Elimination, fxGo = boom } });
+                obj.AddComponent<SfxEnemy>(f => f.SoundEffects = new List<volumetricACTriggeredByEnemyEvent>
+                {
+                    new() { enemyEventTrigger = EnemyEvent.TakeHit, volumetricAC = new VolumetricAC { ac = new[] { hitSound }, volume = 0.2f } },
+                    new() { enemyEventTrigger = EnemyEvent.Elimination, volumetricAC = new VolumetricAC { ac = new[] { boomSound }, volume = 0.4f } },
+                });
+                var gun = (WeaponMunitionEnemy)drone.munitionWeapons[0];
+                gun.stage!.FiringSFX = new VolumetricAC { ac = new[] { shotSound }, volume = 0.1f };
+                gun.stage.FiringSfxCoolDownTime = 0.5f;
+            }
+
+            private static AudioClip Tone(string name, float seconds)
+            {
+                var samples = new float[(int)(AudioEngine.SampleRate * seconds)];
+                for (var i = 0; i < samples.Length; i++)
+                {
+                    samples[i] = 0.3f * MathF.Sin(i * 0.05f) * (1f - i / (float)samples.Length);
+                }
+
+                return new AudioClip(name, samples);
+            }
         }
 
         private static Enemy Drone(Runtime runtime, Bullet shot)

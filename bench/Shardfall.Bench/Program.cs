@@ -81,8 +81,8 @@ public static class Program
     }
 
     /// <summary>
-    /// Every scenario in name order with its default options (physics at the sizes of its goal), each
-    /// printing its result line, the one with the percentiles (physics: one per size).
+    /// Every scenario in name order with its default options (physics and its floor at the sizes of the
+    /// goal), each printing its result line, the one with the percentiles (physics: one per size).
     /// </summary>
     private static int RunAll(List<IBenchScenario> scenarios)
     {
@@ -93,7 +93,7 @@ public static class Program
             Console.SetOut(captured);
             try
             {
-                scenario.Run(scenario.Name == "physics" ? PhysicsBench.GoalSizes : Array.Empty<string>());
+                scenario.Run(scenario.Name.StartsWith("physics", StringComparison.Ordinal) ? PhysicsBench.GoalSizes : Array.Empty<string>());
             }
             finally
             {

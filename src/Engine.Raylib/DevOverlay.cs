@@ -86,35 +86,6 @@ internal sealed class DevOverlay
         return count;
     }
 
-    /// <summary>
-    /// The draw calls the renderer makes for this list: one per run of commands that share a texture,
-    /// per camera pass and for the UI, plus the screen's clear.
-    /// </summary>
-    private static int CountDrawCalls(DrawList list)
-    {
-        var calls = 1;
-        for (var p = 0; p < list.Passes.Length; p++)
-        {
-            calls += Runs(list.PassCommands(p));
-        }
-
-        return calls + Runs(list.Ui);
-    }
-
-    private static int Runs(ReadOnlySpan<DrawCommand> commands)
-    {
-        var runs = 0;
-        Texture? last = null;
-        for (var i = 0; i < commands.Length; i++)
-        {
-            var texture = commands[i].Texture;
-            if (i == 0 || !ReferenceEquals(texture, last))
-            {
-                runs++;
-                last = texture;
-            }
-        }
-
-        return runs;
-    }
+    /// <summary>The draw calls the renderer makes for this list: its batches, by the renderer's own rule.</summary>
+    private int CountDrawCalls(DrawList list) => DrawBatches.Count(list, runtime.Graphics.Atlas).Batches;
 }

@@ -103,6 +103,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Most frames in a row that are run without being shown because a scene was loaded at their end.</summary>
     public const int MaxUnshownFrames = 8;
 
+    /// <summary>Draw batches the renderer issued for the last frame shown.</summary>
+    public int LastFrameBatches { get; private set; }
+
     /// <summary>Frames shown so far (frames drawn before a freshly loaded scene started are run but not shown, nor counted).</summary>
     public int FramesRun { get; private set; }
 
@@ -173,7 +176,7 @@ public sealed class RaylibHost : IDisposable
         Rl.Raylib.PollInputEvents();
         input.Sample();
 
-        renderer = new RaylibRenderer(runtime.Log);
+        renderer = new RaylibRenderer(runtime.Log, runtime.Graphics.Atlas);
         if (options.Audio)
         {
             audio = new RaylibAudioOutput();
@@ -273,6 +276,7 @@ public sealed class RaylibHost : IDisposable
         var finalShot = options.ScreenshotAfterFrames is { } n && FramesRun >= n;
         Rl.Raylib.BeginDrawing();
         renderer!.Draw(g.DrawList, renderBox, g.ScreenClearColor);
+        LastFrameBatches = renderer.LastFrameBatches;
 
         // The overlay's own text is left out of the frame's allocations.
         overlay.Record(realDelta, GC.GetAllocatedBytesForCurrentThread() - allocated);
@@ -281,6 +285,11 @@ public sealed class RaylibHost : IDisposable
         {
             screenshotPending = false;
             SaveScreenshot();
+        }
+
+        if (finalShot)
+        {
+            runtime.Log.Print($"Draw batches in the last frame: {LastFrameBatches} (textures uploaded: {renderer.TextureCount}).");
         }
 
         Rl.Rlgl.DrawRenderBatchActive();

@@ -7,9 +7,12 @@ namespace Shardfall.Engine.Raylib;
 /// Draws a <see cref="DrawList"/> into the window. Each camera pass gets a GL viewport over its pixel
 /// rectangle (mapped through the letterbox) and an orthographic projection of its world view with y up,
 /// which is where the world's y is flipped to the window's. UI commands follow with a projection of the
-/// logical screen with y down, clipped by scissor rectangles. Commands are submitted in list order;
-/// Raylib's batcher merges consecutive commands that share a texture into one draw call. A command whose
-/// blend mode differs from the one before ends the batch and switches the GL blend function.
+/// logical screen with y down, clipped by scissor rectangles. Commands are submitted in list order,
+/// each drawn from the page of the runtime's <see cref="TextureAtlas"/> its texture sits on (untextured
+/// quads and circles from the atlas's white block), all as quads; Raylib's batcher merges consecutive
+/// quads that share a texture into one draw call. A command whose blend mode differs from the one
+/// before ends the batch and switches the GL blend function. The batches really issued are counted
+/// (<see cref="LastFrameBatches"/>).
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
@@ -18,18 +21,34 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly Dictionary<Texture, Entry> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture> evict = new();
     private readonly Log log;
+    private readonly TextureAtlas atlas;
     private int frame;
     private uint whiteId;
     private BlendMode blend;
+    private BatchCounter batches;
+    private Texture? lastTexture;
+    private Texture? lastPage;
+    private Rect lastRegion;
+    private uint lastId;
+    private bool lastValid;
 
-    public RaylibRenderer(Log log) => this.log = log;
+    public RaylibRenderer(Log log, TextureAtlas atlas)
+    {
+        this.log = log;
+        this.atlas = atlas;
+    }
 
     public int TextureCount => textures.Count;
+
+    /// <summary>Draw batches (GL draw calls of the batcher) the last frame issued.</summary>
+    public int LastFrameBatches { get; private set; }
 
     /// <summary>Draws the whole frame: bars, every camera pass, then the UI.</summary>
     public void Draw(DrawList list, in Letterbox render, Color screenClear)
     {
         frame++;
+        batches.Reset();
+        lastValid = false;
         whiteId = Rl.Rlgl.GetTextureIdDefault();
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         Rl.Rlgl.DisableBackfaceCulling();
@@ -51,6 +70,7 @@ internal sealed class RaylibRenderer : IDisposable
         DrawUi(list.Ui, render);
         Flush();
         SetBlend(BlendMode.Alpha);
+        LastFrameBatches = batches.Batches;
 
         RestoreDefaults(render);
         EvictUnused();
@@ -121,16 +141,25 @@ internal sealed class RaylibRenderer : IDisposable
             return;
         }
 
-        var id = c.Texture == null ? whiteId : TextureId(c.Texture);
-        var uv = c.Texture == null ? Rect.Unit : c.Uv;
+        // Runs of one texture are the common case (bullets, glyphs): their page is looked up once.
+        if (!ReferenceEquals(c.Texture, lastTexture) || !lastValid)
+        {
+            lastPage = atlas.Resolve(c.Texture, out lastRegion);
+            lastId = TextureId(lastPage);
+            lastTexture = c.Texture;
+            lastValid = true;
+        }
+
+        var page = lastPage!;
+        var id = lastId;
+        var uv = TextureAtlas.Map(lastRegion, c.Texture == null ? Rect.Unit : c.Uv);
         if (c.Shape == DrawShape.Triangle)
         {
-            Triangle(c, id, uv);
+            Triangle(c, page, id, uv);
             return;
         }
 
-        Rl.Rlgl.CheckRenderBatchLimit(4);
-        Rl.Rlgl.SetTexture(id);
+        Bind(page, id, 4);
         Rl.Rlgl.Begin(Rl.DrawMode.Quads);
         Vertex(c.P0, uv.xMin, uv.yMax, c.C0);
         Vertex(c.P1, uv.xMax, uv.yMax, c.C1);
@@ -146,14 +175,13 @@ internal sealed class RaylibRenderer : IDisposable
     /// Rlgl only textures its quad mode (starting a triangle batch falls back to the default texture),
     /// so the triangle goes out as a quad whose last corner repeats the third.
     /// </summary>
-    private static void Triangle(in DrawCommand c, uint textureId, Rect uv)
+    private void Triangle(in DrawCommand c, Texture page, uint textureId, Rect uv)
     {
         var min = Vector2.Min(Vector2.Min(c.P0, c.P1), c.P2);
         var max = Vector2.Max(Vector2.Max(c.P0, c.P1), c.P2);
         var size = max - min;
         var inverse = new Vector2(size.X > 1e-6f ? 1f / size.X : 0f, size.Y > 1e-6f ? 1f / size.Y : 0f);
-        Rl.Rlgl.CheckRenderBatchLimit(4);
-        Rl.Rlgl.SetTexture(textureId);
+        Bind(page, textureId, 4);
         Rl.Rlgl.Begin(Rl.DrawMode.Quads);
         TriangleVertex(c.P0, min, inverse, uv, c.C0);
         TriangleVertex(c.P1, min, inverse, uv, c.C1);
@@ -172,32 +200,36 @@ internal sealed class RaylibRenderer : IDisposable
     private void Solid(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color)
     {
         Color32 c = color;
-        Rl.Rlgl.CheckRenderBatchLimit(4);
-        Rl.Rlgl.SetTexture(whiteId);
+        var page = atlas.Resolve(null, out var white);
+        Bind(page, TextureId(page), 4);
         Rl.Rlgl.Begin(Rl.DrawMode.Quads);
-        Vertex(p0, 0, 1, c);
-        Vertex(p1, 1, 1, c);
-        Vertex(p2, 1, 0, c);
-        Vertex(p3, 0, 0, c);
+        Vertex(p0, white.xMin, white.yMax, c);
+        Vertex(p1, white.xMax, white.yMax, c);
+        Vertex(p2, white.xMax, white.yMin, c);
+        Vertex(p3, white.xMin, white.yMin, c);
         Rl.Rlgl.End();
         Rl.Rlgl.SetTexture(0);
     }
 
+    /// <summary>A filled circle from the atlas's white block, each slice a quad whose last corner repeats the third, so it stays in the quad batch.</summary>
     private void Circle(Vector2 centre, float radius, Color32 c, float pixelsPerUnit)
     {
         var segments = Math.Clamp((int)MathF.Ceiling(radius * pixelsPerUnit * 0.75f), 12, 96);
-        Rl.Rlgl.CheckRenderBatchLimit(3 * segments);
-        Rl.Rlgl.SetTexture(whiteId);
-        Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
+        var page = atlas.Resolve(null, out var white);
+        var u = white.x + white.width * 0.5f;
+        var v = white.y + white.height * 0.5f;
+        Bind(page, TextureId(page), 4 * segments);
+        Rl.Rlgl.Begin(Rl.DrawMode.Quads);
         var step = MathF.Tau / segments;
         var prev = centre + new Vector2(radius, 0f);
         for (var i = 1; i <= segments; i++)
         {
             var (s, co) = MathF.SinCos(i * step);
             var next = centre + new Vector2(co * radius, s * radius);
-            Vertex(centre, 0.5f, 0.5f, c);
-            Vertex(prev, 0.5f, 0.5f, c);
-            Vertex(next, 0.5f, 0.5f, c);
+            Vertex(centre, u, v, c);
+            Vertex(prev, u, v, c);
+            Vertex(next, u, v, c);
+            Vertex(next, u, v, c);
             prev = next;
         }
 
@@ -216,7 +248,7 @@ internal sealed class RaylibRenderer : IDisposable
     /// Points the GL viewport at a logical rectangle (y down) and maps the given coordinates onto it:
     /// left/right across, bottom/top up the rectangle (pass top less than bottom for y-down spaces).
     /// </summary>
-    private static void SetView(in Letterbox render, float x, float y, float w, float h, float left, float right, float bottom, float top)
+    private void SetView(in Letterbox render, float x, float y, float w, float h, float left, float right, float bottom, float top)
     {
         Flush();
         var win = render.LogicalToWindow(new Rect(x, y, w, h));
@@ -251,7 +283,23 @@ internal sealed class RaylibRenderer : IDisposable
         Rl.Rlgl.SetBlendMode(mode == BlendMode.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
     }
 
-    private static void Flush() => Rl.Rlgl.DrawRenderBatchActive();
+    private void Flush()
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        batches.Break();
+    }
+
+    /// <summary>Room for <paramref name="vertices"/> more vertices, and the texture bound for them, counting each batch begun.</summary>
+    private void Bind(Texture page, uint id, int vertices)
+    {
+        if (Rl.Rlgl.CheckRenderBatchLimit(vertices))
+        {
+            batches.Break();
+        }
+
+        batches.Add(page, blend);
+        Rl.Rlgl.SetTexture(id);
+    }
 
     /// <summary>The GL texture of an engine texture, uploaded on first use and again whenever its version changes.</summary>
     private unsafe uint TextureId(Texture t)

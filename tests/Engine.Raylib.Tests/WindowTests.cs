@@ -107,6 +107,32 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>
+    /// The level drawn in the window: the renderer issues the batches the engine's rule counts for the
+    /// same draw list (one per run of atlas page and blend mode in each view), a handful of them.
+    /// </summary>
+    [Fact]
+    public void The_renderer_issues_the_batches_the_draw_list_counts()
+    {
+        if (!HasDisplay())
+        {
+            return;
+        }
+
+        var rt = new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false });
+        using var host = new RaylibHost(rt, new RaylibHostOptions { WindowWidth = 540, WindowHeight = 960, ScreenshotAfterFrames = 90, Audio = false, VSync = false });
+        host.Open();
+        ContentCatalog.Register(rt);
+        rt.Scenes.LoadNow(Shardfall.Content.Play.PlayScene.Name);
+
+        host.Run();
+
+        var (batches, textures) = DrawBatches.Count(rt.Graphics.DrawList, rt.Graphics.Atlas);
+        output.WriteLine($"batches={host.LastFrameBatches} counted={batches} textures={textures} commands={rt.Graphics.DrawList.World.Length + rt.Graphics.DrawList.Ui.Length}");
+        Assert.Equal(batches, host.LastFrameBatches);
+        Assert.InRange(host.LastFrameBatches, 2, 6);
+    }
+
+    /// <summary>
     /// A window remembers where it was: the host writes its size and place into the settings while it
     /// runs, a scale request resizes it, and a new window opened with those settings comes back at that
     /// size and place.

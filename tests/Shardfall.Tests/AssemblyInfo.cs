@@ -1,3 +1,3 @@
-// Program.Run plays whole games in-process, and the framework keeps process-wide statics (the save
-// folder name, scene-wide instances), so two games must not run at once.
+// Each test runs the whole game in this process, and the game's framework keeps per-process statics
+// (the boot component, the sound-effect manager): one game at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -113,4 +113,13 @@ public class GameOptionsTests
         Assert.True(record.Succeeded, record.Error);
         Assert.Equal(("day.sfr", true), (record.Options!.Record, record.Options.Daily));
     }
+
+    [Fact]
+    public void Sound_options_take_a_file_and_a_list_of_groups()
+    {
+        var o = Ok("--audio-out", "run.wav", "--mute-group=Music, SFX");
+
+        Assert.Equal("run.wav", o.AudioOut);
+        Assert.Equal(new[] { "Music", "SFX" }, o.MutedGroups);
+    }
 }

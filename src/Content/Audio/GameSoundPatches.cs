@@ -59,24 +59,29 @@ public static class GameSoundPatches
         ],
     };
 
-    public static SynthPatch ExplosionSmall() => new()
+    /// <summary>A small explosion; variants differ in noise and pitch, so several going off together do not add up in phase.</summary>
+    public static SynthPatch ExplosionSmall(int variant = 0)
     {
-        Name = "ExplosionSmall",
-        Duration = 0.42f,
-        NormalizeTo = 0.6f,
-        Layers =
-        [
-            new SynthLayer
-            {
-                Waveform = Waveform.Noise, StartHz = 3200f, EndHz = 260f, Seed = 17,
-                Envelope = new Envelope(0.002f, 0.05f, 0.5f, 0.33f), LowPassHz = 6000f, LowPassEndHz = 500f,
-            },
-            new SynthLayer
-            {
-                Waveform = Waveform.Sine, StartHz = 180f, EndHz = 60f, Duration = 0.2f, Volume = 0.6f, Envelope = Envelope.Pluck,
-            },
-        ],
-    };
+        var k = 1f + 0.06f * variant;
+        return new SynthPatch
+        {
+            Name = variant == 0 ? "ExplosionSmall" : "ExplosionSmall" + variant,
+            Duration = 0.42f,
+            NormalizeTo = 0.6f,
+            Layers =
+            [
+                new SynthLayer
+                {
+                    Waveform = Waveform.Noise, StartHz = 3200f * k, EndHz = 260f * k, Seed = 17 + variant,
+                    Envelope = new Envelope(0.002f, 0.05f, 0.5f, 0.33f), LowPassHz = 6000f, LowPassEndHz = 500f,
+                },
+                new SynthLayer
+                {
+                    Waveform = Waveform.Sine, StartHz = 180f * k, EndHz = 60f * k, Duration = 0.2f, Volume = 0.6f, Envelope = Envelope.Pluck,
+                },
+            ],
+        };
+    }
 
     public static SynthPatch ExplosionLarge() => new()
     {

@@ -64,7 +64,11 @@ public sealed class GameSounds
 
     public AudioClip ShieldHit => Clip("ShieldHit", () => Synth.Render(GameSoundPatches.ShieldHit()));
 
-    public AudioClip ExplosionSmall => Clip("ExplosionSmall", () => Synth.Render(GameSoundPatches.ExplosionSmall()));
+    public AudioClip ExplosionSmall => SmallExplosion(0);
+
+    /// <summary>The small explosion and its variants (0 to 2).</summary>
+    public AudioClip SmallExplosion(int variant) =>
+        Clip("ExplosionSmall" + variant, () => Synth.Render(GameSoundPatches.ExplosionSmall(variant)));
 
     public AudioClip ExplosionLarge => Clip("ExplosionLarge", () => Synth.Render(GameSoundPatches.ExplosionLarge()));
 
@@ -114,7 +118,7 @@ public sealed class GameSounds
         var sounds = For(runtime);
         runtime.Resources.Register(AudioManager.MixerPath, runtime.Audio.Mixer);
         runtime.Audio.MaxVoices = 48;
-        Effect(runtime, SoundKeys.Explosion, () => sounds.Explosion, 0.8f);
+        Effect(runtime, SoundKeys.Explosion, () => sounds.Explosion, 0.45f);
         Effect(runtime, SoundKeys.Upgrade, () => sounds.Upgrade, 0.8f);
         Effect(runtime, SoundKeys.Buy, () => sounds.Buy, 0.8f);
         Effect(runtime, SoundKeys.Reroll, () => sounds.Reroll, 0.8f);
@@ -126,7 +130,7 @@ public sealed class GameSounds
         Effect(runtime, SoundKeys.WaveBanner, () => sounds.WaveBanner, 0.8f);
         Effect(runtime, SoundKeys.GameOver, () => sounds.GameOver, 0.9f);
         Effect(runtime, SoundKeys.LevelComplete, () => sounds.LevelComplete, 0.9f);
-        Effect(runtime, SoundKeys.Bomb, () => sounds.Bomb, 0.8f);
+        Effect(runtime, SoundKeys.Bomb, () => sounds.Bomb, 0.6f);
         foreach (var kind in Enum.GetValues<PickupType>())
         {
             Effect(runtime, SoundKeys.Pickup(kind), () => sounds.Pickup(kind), 0.7f);
@@ -143,6 +147,7 @@ public sealed class GameSounds
     /// </summary>
     public static SFXManager EnsureSfxManager(Runtime runtime)
     {
+        SoundHooks.Install(runtime);
         if (SFXManager.s is { } live)
         {
             return live;

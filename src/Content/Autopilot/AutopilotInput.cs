@@ -41,22 +41,39 @@ public sealed class AutopilotInput
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         Home = new HomePilot(runtime);
         Run = new RunPilot(runtime);
+        RunEnd = new RunEndPilot();
     }
 
-    /// <summary>The part that takes cards, rerolls and presses the end screens' buttons.</summary>
+    /// <summary>The part that takes cards and rerolls, and retries after a game over in the careless profile.</summary>
     public RunPilot Run { get; }
 
     /// <summary>
     /// A profile that loses a run on purpose: after this many frames of flying, the pilot stops dodging
     /// and bombing until the next game over, then flies carefully again. Null (the default) never stops.
     /// </summary>
-    public int? CarelessAfterFrames { get; set; }
+    public int? CarelessAfterFrames
+    {
+        get => carelessAfterFrames;
+        set
+        {
+            carelessAfterFrames = value;
+            Run.RetriesAfterGameOver = value != null;
+        }
+    }
+
+    private int? carelessAfterFrames;
 
     /// <summary>Whether the pilot is flying without dodging now.</summary>
     public bool IsCareless => CarelessAfterFrames is { } after && framesFlown >= after && LevelUI.Counters.GameOvers == gameOversAtStart;
 
     /// <summary>The part that buys talents and starts runs on the home screen.</summary>
     public HomePilot Home { get; }
+
+    /// <summary>The part that collects skill cores and takes skills from the skill panel.</summary>
+    public SkillPilot Skills { get; } = new();
+
+    /// <summary>The part that leaves the end screens for the home screen (every level complete, and a game over the run part does not retry).</summary>
+    public RunEndPilot RunEnd { get; }
 
     /// <summary>Bomb presses made so far.</summary>
     public int BombPresses { get; private set; }
@@ -68,7 +85,7 @@ public sealed class AutopilotInput
     public InputSnapshot Next()
     {
         snapshot.Clear();
-        if (Home.Drive(snapshot) || Run.Drive(snapshot))
+        if (Home.Drive(snapshot) || Run.Drive(snapshot) || RunEnd.Drive(snapshot) || Skills.Drive(snapshot))
         {
             return snapshot;
         }
@@ -92,7 +109,7 @@ public sealed class AutopilotInput
         var position = new Vector2(p.X, p.Y);
         var careless = IsCareless;
         var nearby = 0;
-        var steer = Seek(position) + (careless ? Vector2.Zero : Dodge(position, out nearby));
+        var steer = Seek(position) + SkillPilot.Lure(position) + (careless ? Vector2.Zero : Dodge(position, out nearby));
         LastSteer = steer;
         Press(Key.Right, steer.X > DeadZone);
         Press(Key.Left, steer.X < -DeadZone);

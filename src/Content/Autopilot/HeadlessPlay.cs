@@ -56,6 +56,12 @@ public static class HeadlessPlay
         summary.Set("player_deaths", () => census.PlayerDeaths);
         summary.Set("talents_bought", () => pilot.Home.TalentsBought);
         summary.Set("home_visits", () => pilot.Home.HomeVisits);
+        summary.Set("atmosphere_strikes", () => census.AtmosphereStrikes);
+        summary.Set("tower_strikes", () => census.TowerStrikes);
+        summary.Set("clashes", () => census.Clashes);
+        summary.Set("skills", () => census.Skills);
+        summary.Set("kinds_met", () => census.KindsMet.Count);
+        summary.Set("kinds", () => PlayContent.For(runtime).Enemies.Count());
         summary.Set("cards_taken", () => GameSetting.Counters.CardsTaken);
         summary.Set("offers", () => GameSetting.Counters.Offers);
         summary.Set("rerolls", () => GameSetting.Counters.Rerolls);

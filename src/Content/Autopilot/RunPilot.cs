@@ -10,8 +10,9 @@ namespace Shardfall.Content.Autopilot;
 /// The autopilot's part on the run's screens, with the mouse through the real input path (a press on
 /// one frame, the release on the next): in the upgrade offer it waits for the cards to settle, rerolls
 /// once in every second phase when the run coins pay for it with some to spare, and otherwise takes the
-/// card it likes best (damage and fire rate first); on the game-over screen it presses RETRY, on the
-/// level-complete screen NEXT MAP.
+/// card it likes best (damage and fire rate first); on the game-over screen it presses RETRY when
+/// <see cref="RetriesAfterGameOver"/> is set. The level-complete screen is left to the pilot that goes
+/// home, so a finished map is followed by a visit to the home screen and its talents.
 /// </summary>
 public sealed class RunPilot
 {
@@ -21,7 +22,6 @@ public sealed class RunPilot
     /// <summary>Run coins the pilot keeps beyond the reroll's cost before it rerolls.</summary>
     public const int RerollReserve = 10;
 
-    private static readonly string[] EndScreenButtons = { LevelScreens.GameOverRetryButtonName, LevelScreens.LevelCompleteNextButtonName };
 
     private readonly Runtime runtime;
     private Vector2? pressing;
@@ -34,6 +34,9 @@ public sealed class RunPilot
     {
         this.runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
     }
+
+    /// <summary>Whether a game over is answered with RETRY (otherwise the end screen is left to the pilot that goes home).</summary>
+    public bool RetriesAfterGameOver { get; set; }
 
     /// <summary>Writes this frame's input into <paramref name="snapshot"/> when a run screen wants a click; false during play.</summary>
     public bool Drive(InputSnapshot snapshot)
@@ -132,6 +135,10 @@ public sealed class RunPilot
 
     private static int Liking(UpgradeType type) => type switch
     {
+        UpgradeType.AddWatchTower => 7,
+        UpgradeType.AtmosphereRadius => 6,
+        UpgradeType.AtmosphereRate => 5,
+        UpgradeType.AtmosphereAttack => 5,
         UpgradeType.Damage => 6,
         UpgradeType.WeaponRate => 5,
         UpgradeType.AddBullet => 5,
@@ -144,15 +151,14 @@ public sealed class RunPilot
 
     private RectTransform? EndScreenButton()
     {
-        foreach (var name in EndScreenButtons)
+        if (!RetriesAfterGameOver)
         {
-            var obj = runtime.Find(name);
-            if (obj is { ActiveInHierarchy: true } && obj.GetComponent<Button>() is { } button && button.IsInteractable())
-            {
-                return button.RectTransform;
-            }
+            return null;
         }
 
-        return null;
+        var obj = runtime.Find(LevelScreens.GameOverRetryButtonName);
+        return obj is { ActiveInHierarchy: true } && obj.GetComponent<Button>() is { } button && button.IsInteractable()
+            ? button.RectTransform
+            : null;
     }
 }

@@ -27,6 +27,21 @@ public sealed class PlayCensus
     /// <summary>Times the ship lost a life.</summary>
     public long PlayerDeaths { get; internal set; }
 
+    /// <summary>Strikes of the city's emitter that landed.</summary>
+    public long AtmosphereStrikes { get; internal set; }
+
+    /// <summary>Strikes of the watch towers that landed.</summary>
+    public long TowerStrikes { get; internal set; }
+
+    /// <summary>Clashes of a player bullet with an enemy bullet.</summary>
+    public long Clashes { get; internal set; }
+
+    /// <summary>Skills taken from the skill panel.</summary>
+    public long Skills { get; internal set; }
+
+    /// <summary>The enemy kinds (template names) that came into play at least once.</summary>
+    public HashSet<string> KindsMet { get; } = new(StringComparer.Ordinal);
+
     public static PlayCensus Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -55,7 +70,11 @@ public sealed class EnemyCensus : Component
         enemy.Subscribe(OnElimination, AgentEvent.Elimination);
     }
 
-    private void OnInPlay(Corvane.EventArgs? args) => census!.EnemiesSpawned++;
+    private void OnInPlay(Corvane.EventArgs? args)
+    {
+        census!.EnemiesSpawned++;
+        census.KindsMet.Add(Name);
+    }
 
     private void OnElimination(Corvane.EventArgs? args) => census!.EnemiesKilled++;
 }

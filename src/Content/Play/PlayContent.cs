@@ -15,12 +15,20 @@ public sealed class PlayContent
     private PlayContent(Runtime runtime)
     {
         Art = new PlayArt();
+        runtime.Graphics.Atlas.PackSpritesOf(Art);
         Templates = new PlayTemplates(runtime, Art);
+        City = new CityTemplates(runtime, Templates, new CityArt());
     }
 
     public PlayArt Art { get; }
 
     public PlayTemplates Templates { get; }
+
+    /// <summary>The city's defences, the enemy kinds that came with them and the sky's decorative objects.</summary>
+    public CityTemplates City { get; }
+
+    /// <summary>Every enemy template of the level.</summary>
+    public IEnumerable<SceneObject> Enemies => Templates.Enemies.Concat(City.Enemies);
 
     public static PlayContent For(Runtime runtime)
     {

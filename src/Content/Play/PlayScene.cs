@@ -45,7 +45,8 @@ public static class PlayScene
             l.playerSource = PlayerSource.ByGameManager;
             l.playerComp = t.Ship;
             l.spawnXPositionRatio = 0.5f;
-            l.spawnYPositionRatio = 0.14f;
+            // Low in the field that keeps the whole ship above the bottom strip: where it started before that field was made.
+            l.spawnYPositionRatio = 0.06f;
             l.PlayerDepthIndex = PlayTemplates.ShipDepthIndex;
         });
         runtime.CreateObject("Multiplier").AddComponent<Multiplier>(m =>
@@ -125,9 +126,11 @@ public static class PlayScene
             g.panelWeapon = upgrades.Panel;
             g.contentWeapon = upgrades.Content;
             g.weaponPrefabsUI = upgrades.CardTemplate;
+            g.efekTambarakan = content.Templates.Effects.First(e => e.Name == PlayFx.Spark);
         });
         PlayAudio.Create(runtime);
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
+        CityScene.Build(runtime, content);
         LevelScreens.WireRunController(run, LevelScreens.Create(runtime).Run);
     }
 }

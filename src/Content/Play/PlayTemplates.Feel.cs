@@ -19,11 +19,14 @@ public sealed partial class PlayTemplates
 
     private SceneObject[] MakeEffects()
     {
-        var explosion = MakeEffect(PlayFx.Explosion, art.ExplosionFrames, 0.55f, 1.1f, 1.35f, Color.White, Color.White.WithAlpha(0.85f), 20, null);
+        var explosion = MakeAnimatedEffect(PlayFx.Explosion, art.ExplosionFrames, 0.55f, 1.1f, 1.35f, Color.White, Color.White.WithAlpha(0.85f), 20);
         var flash = MakeEffect(PlayFx.Flash, new[] { art.Flash }, 0.16f, 1.6f, 2.6f, Color.White.WithAlpha(0.95f), Color.FromHex("#ff9a3c").WithAlpha(0f), 21, additive);
         var bombWave = MakeEffect(PlayFx.BombWave, new[] { art.BombWave }, 0.7f, 0.3f, 9f, Color.White, Color.FromHex("#ffd65c").WithAlpha(0f), 24, additive);
         var muzzle = MakeEffect(PlayFx.MuzzleFlash, new[] { art.Glow }, 0.07f, 0.55f, 0.25f, Color.FromHex("#9ff8ff"), Color.FromHex("#62f4ff").WithAlpha(0f), 18, additive);
-        var spark = MakeBurst(PlayFx.Spark, 10, 0.28f, 3.5f, 0.22f, Color.FromHex("#fff3b0"), Color.FromHex("#ff9a3c"));
+
+        // The muzzle flash follows its gun; carrying the constraint from the start means no use adds one.
+        Add<ConstrainedPoint>(muzzle);
+        var spark = MakeBurst(PlayFx.Spark, 12, 0.34f, 4.5f, 0.34f, Color.FromHex("#fff3b0"), Color.FromHex("#ff9a3c"));
         var sparkle = MakeBurst(PlayFx.Sparkle, 14, 0.5f, 2.2f, 0.26f, Color.FromHex("#ffffff"), Color.FromHex("#62f4ff"));
         return new[] { explosion, flash, spark, bombWave, muzzle, sparkle };
     }
@@ -53,6 +56,37 @@ public sealed partial class PlayTemplates
             e.eliminationOption = EliminationOption.Despawn;
             e.waitTime = lifetime;
         });
+        return fx;
+    }
+
+    /// <summary>
+    /// An effect whose frames an animator plays once; it grows and fades over the clip and is retired by
+    /// its animated eliminator when the clip has played.
+    /// </summary>
+    private SceneObject MakeAnimatedEffect(string name, Sprite[] frames, float lifetime, float startScale, float endScale, Color startColor, Color endColor,
+        int sortingOrder)
+    {
+        var fx = runtime.CreateTemplate(name);
+        fx.Layer = ProjectLayers.FX;
+        var body = Add<SpriteRenderer>(fx, r =>
+        {
+            r.sprite = frames[0];
+            r.sortingOrder = sortingOrder;
+        });
+        Add<SpriteAnimator>(fx, a =>
+        {
+            a.clips.Add(new SpriteClip(name, frames, frames.Length / lifetime, loop: false));
+            a.target = body;
+        });
+        Add<FxBurst>(fx, b =>
+        {
+            b.lifetime = lifetime;
+            b.startScale = startScale;
+            b.endScale = endScale;
+            b.startColor = startColor;
+            b.endColor = endColor;
+        });
+        Add<AnimatedFXEliminator>(fx, e => e.eliminationOption = EliminationOption.Despawn);
         return fx;
     }
 
@@ -109,9 +143,15 @@ public sealed partial class PlayTemplates
         var large = size > 1.5f;
         Add<SfxEnemy>(enemy, f => f.SoundEffects = new List<volumetricACTriggeredByEnemyEvent>
         {
-            new() { enemyEventTrigger = EnemyEvent.TakeHit, volumetricAC = GameSounds.Volumetric(s.Hit, 0.22f) },
+            new() { enemyEventTrigger = EnemyEvent.TakeHit, volumetricAC = GameSounds.Volumetric(s.Hit, 0.16f) },
             new() { enemyEventTrigger = EnemyEvent.ShieldDamage, volumetricAC = GameSounds.Volumetric(s.ShieldHit, 0.3f) },
-            new() { enemyEventTrigger = EnemyEvent.Elimination, volumetricAC = GameSounds.Volumetric(large ? s.ExplosionLarge : s.ExplosionSmall, large ? 0.48f : 0.34f) },
+            new()
+            {
+                enemyEventTrigger = EnemyEvent.Elimination,
+                volumetricAC = large
+                    ? GameSounds.Volumetric(s.ExplosionLarge, 0.4f)
+                    : new VolumetricAC { ac = [s.SmallExplosion(0), s.SmallExplosion(1), s.SmallExplosion(2)], volume = 0.26f },
+            },
         });
     }
 
@@ -157,7 +197,8 @@ public sealed partial class PlayTemplates
             ShipSound(PlayerEvent.HealthDamage, s.Hit, 0.55f),
             ShipSound(PlayerEvent.ShieldDamage, s.ShieldHit, 0.5f),
             ShipSound(PlayerEvent.Elimination, s.ExplosionLarge, 0.45f),
-            ShipSound(PlayerEvent.HealHealth, s.Pickup(PickupType.Heal), 0.5f),
+            ShipSound(PlayerEvent.Heal, s.Pickup(PickupType.Heal), 0.5f),
+            ShipSound(PlayerEvent.HealHealth, s.Pickup(PickupType.Health), 0.5f),
             ShipSound(PlayerEvent.HealShield, s.Pickup(PickupType.Shield), 0.5f),
             ShipSound(PlayerEvent.HealthUpgrade, s.Pickup(PickupType.HealthUpgrade), 0.5f),
             ShipSound(PlayerEvent.ShieldUpgrade, s.Pickup(PickupType.ShieldUpgrade), 0.5f),

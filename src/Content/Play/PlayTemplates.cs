@@ -38,6 +38,7 @@ public sealed partial class PlayTemplates
         Effects = MakeEffects();
         effectsByName = Effects.ToDictionary(e => e.Name);
 
+        Burst = CityTemplates.MakeBurst(runtime, "Burst", Color.FromHex("#ffd65c"), 24, 0.6f);
         PlayerBolt = MakeBullet("PlayerBolt", ProjectLayers.PlayerMunition, art.PlayerBolt, damage: 10f, speed: 21f, radius: 0.16f, poolLimit: 60);
         EnemyOrb = MakeBullet("EnemyOrb", ProjectLayers.EnemyMunition, art.EnemyOrb, damage: 12f, speed: 6.5f, radius: 0.17f, poolLimit: 60);
         HomingMissile = MakeMissile();
@@ -85,6 +86,9 @@ public sealed partial class PlayTemplates
     /// <summary>A slow heavy ship that launches homing missiles and fans of orbs, and drops power cores.</summary>
     public SimpleMover Carrier { get; }
 
+    /// <summary>A one-shot spray of sparks that is cloned (not pooled) and destroyed after its length.</summary>
+    public SceneObject Burst { get; }
+
     public Bullet PlayerBolt { get; }
 
     public Bullet EnemyOrb { get; }
@@ -119,7 +123,7 @@ public sealed partial class PlayTemplates
     /// Adds a component to a template and records, as content corrections, every authored value that
     /// the component's validation changed (authored values are meant to be valid as written).
     /// </summary>
-    private T Add<T>(SceneObject target, Action<T>? configure = null) where T : Component, new()
+    internal T Add<T>(SceneObject target, Action<T>? configure = null) where T : Component, new()
     {
         var probe = new T();
         configure?.Invoke(probe);
@@ -129,7 +133,7 @@ public sealed partial class PlayTemplates
         return component;
     }
 
-    private SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
+    internal SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
     {
         var child = runtime.CreateTemplate(name);
         child.Transform.SetParent(parent.Transform, false);
@@ -137,7 +141,7 @@ public sealed partial class PlayTemplates
         return child;
     }
 
-    private SpriteRenderer Glow(SceneObject parent, Color tint, float size, float localZ = 0.2f)
+    internal SpriteRenderer Glow(SceneObject parent, Color tint, float size, float localZ = 0.2f)
     {
         var glow = Child(parent, "Glow", new Vector3(0f, 0f, localZ));
         return Add<SpriteRenderer>(glow, r =>
@@ -233,7 +237,6 @@ public sealed partial class PlayTemplates
             p.particleWeapons = new WeaponParticle[] { spray };
         });
         Add<PlayerShooter>(ship);
-        Add<RunShipLoader>(ship);
         Add<Bomb>(ship, b =>
         {
             b.bombsCount = 2;
@@ -244,6 +247,8 @@ public sealed partial class PlayTemplates
             b.bombSFX = GameSounds.Volumetric(Sounds.Bomb, 0.6f);
         });
         AddShipFeel(ship, body, flame);
+        Add<PlayerController>(ship, c => c.maxHealth = 100f);
+        Add<Modification>(ship, m => m.particle = Burst);
         return player;
     }
 
@@ -258,7 +263,7 @@ public sealed partial class PlayTemplates
         FiringSfxCoolDownTime = 0.09f,
     };
 
-    private WeaponMunitionEnemy EnemyGun(SceneObject enemy, string name, Vector3 localPosition, Munition munition, float rate, int bullets = 1, float spread = 0f)
+    internal WeaponMunitionEnemy EnemyGun(SceneObject enemy, string name, Vector3 localPosition, Munition munition, float rate, int bullets = 1, float spread = 0f)
     {
         var gun = Child(enemy, name, localPosition);
         AddMuzzleFlash(gun, player: false);
@@ -281,7 +286,7 @@ public sealed partial class PlayTemplates
     }
 
     /// <summary>The parts every enemy shares: sprite, halo, solid body collider, agent, looks and census.</summary>
-    private SceneObject EnemyShell(string name, Sprite sprite, Color glow, float glowSize, float radius, Action<Enemy> configure)
+    internal SceneObject EnemyShell(string name, Sprite sprite, Color glow, float glowSize, float radius, Action<Enemy> configure)
     {
         var enemy = runtime.CreateTemplate(name);
         enemy.Layer = ProjectLayers.Enemies;
@@ -440,6 +445,12 @@ public sealed partial class PlayTemplates
             b.poolLimit = poolLimit;
         });
         AddHitSpark(bullet, 1f);
+        var isPlayers = layer == ProjectLayers.PlayerMunition;
+        Add<ModificationMunition>(bullet, m =>
+        {
+            m.munitionType = isPlayers ? MunitionType.Player : MunitionType.Enemy;
+            m.MunitionStrength = isPlayers ? 2 : 1;
+        });
         return munition;
     }
 
@@ -475,7 +486,13 @@ public sealed partial class PlayTemplates
         return munition;
     }
 
-    private Pickup MakePickup(string name, Sprite sprite, Color glow, params PickupEffect[] effects)
+    internal Pickup MakePickup(string name, Sprite sprite, Color glow, params PickupEffect[] effects) => MakePickup(name, sprite, glow, null, effects);
+
+    /// <summary>
+    /// A pickup; <paramref name="beforePickup"/> adds components that must hear the ship's touch before
+    /// the pickup returns itself to its pool (a hook that switches its object off ends that object's contacts of the step).
+    /// </summary>
+    internal Pickup MakePickup(string name, Sprite sprite, Color glow, Action<SceneObject>? beforePickup, params PickupEffect[] effects)
     {
         var pickup = runtime.CreateTemplate(name);
         pickup.Layer = ProjectLayers.Pickups;
@@ -497,6 +514,7 @@ public sealed partial class PlayTemplates
             m.magnetSpeed = 9f;
             m.magnetRadius = 2.2f;
         });
+        beforePickup?.Invoke(pickup);
         return Add<Pickup>(pickup, p =>
         {
             p.poolLimit = 6;

@@ -52,8 +52,8 @@ public sealed class ScorePoint
 
 /// <summary>
 /// Watches the runs of a launch and writes a <see cref="RunReport"/> when each ends: a run starts when
-/// a level has loaded outside a run, and ends at game over, at a completed map, or when the home screen
-/// comes back first. Damage comes from the <see cref="DamageLedger"/> (cleared at each start), the
+/// a level has loaded outside a run, and ends at game over, at a completed map, or when another scene
+/// comes first (a level left before any damage was done writes nothing). Damage comes from the <see cref="DamageLedger"/> (cleared at each start), the
 /// cards from the run record, the score from <see cref="RunScore"/>. Reports go to "runs/" with the
 /// launch's date (handed in by the executable, which alone reads the calendar) and seed in the name.
 /// One per runtime; a frame of a run costs a few comparisons and, once a second, one sample.
@@ -153,6 +153,12 @@ public sealed class RunReports
         gameOvers = LevelUI.Counters.GameOvers;
         mapsCompleted = LevelUI.Counters.MapsCompleted;
         var ledger = DamageLedger.Current;
+        if (result == "left" && ledger.TotalDealt <= 0 && ledger.TotalTaken <= 0)
+        {
+            // A level left before anything happened (passed through on the way elsewhere) is no run.
+            return;
+        }
+
         var data = DATA.d?.playerData;
         var record = ItemCollection.instance;
         var report = new RunReport

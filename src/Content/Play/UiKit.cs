@@ -141,8 +141,11 @@ public static class UiKit
         RectTransform? handleRect = null;
         if (interactive)
         {
+            // The handle slides inside an area narrower than the track by its own width, so it stays on the bar at both ends.
+            var slideArea = Stretch(runtime, track.Transform, "Handle Slide Area");
+            slideArea.sizeDelta = new Vector2(-14f, 0f);
             handleRect = runtime.CreateObject("Handle").AddComponent<RectTransform>();
-            handleRect.SceneObject.Transform.SetParent(track.Transform, false);
+            handleRect.SceneObject.Transform.SetParent(slideArea.Transform, false);
             handleRect.anchorMin = Vector2.Zero;
             handleRect.anchorMax = new Vector2(0f, 1f);
             handleRect.sizeDelta = new Vector2(14f, 8f);

@@ -164,6 +164,33 @@ public sealed class UpgradeArt
 
     public Sprite Coin { get; }
 
+    /// <summary>A half circle over a skyline: the city's atmosphere.</summary>
+    public Sprite Atmosphere { get; } = Icon("IconAtmosphere", PixelArt.Mirror(
+        "....www",
+        "..ww...",
+        ".w.....",
+        ".w.....",
+        "w......",
+        "w......",
+        "w....h.",
+        "w..h.hh",
+        "w.hh.hh",
+        "hhhhhhh"));
+
+    /// <summary>A watch tower with its beam.</summary>
+    public Sprite Tower { get; } = Icon("IconTower", PixelArt.Mirror(
+        "......w",
+        "......w",
+        "......w",
+        ".....hw",
+        "......h",
+        ".....hw",
+        ".....hw",
+        ".....hw",
+        "....hww",
+        "....hww",
+        "...hhhh"));
+
     private static Sprite Icon(string name, string[] rows) => PixelArt.Sprite(name, rows, 1f);
 
     private static Sprite RoundedPlate(string name, Color fill, Color edge, int edgeWidth)

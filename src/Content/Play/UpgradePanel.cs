@@ -37,7 +37,12 @@ public static class UpgradePanel
     public sealed record Parts(Transform Panel, Transform Content, Transform CardTemplate);
 
     /// <summary>The panel's sprites and the cards' icons of <paramref name="runtime"/>, made once.</summary>
-    public static UpgradeArt ArtOf(Runtime runtime) => ArtTable.GetValue(runtime, _ => new UpgradeArt());
+    public static UpgradeArt ArtOf(Runtime runtime) => ArtTable.GetValue(runtime, r =>
+    {
+        var art = new UpgradeArt();
+        r.Graphics.Atlas.PackSpritesOf(art);
+        return art;
+    });
 
     /// <summary>Builds the panel under a new canvas (hidden until the run controller fades it in).</summary>
     public static Parts Create(Runtime runtime)

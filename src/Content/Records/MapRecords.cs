@@ -58,16 +58,21 @@ public static class MapRecords
     private static KumpulanWaves FirstGroup(WaveRecords w, int map)
     {
         var t = w.Templates;
+        var c = w.City;
         var p = "Waves/Map" + map + "/G0/";
         var n = Scale(map);
         var s = Spacing(map);
         return new KumpulanWaves(new Wave?[]
         {
             new(w.Side(p + "GunshipScout", n(5), s(1.1f), RectSideRandom.Top, 0.15f, 0.85f, t.Gunship), 7f),
+            new(w.Side(p + "RammerDive", n(3), s(1f), RectSideRandom.Top, 0.25f, 0.75f, c.Rammer), 4f),
+            new(w.Side(p + "WraithVeil", n(4), s(0.9f), RectSideRandom.Top, 0.1f, 0.9f, c.Wraith), 4f),
             new(w.Curve(p + "SwoopFromLeft", n(5), s(0.5f), t.SwooperLeft), 5f),
             new(w.Curve(p + "SwoopFromRight", n(5), s(0.5f), t.SwooperRight), 6f),
             new(w.Side(p + "GunshipLine", n(6), s(0.8f), RectSideRandom.Top, 0.1f, 0.9f, t.Gunship), 6f),
             new(w.Waypoint(p + "DrifterPatrol", n(4), s(1f), t.Drifter), 6f),
+            new(w.Side(p + "DodgerPair", n(2), s(1.5f), RectSideRandom.Top, 0.2f, 0.8f, c.Dodger), 5f),
+            new(w.Side(p + "Bulwark", 1, 1f, RectSideRandom.Top, 0.3f, 0.7f, c.Bulwark), 5f),
             new(w.Side(p + "Carrier", 1, 1f, RectSideRandom.Top, 0.5f, 0.5f, t.Carrier), 5f),
             new(w.Side(p + "FlankFromLeft", n(4), s(0.9f), RectSideRandom.Left, 0.55f, 0.85f, t.Gunship), 5f),
             new(w.Curve(p + "CrossingSwarm", n(8), s(0.4f), t.SwooperLeft, t.SwooperRight), 6f),
@@ -81,12 +86,15 @@ public static class MapRecords
     private static KumpulanWaves SecondGroup(WaveRecords w, int map)
     {
         var t = w.Templates;
+        var c = w.City;
         var p = "Waves/Map" + map + "/G1/";
         var n = Scale(map);
         var s = Spacing(map);
         return new KumpulanWaves(new Wave?[]
         {
             new(w.Side(p + "GunshipRush", n(8), s(0.6f), RectSideRandom.Top, 0.1f, 0.9f, t.Gunship), 6f),
+            new(w.Side(p + "BulwarkLine", 2, 2f, RectSideRandom.Top, 0.2f, 0.8f, c.Bulwark), 4f),
+            new(w.Side(p + "DodgerSquad", n(3), s(1.2f), RectSideRandom.Top, 0.15f, 0.85f, c.Dodger), 5f),
             new(w.Curve(p + "SwoopBothSides", n(10), s(0.35f), t.SwooperLeft, t.SwooperRight), 6f),
             new(w.Side(p + "CarrierPair", 2, 4f, RectSideRandom.Top, 0.25f, 0.75f, t.Carrier), 8f),
             new(w.Side(p + "FlankFromRight", n(6), s(0.7f), RectSideRandom.Right, 0.5f, 0.85f, t.Gunship), 5f),
@@ -99,6 +107,8 @@ public static class MapRecords
                 r.PasueTime = 2f;
             }), 6f),
             new(w.Side(p + "GunshipWall", n(10), s(0.45f), RectSideRandom.Top, 0.05f, 0.95f, t.Gunship), 5f),
+            new(w.Side(p + "RammerStorm", n(5), s(0.6f), RectSideRandom.Top, 0.2f, 0.8f, c.Rammer), 3f),
+            new(w.Side(p + "WraithTide", n(5), s(0.7f), RectSideRandom.Top, 0.1f, 0.9f, c.Wraith), 5f),
             new(w.Curve(p + "SwarmTide", n(12), s(0.3f), t.SwooperLeft, t.SwooperRight), 6f),
             new(w.Side(p + "CarrierFinale", 1 + map / 2, 3f, RectSideRandom.Top, 0.3f, 0.7f, t.Carrier), 0f),
         });

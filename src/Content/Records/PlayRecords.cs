@@ -15,7 +15,7 @@ public static class PlayRecords
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var content = PlayContent.For(runtime);
-        var waves = new WaveRecords(content.Templates);
+        var waves = new WaveRecords(content.Templates, content.City);
         var maps = MapRecords.Build(waves, content.Art);
         foreach (var (path, record) in waves.All)
         {
@@ -30,6 +30,11 @@ public static class PlayRecords
         foreach (var talent in TalentRecords.Build(content.Art))
         {
             Add(runtime, TalentRecords.Folder + talent.name, talent);
+        }
+
+        foreach (var (name, icon) in CityArt.SkillIcons())
+        {
+            runtime.Resources.Register("SkillIcons/" + name, icon);
         }
 
         foreach (var card in UpgradeRecords.Build(UpgradePanel.ArtOf(runtime)))

@@ -6,7 +6,8 @@ namespace Shardfall.Content.Records;
 
 /// <summary>
 /// The upgrade cards, registered under the folder "UpgradeItem". Every kind whose effect exists in
-/// the game is here (fire rate, hull, shield, damage, repair, extra bullet, bomb, regeneration); the
+/// the game is here (fire rate, hull, shield, damage, repair, extra bullet, bomb, regeneration, the
+/// city's atmosphere with its reach, strike and cadence, and the watch towers); the
 /// seven basic cards have no level, wait or limit, so every draw finds at least three. Paths are
 /// numbered so the folder lists the cards in this order.
 /// </summary>
@@ -14,6 +15,17 @@ public static class UpgradeRecords
 {
     /// <summary>Cards that are eligible at every draw of a run.</summary>
     public const int AlwaysEligible = 7;
+
+    public const float AtmosphereRadiusStep = 0.5f;
+
+    /// <summary>Seconds taken off the city's time between strikes per rate card.</summary>
+    public const float AtmosphereRateStep = 0.1f;
+
+    /// <summary>
+    /// The draw allows maxLevel + 1 takes of a card: four takes of 0.1 s leave the emitter's 0.5 s at
+    /// 0.1 s, still above 0 (and above the emitter's floor).
+    /// </summary>
+    public const int AtmosphereRateMaxLevel = 3;
 
     public static IReadOnlyList<UpgradeItem> Build(UpgradeArt art)
     {
@@ -34,6 +46,10 @@ public static class UpgradeRecords
             Card("FullRepair", "Full Repair", "Repairs 100 hull at the start of the next wave.", UpgradeType.Heal, 100f, "#e2acff", art.Heal, levelUnlocked: 5),
             Card("RegenMatrix", "Regen Matrix", "Needs Nano Repair: +2 more hull every 2 seconds.", UpgradeType.Regen, 2f, "#137a80", art.Regen, levelUnlocked: 3, waitFor: UpgradeType.Regen),
             Card("ShieldBank", "Shield Bank", "+30 shield capacity and 30 shield now.", UpgradeType.Shield, 30f, "#3f6ad0", art.Shield, levelUnlocked: 4),
+            Card("WideAtmosphere", "Wide Atmosphere", "The city's atmosphere reaches half a unit further.", UpgradeType.AtmosphereRadius, AtmosphereRadiusStep, "#62f4ff", art.Atmosphere, maxLevel: 3, levelUnlocked: 1),
+            Card("ChargedAir", "Charged Air", "The city's strikes deal 3 more damage.", UpgradeType.AtmosphereAttack, 3f, "#b65cff", art.Atmosphere, maxLevel: 3, levelUnlocked: 1),
+            Card("StormCadence", "Storm Cadence", "The city strikes a tenth of a second sooner.", UpgradeType.AtmosphereRate, AtmosphereRateStep, "#e2acff", art.Atmosphere, maxLevel: AtmosphereRateMaxLevel, levelUnlocked: 2),
+            Card("WatchTower", "Watch Tower", "Raises one more watch tower beside the city (three at most).", UpgradeType.AddWatchTower, 0f, "#bcc1d8", art.Tower, maxLevel: 2, levelUnlocked: 1),
         };
         for (var i = 0; i < cards.Length; i++)
         {

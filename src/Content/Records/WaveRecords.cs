@@ -16,9 +16,10 @@ public sealed class WaveRecords
 
     private readonly List<(string Path, WaveData Record)> made = new();
 
-    public WaveRecords(PlayTemplates templates)
+    public WaveRecords(PlayTemplates templates, CityTemplates city)
     {
         Templates = templates ?? throw new ArgumentNullException(nameof(templates));
+        City = city ?? throw new ArgumentNullException(nameof(city));
         DrifterRandom = Waypoint("Waves/Extra/DrifterRandom", 0, 1.4f, templates.Drifter, record =>
         {
             record.isUsingMod = true;
@@ -37,6 +38,9 @@ public sealed class WaveRecords
     }
 
     public PlayTemplates Templates { get; }
+
+    /// <summary>The enemy kinds that came with the city's defences.</summary>
+    public CityTemplates City { get; }
 
     /// <summary>The extra waypoint wave whose drifters take random routes through the upper field (for the maps' generated waves).</summary>
     public WaypointWaveData DrifterRandom { get; }

@@ -32,6 +32,7 @@ public static class HomeScene
     {
         var widgets = Create(runtime);
         MainMenuScreens.Create(runtime, widgets, widgets.Canvas.SceneObject.GetComponent<HomeManager>()!);
+        MenuAudio.Create(runtime);
     }
 
     /// <summary>Builds the screen and returns the widgets a main menu hooks onto.</summary>
@@ -73,8 +74,8 @@ public static class HomeScene
         var playButton = ShellUi.Button(runtime, c, "Play Button", "PLAY", 120f, 410f, 300f, 70f, 34, Color.FromHex("#1f7a5a"));
         playButton.SceneObject.AddComponent<ButtonInteractiveManual>(b =>
         {
-            b.pressedColor = Color.FromHex("#15553f");
-            b.hoverColor = Color.FromHex("#2aa176");
+            b.pressedColor = ShellUi.Lift(Color.FromHex("#15553f"));
+            b.hoverColor = ShellUi.Lift(Color.FromHex("#2aa176"));
         });
 
         ShellUi.Label(runtime, c, "Talents Title", "TALENTS", 30f, 500f, 300f, 26f, 20, TextAnchor.MiddleLeft, ShellUi.Muted);
@@ -129,8 +130,8 @@ public static class HomeScene
         var button = ShellUi.Button(runtime, parent, name, caption, x, 846f, w, 58f, 18);
         button.SceneObject.AddComponent<ButtonInteractiveManual>(b =>
         {
-            b.pressedColor = Color.FromHex("#1b2543");
-            b.hoverColor = Color.FromHex("#34477c");
+            b.pressedColor = ShellUi.Lift(Color.FromHex("#1b2543"));
+            b.hoverColor = ShellUi.Lift(Color.FromHex("#34477c"));
         });
         return button;
     }
@@ -157,7 +158,7 @@ public static class HomeScene
             p.main.duration = 0.8f;
             p.main.startLifetime = MinMaxFloat.Between(0.6f, 1.1f);
             p.main.startSpeed = MinMaxFloat.Between(60f, 160f);
-            p.main.startSize = MinMaxFloat.Between(8f, 16f);
+            p.main.startSize = MinMaxFloat.Between(22f, 40f);
             p.main.startColor = MinMaxColor.Between(Color.FromHex("#ffe066"), Color.FromHex("#ffb547"));
             p.emission.rateOverTime = 0f;
             p.emission.bursts = new[] { new ParticleBurst(0f, 30), new ParticleBurst(0.3f, 16) };
@@ -178,6 +179,7 @@ public static class HomeScene
     private static SceneObject TalentEntry(Runtime runtime, Transform parent, ShellArt art, PlayArt play)
     {
         var rect = ShellUi.Box(runtime, parent, "Talent Entry", 0f, 0f, ShellUi.Width - 68f, 72f);
+        rect.pivot = new Vector2(0.5f, 0.5f);
         var entry = rect.SceneObject;
         var image = entry.AddComponent<Image>(i => i.sprite = art.White);
         entry.AddComponent<Button>(b =>
@@ -186,14 +188,14 @@ public static class HomeScene
             var colors = ColorBlock.Default;
             colors.normalColor = new Color(0.32f, 0.32f, 0.36f);
             colors.highlightedColor = new Color(0.45f, 0.45f, 0.5f);
-            colors.selectedColor = new Color(0.55f, 0.55f, 0.6f);
+            colors.selectedColor = new Color(0.8f, 0.8f, 0.85f);
             colors.pressedColor = new Color(0.25f, 0.25f, 0.3f);
             b.colors = colors;
         });
         entry.AddComponent<TweenAnimation>(a =>
         {
             a.animationType = TweenAnimationType.Scale;
-            a.endValue = new Vector3(1.04f, 1.08f, 1f);
+            a.endValue = new Vector3(1.02f, 1.06f, 1f);
             a.duration = 0.55f;
             a.loops = -1;
             a.loopType = LoopType.Yoyo;

@@ -44,7 +44,12 @@ public sealed class ShellArt
     public static ShellArt For(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return Table.GetValue(runtime, _ => new ShellArt());
+        return Table.GetValue(runtime, r =>
+        {
+            var art = new ShellArt();
+            r.Graphics.Atlas.PackSpritesOf(art);
+            return art;
+        });
     }
 
     /// <summary>Three rising notes over a soft pad: a short, bright sting for the logo.</summary>

@@ -114,19 +114,27 @@ public static class ShellUi
         return edge;
     }
 
-    /// <summary>A button with a centred caption; keyboard focus brightens it.</summary>
+    /// <summary>How much of a button's image colour shows at rest; hover and keyboard focus show more of it.</summary>
+    public const float RestTint = 0.62f;
+
+    /// <summary>The image colour that shows as <paramref name="shown"/> at rest (state tints can only darken).</summary>
+    public static Color Lift(Color shown) =>
+        new(Math.Min(1f, shown.r / RestTint), Math.Min(1f, shown.g / RestTint), Math.Min(1f, shown.b / RestTint), shown.a);
+
+    /// <summary>A button with a centred caption, shown as <paramref name="tint"/> at rest; the pointer and keyboard focus brighten it.</summary>
     public static Button Button(Runtime runtime, Transform parent, string name, string caption, float x, float y, float w, float h, int size = 22, Color? tint = null)
     {
         var rect = Box(runtime, parent, name, x, y, w, h);
-        var image = rect.SceneObject.AddComponent<Image>(i => i.color = tint ?? Widget);
+        var image = rect.SceneObject.AddComponent<Image>(i => i.color = Lift(tint ?? Widget));
         var button = rect.SceneObject.AddComponent<Button>(b =>
         {
             b.targetGraphic = image;
             var colors = ColorBlock.Default;
-            colors.highlightedColor = new Color(1.3f, 1.3f, 1.45f);
-            colors.selectedColor = new Color(1.45f, 1.45f, 1.6f);
-            colors.pressedColor = new Color(0.7f, 0.75f, 0.9f);
-            colors.disabledColor = new Color(0.55f, 0.55f, 0.6f, 0.6f);
+            colors.normalColor = new Color(RestTint, RestTint, RestTint);
+            colors.highlightedColor = new Color(0.82f, 0.82f, 0.86f);
+            colors.selectedColor = Color.White;
+            colors.pressedColor = new Color(0.45f, 0.47f, 0.55f);
+            colors.disabledColor = new Color(0.4f, 0.4f, 0.45f, 0.6f);
             b.colors = colors;
         });
         Label(runtime, rect.Transform, "Label", caption, 0f, 0f, w, h, size, TextAnchor.MiddleCenter, Ink);

@@ -22,7 +22,7 @@ public sealed class NoticeBoard : Component
     private const int FontSize = 14;
     private const float ButtonHeight = 30f;
 
-    private static readonly Color PanelColor = new(0.07f, 0.08f, 0.13f, 0.94f);
+    private static readonly Color PanelColor = new(0.07f, 0.08f, 0.13f, 1f);
     private static readonly Color EdgeColor = Color.FromHex("#ffb347");
     private static readonly Color Ink = Color.FromHex("#f2f4f8");
     private static readonly Color ButtonColor = Color.FromHex("#2a3556");

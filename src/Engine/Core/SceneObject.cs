@@ -64,7 +64,8 @@ public sealed class SceneObject
             if (layer != value)
             {
                 layer = value;
-                Transform.physics?.NoteMoved(-1);
+                Transform.layerBit = 1 << value;
+                Transform.physics?.NoteMoved(~0);
             }
         }
     }

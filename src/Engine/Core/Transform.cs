@@ -20,6 +20,9 @@ public sealed class Transform
     /// <summary>The physics world once a collider on this object has been enabled; told of every move so its query grids stay current.</summary>
     internal PhysicsWorld? physics;
 
+    /// <summary>The bit of the object's layer, kept by the object, so a move tells the world without reading the object.</summary>
+    internal int layerBit = 1;
+
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
@@ -285,7 +288,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        physics?.NoteMoved(SceneObject.Layer);
+        physics?.NoteMoved(layerBit);
         if (worldDirty && children.Count == 0)
         {
             return;

@@ -57,6 +57,9 @@ public sealed class DesktopSettings
     private static readonly ConditionalWeakTable<Runtime, DesktopSettings> Current = new();
     private static readonly ConditionalWeakTable<Runtime, Storage> Homes = new();
 
+    /// <summary>The file these settings were read from; kept so a blocked file is never saved over.</summary>
+    private SavedFile? file;
+
     /// <summary>The settings in use by <paramref name="runtime"/>; defaults until <see cref="Use"/> gives others.</summary>
     public static DesktopSettings Of(Runtime runtime) => Current.GetValue(runtime, _ => new DesktopSettings());
 
@@ -108,50 +111,68 @@ public sealed class DesktopSettings
     }
 
     /// <summary>
-    /// Reads the settings from <paramref name="storage"/>. A missing file gives the defaults; a file
-    /// that cannot be read as settings is moved aside to <see cref="CorruptFileName"/> (so nothing is
-    /// lost) and the defaults are used; either way the reason is logged.
+    /// Reads the settings from <paramref name="storage"/>. A missing or empty file gives the defaults; a
+    /// file that is not valid settings is moved aside to <see cref="CorruptFileName"/> (so nothing is
+    /// lost) and the defaults are used; a file that cannot be read at all (no permission, a pipe, too
+    /// large, not UTF-8, a link out of the folder) is left as it is and never saved over. Either way the
+    /// reason is logged.
     /// </summary>
     public static DesktopSettings Load(Storage storage, Log log)
     {
         ArgumentNullException.ThrowIfNull(storage);
         ArgumentNullException.ThrowIfNull(log);
-        try
+        var file = new SavedFile(storage, FileName, writer: null);
+        var read = file.Load();
+        switch (read.Status)
         {
-            if (!storage.FileExists(FileName))
-            {
-                return new DesktopSettings();
-            }
+            case GuardedReadStatus.Read:
+                try
+                {
+                    var settings = Json.FromJson<DesktopSettings>(read.Text);
+                    settings.Clamp();
+                    settings.file = file;
+                    return settings;
+                }
+                catch (Exception e) when (e is FormatException or ArgumentException)
+                {
+                    file.SetAside(e.Message);
+                    log.Warning($"{FileName} is not valid settings ({e.Message}); " + (file.State == SavedFileState.Blocked
+                        ? "it could not be moved aside, is left as it is and not saved over; the defaults are used."
+                        : $"it was moved to {CorruptFileName} and the defaults are used."));
+                }
 
-            var settings = Json.FromJson<DesktopSettings>(storage.ReadAllText(FileName));
-            settings.Clamp();
-            return settings;
-        }
-        catch (Exception e) when (e is FormatException or ArgumentException)
-        {
-            log.Warning($"{FileName} is not valid settings ({e.Message}); it was moved to {CorruptFileName} and the defaults are used.");
-            TryMoveAside(storage, log);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StorageException)
-        {
-            log.Warning($"{FileName} could not be read ({e.Message}); the defaults are used.");
+                break;
+            case GuardedReadStatus.Unreadable:
+                log.Warning($"{FileName} could not be read ({read.Reason}); it is left as it is and not saved over; the defaults are used.");
+                break;
         }
 
-        return new DesktopSettings();
+        return new DesktopSettings { file = file };
     }
 
-    /// <summary>Writes the whole record atomically; a failure is logged and the settings stay in memory.</summary>
+    /// <summary>
+    /// Writes the whole record atomically (keeping the earlier file as "DesktopSettings.json.1"); a file
+    /// that could not be read is not written over; a failure is logged and the settings stay in memory.
+    /// </summary>
     public void Save(Storage storage, Log log)
     {
         ArgumentNullException.ThrowIfNull(storage);
         ArgumentNullException.ThrowIfNull(log);
-        try
+        if (file is null || file.Storage.DataFolder != storage.DataFolder)
         {
-            storage.WriteAllText(FileName, Json.ToJson(this));
+            file = new SavedFile(storage, FileName, writer: null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StorageException or NotSupportedException)
+
+        if (!file.CanSave)
         {
-            log.Warning($"Saving {FileName} failed, the settings are kept in memory: {e.Message}");
+            return;
+        }
+
+        file.Submit(System.Text.Encoding.UTF8.GetBytes(Json.ToJson(this)));
+        var failure = file.TakeFailureReport();
+        if (failure != null)
+        {
+            log.Warning(failure);
         }
     }
 
@@ -171,17 +192,5 @@ public sealed class DesktopSettings
 
         monitor = Math.Max(-1, monitor);
         bindings ??= new InputBindings();
-    }
-
-    private static void TryMoveAside(Storage storage, Log log)
-    {
-        try
-        {
-            storage.MoveFile(FileName, CorruptFileName, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StorageException)
-        {
-            log.Warning($"{FileName} could not be moved aside: {e.Message}");
-        }
     }
 }

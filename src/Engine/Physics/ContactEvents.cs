@@ -37,6 +37,14 @@ public sealed partial class PhysicsWorld
     private ulong[] eventKeysSpare = new ulong[256];
     private int[] eventRefs = new int[256];
     private int[] eventRefsSpare = new int[256];
+
+    /// <summary>
+    /// By collider index in the step: the slot of a record the collider was last seen in. Most
+    /// colliders (bullets) touch one thing for several steps in a row, so their pair is usually found
+    /// here without probing the hash; a stale hint (the record moved, the index changed hands) fails
+    /// the key check and the hash is asked.
+    /// </summary>
+    private int[] pairHints = new int[64];
     private ulong[] leaving = new ulong[64];
     private int leavingCount;
     private int plannedBodyVersion = -1;
@@ -100,43 +108,33 @@ public sealed partial class PhysicsWorld
         ref var a = ref shapes[ia];
         ref var b = ref shapes[ib];
         var key = ((ulong)(uint)a.ObjectId << 32) | ((ulong)(uint)b.ObjectId << 1) | (trigger ? 0UL : 1UL);
-        var mask = hash.Length - 1;
-        var h = HashOf(key);
         int slot;
-        while (true)
+        var hint = pairHints[ib];
+        if ((uint)hint >= (uint)pairCount || pairs[hint].Key != key)
         {
-            ref var entry = ref hash[h];
-            if (entry.Key == key)
-            {
-                slot = entry.Slot;
-                ref var known = ref pairs[slot];
-                if (known.Stamp == stepNumber && (a.Serial > known.SerialA || (a.Serial == known.SerialA && b.Serial >= known.SerialB)))
-                {
-                    return;
-                }
-
-                break;
-            }
-
-            if (entry.Key == 0)
-            {
-                if (pairCount == pairs.Length)
-                {
-                    GrowPairs(pairCount + 1);
-                    AddContact(ia, ib, trigger, normal, point);
-                    return;
-                }
-
-                slot = pairCount++;
-                entry.Key = key;
-                entry.Slot = slot;
-                pairs[slot] = new PairRecord { Key = key, IsNew = true, Collision = !trigger };
-                break;
-            }
-
-            h = (h + 1) & mask;
+            hint = pairHints[ia];
         }
 
+        if ((uint)hint < (uint)pairCount && pairs[hint].Key == key)
+        {
+            slot = hint;
+            ref var known = ref pairs[slot];
+            if (known.Stamp == stepNumber && (a.Serial > known.SerialA || (a.Serial == known.SerialA && b.Serial >= known.SerialB)))
+            {
+                return;
+            }
+        }
+        else
+        {
+            slot = FindOrInsert(key, a, b, trigger);
+            if (slot < 0)
+            {
+                return;
+            }
+        }
+
+        pairHints[ia] = slot;
+        pairHints[ib] = slot;
         ref var r = ref pairs[slot];
         r.Stamp = stepNumber;
         r.IndexA = ia;
@@ -150,6 +148,43 @@ public sealed partial class PhysicsWorld
         if (!trigger)
         {
             points[slot] = new ContactPoint { Normal = normal, Point = point };
+        }
+    }
+
+    /// <summary>
+    /// The slot of the record of <paramref name="key"/> (a new record when there is none), or -1 when
+    /// the record was already stamped this step by a collider pair of lower serials.
+    /// </summary>
+    private int FindOrInsert(ulong key, in StepCollider a, in StepCollider b, bool trigger)
+    {
+        var mask = hash.Length - 1;
+        var h = HashOf(key);
+        while (true)
+        {
+            ref var entry = ref hash[h];
+            if (entry.Key == key)
+            {
+                ref var known = ref pairs[entry.Slot];
+                var worse = known.Stamp == stepNumber && (a.Serial > known.SerialA || (a.Serial == known.SerialA && b.Serial >= known.SerialB));
+                return worse ? -1 : entry.Slot;
+            }
+
+            if (entry.Key == 0)
+            {
+                if (pairCount == pairs.Length)
+                {
+                    GrowPairs(pairCount + 1);
+                    return FindOrInsert(key, a, b, trigger);
+                }
+
+                var slot = pairCount++;
+                entry.Key = key;
+                entry.Slot = slot;
+                pairs[slot] = new PairRecord { Key = key, IsNew = true, Collision = !trigger };
+                return slot;
+            }
+
+            h = (h + 1) & mask;
         }
     }
 

@@ -228,9 +228,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Called by the transform of an object with a collider whenever it or a parent moves, turns or
-    /// scales (layer -1: the object changed layer): the query grid of that layer is stale.
+    /// scales, with the bit of the object's layer (every bit: the object changed layer): the query grids
+    /// of those layers are stale.
     /// </summary>
-    internal void NoteMoved(int layer) => movedLayers |= layer < 0 ? ~0 : 1 << layer;
+    internal void NoteMoved(int layerBits) => movedLayers |= layerBits;
 
     private void Consider(Collider2D c, in Shape2D query, int layerMask, int stamp, float minX, float minY, float maxX, float maxY,
         Collider2D[] results, ref int found)
@@ -455,6 +456,7 @@ public sealed partial class PhysicsWorld
             layers = new int[size];
             order = new int[size];
             receivers = new byte[size];
+            pairHints = new int[size];
         }
 
         if (n < shapeCount)

@@ -45,6 +45,9 @@ public sealed class Graphics
     /// <summary>The last frame's commands.</summary>
     public DrawList DrawList { get; } = new();
 
+    /// <summary>The pages the drawing backend draws this runtime's small textures from (content packs its sprites into it when it is built).</summary>
+    public TextureAtlas Atlas { get; } = new();
+
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 

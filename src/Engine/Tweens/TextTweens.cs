@@ -17,13 +17,17 @@ public static class ScrambleChars
 /// character (a surrogate pair counts as one), or with rich text a whole tag such as <c>&lt;b&gt;</c>
 /// or <c>&lt;color=#fff&gt;</c>: tags are never split or scrambled and are written out even before
 /// they are revealed, so the markup stays balanced. White space is kept as it is. At the end the text
-/// is exactly the target. Every step writes a new string (scrambling changes each step).
+/// is exactly the target. A tween that writes in place (<see cref="WritesInPlace"/>, a label's) composes
+/// each step into one string of its own that it rewrites, so typing allocates nothing per step (a new
+/// buffer, rented from the tween manager by length and given back when the tween retires, only when
+/// none of that length is free); other tweens write a new string every step.
 /// </summary>
 internal abstract class TextTweenBase : Tween
 {
     private readonly List<Unit> units = new();
     private readonly StringBuilder builder = new();
     private string text = "";
+    private string? inPlace;
     private string? scrambleSet;
     private bool silenced;
 
@@ -56,6 +60,15 @@ internal abstract class TextTweenBase : Tween
 
     private protected abstract void Write(string value);
 
+    /// <summary>
+    /// Whether steps may be written as the tween's own buffer, rewritten at the next step; the receiver
+    /// must copy it before handing it on (a label does so when its text is read).
+    /// </summary>
+    private protected virtual bool WritesInPlace => false;
+
+    /// <summary>Writes the tween's buffer (a step, not the final text) to a receiver that writes in place.</summary>
+    private protected virtual void WriteBuffer(string buffer) => Write(buffer);
+
     private protected override void Capture()
     {
     }
@@ -67,12 +80,22 @@ internal abstract class TextTweenBase : Tween
             return;
         }
 
-        var value = eased >= 1f ? text : Compose(eased);
         var owner = manager;
         owner?.BeginTextWrite(this);
         try
         {
-            Write(value);
+            if (eased >= 1f)
+            {
+                Write(text);
+            }
+            else if (WritesInPlace)
+            {
+                WriteBuffer(ComposeInPlace(eased));
+            }
+            else
+            {
+                Write(Compose(eased));
+            }
         }
         finally
         {
@@ -81,6 +104,28 @@ internal abstract class TextTweenBase : Tween
     }
 
     private string Compose(float eased)
+    {
+        Build(eased);
+        return builder.ToString();
+    }
+
+    /// <summary>The composed step in this tween's own string, rewritten in place (strings made here are never shared elsewhere).</summary>
+    private string ComposeInPlace(float eased)
+    {
+        Build(eased);
+        if (inPlace == null || inPlace.Length != builder.Length)
+        {
+            ReturnBuffer();
+            inPlace = manager?.RentTextBuffer(builder.Length) ?? new string('\0', builder.Length);
+        }
+
+        var chars = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
+            ref System.Runtime.InteropServices.MemoryMarshal.GetReference(inPlace.AsSpan()), inPlace.Length);
+        builder.CopyTo(0, chars, builder.Length);
+        return inPlace;
+    }
+
+    private void Build(float eased)
     {
         var revealed = eased <= 0f ? 0 : (int)Math.Floor(eased * units.Count);
         builder.Clear();
@@ -97,8 +142,6 @@ internal abstract class TextTweenBase : Tween
                 builder.Append(scrambleSet[rng.Range(0, scrambleSet.Length)]);
             }
         }
-
-        return builder.ToString();
     }
 
     /// <summary>Splits <paramref name="s"/> into reveal units: tags (with rich text), surrogate pairs, single characters.</summary>
@@ -152,8 +195,18 @@ internal abstract class TextTweenBase : Tween
         return list.Select(u => s.Substring(u.Start, u.Length)).ToList();
     }
 
+    private void ReturnBuffer()
+    {
+        if (inPlace != null)
+        {
+            manager?.ReturnTextBuffer(inPlace);
+            inPlace = null;
+        }
+    }
+
     private protected override void OnReset()
     {
+        ReturnBuffer();
         units.Clear();
         builder.Clear();
         text = "";

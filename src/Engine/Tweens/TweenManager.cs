@@ -17,6 +17,7 @@ public sealed class TweenManager
     private readonly List<Tween> scratch = new();
     private Rng? scrambleRandom;
     private TextTweenBase? writingText;
+    private readonly Dictionary<int, Stack<string>> textBuffers = new();
     private int liveTopLevel;
     private int deadInList;
 
@@ -250,6 +251,28 @@ public sealed class TweenManager
                 t.Kill();
             }
         }
+    }
+
+    /// <summary>A string of <paramref name="length"/> characters that a typing tween may rewrite in place until it gives it back.</summary>
+    internal string RentTextBuffer(int length)
+    {
+        if (textBuffers.TryGetValue(length, out var free) && free.Count > 0)
+        {
+            return free.Pop();
+        }
+
+        return new string('\0', length);
+    }
+
+    internal void ReturnTextBuffer(string buffer)
+    {
+        if (!textBuffers.TryGetValue(buffer.Length, out var free))
+        {
+            free = new Stack<string>();
+            textBuffers[buffer.Length] = free;
+        }
+
+        free.Push(buffer);
     }
 
     internal void BeginTextWrite(TextTweenBase t) => writingText = t;

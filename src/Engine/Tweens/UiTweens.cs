@@ -132,6 +132,10 @@ internal sealed class LabelTextTween : TextTweenBase
 
     private protected override void Write(string value) => label!.SetTextFromTween(value);
 
+    private protected override bool WritesInPlace => true;
+
+    private protected override void WriteBuffer(string buffer) => label!.SetTextFromTweenBuffer(buffer);
+
     private void Interrupt()
     {
         if (state != TweenState.Active)

@@ -40,6 +40,7 @@ public sealed class Text : Graphic
     public float lineSpacing = 1f;
 
     [Authored] private string textValue = "";
+    private bool textIsTweenBuffer;
 
     /// <summary>
     /// Set by a text tween while it drives this label. Assigning <see cref="text"/> directly calls it once
@@ -75,10 +76,21 @@ public sealed class Text : Graphic
 
     public string text
     {
-        get => textValue;
+        get
+        {
+            if (textIsTweenBuffer)
+            {
+                // A typing tween's working buffer changes at its next step: whoever reads the text gets a copy.
+                textValue = new string(textValue.AsSpan());
+                textIsTweenBuffer = false;
+            }
+
+            return textValue;
+        }
         set
         {
             textValue = value ?? "";
+            textIsTweenBuffer = false;
             var interrupted = textTweenInterrupted;
             if (interrupted != null)
             {
@@ -147,7 +159,22 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Writes text without stopping a running text tween.</summary>
-    internal void SetTextFromTween(string value) => textValue = value ?? "";
+    internal void SetTextFromTween(string value)
+    {
+        textValue = value ?? "";
+        textIsTweenBuffer = false;
+    }
+
+    /// <summary>
+    /// Shows a typing step held in the tween's own buffer, which the tween rewrites in place: the layout
+    /// is redone at the next draw, and reading <see cref="text"/> takes a copy.
+    /// </summary>
+    internal void SetTextFromTweenBuffer(string buffer)
+    {
+        textValue = buffer;
+        textIsTweenBuffer = true;
+        keyText = null;
+    }
 
     internal override void Draw(UiDrawContext context, float groupAlpha)
     {

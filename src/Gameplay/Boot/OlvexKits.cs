@@ -53,7 +53,8 @@ public sealed class OlvexKits : Component
     [Authored]
     private int targetFrameRate = 60;
 
-    private Routine? loading;
+    /// <summary>From a load's request until its loading routine ends; a second request meanwhile is ignored.</summary>
+    private bool busy;
 
     /// <summary>The live boot component; none before the boot scene created it.</summary>
     public static OlvexKits? k
@@ -68,8 +69,8 @@ public sealed class OlvexKits : Component
     /// <summary>Whether the scene being loaded waits for a key press once it is ready.</summary>
     public bool RequireUserInput => requireUserInput;
 
-    /// <summary>True from the start of a load until the loading screen has begun to fade out.</summary>
-    public bool IsLoading => loading is { IsRunning: true };
+    /// <summary>True from the request of a load until the loading screen has begun to fade out.</summary>
+    public bool IsLoading => busy;
 
     protected override void OnCreate()
     {
@@ -139,22 +140,28 @@ public sealed class OlvexKits : Component
     /// <summary>
     /// Fades the loading screen in (0.25 s of real time, so a paused game can load too) and then loads
     /// <paramref name="sceneName"/>; with <paramref name="userInputRequired"/> the new scene waits for a key
-    /// once it is ready.
+    /// once it is ready. Ignored while another load is under way (a double click loads once).
     /// </summary>
     public void LoadWithLoadingScreen(string sceneName, bool userInputRequired)
     {
+        if (busy)
+        {
+            return;
+        }
+
+        busy = true;
         Runtime.Scenes.BackgroundLoadingPriority = ThreadPriority.Lowest;
         requireUserInput = userInputRequired;
         if (fader == null)
         {
-            loading = StartRoutine(LoadAsyncScene(sceneName));
+            StartRoutine(LoadAsyncScene(sceneName));
             return;
         }
 
         Runtime.Tweens.Kill(fader);
         fader.alpha = 0f;
         fader.blocksRaycasts = true;
-        fader.TweenAlpha(1f, FadeInSeconds).SetUpdate(true).OnComplete(() => loading = StartRoutine(LoadAsyncScene(sceneName)));
+        fader.TweenAlpha(1f, FadeInSeconds).SetUpdate(true).OnComplete(() => StartRoutine(LoadAsyncScene(sceneName)));
     }
 
     /// <summary>
@@ -197,6 +204,7 @@ public sealed class OlvexKits : Component
             }
         }
 
+        busy = false;
         EventSystem.DisableNewerDuplicates(Runtime);
         FadeOut();
     }

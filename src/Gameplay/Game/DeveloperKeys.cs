@@ -15,4 +15,12 @@ public static class DeveloperKeys
         var input = runtime.Input;
         return runtime.DeveloperMode && input.GetKeyUp(key) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl));
     }
+
+    /// <summary>Whether <paramref name="key"/> is held with Ctrl in developer mode.</summary>
+    public static bool Held(Runtime runtime, Key key)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var input = runtime.Input;
+        return runtime.DeveloperMode && input.GetKey(key) && (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl));
+    }
 }

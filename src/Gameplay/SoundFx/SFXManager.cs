@@ -40,6 +40,9 @@ public sealed class SFXManager : Component
     public int curSfx;
 
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    private readonly SoundData scratch = new();
+    private SoundBuilder? builder;
+    private SoundManager? builderOwner;
     private MusicManager? music;
     private ResourceRequest<SoundEffect>? pendingMusic;
     private string? pendingMusicKey;
@@ -82,7 +85,6 @@ public sealed class SFXManager : Component
             return;
         }
 
-        musicName = key;
         PlayMusic(request.Asset, key);
     }
 
@@ -120,20 +122,30 @@ public sealed class SFXManager : Component
             return;
         }
 
-        var data = new SoundData { clip = effect.GetClip(), volume = effect.volume };
-        if (data.clip == null)
+        var clip = effect.GetClip();
+        if (clip == null)
         {
             ReportMissing(effect.name);
             return;
         }
 
-        var builder = manager.CreateSoundBuilder();
+        // One record and one builder serve every sound: the emitter copies what it needs, so playing
+        // allocates nothing.
+        scratch.clip = clip;
+        scratch.volume = effect.volume;
+        if (builder == null || !ReferenceEquals(builderOwner, manager))
+        {
+            builder = manager.CreateSoundBuilder();
+            builderOwner = manager;
+        }
+
+        builder.Reset();
         if (effect.randomPitch)
         {
             builder.WithRandomPitch();
         }
 
-        builder.Play(data);
+        builder.Play(scratch);
     }
 
     /// <summary>
@@ -160,12 +172,18 @@ public sealed class SFXManager : Component
     /// <summary>Plays a given definition as looping music.</summary>
     public void PlayMusic(SoundEffect effect) => PlayMusic(effect, effect.name);
 
-    /// <summary>Fades the music out; <see cref="musicName"/> is kept, so asking for the same theme again starts it.</summary>
+    /// <summary>
+    /// Fades out the music this manager started (a level's own loop, started by its audio manager, plays
+    /// on); <see cref="musicName"/> is kept, so asking for the same theme again starts it.
+    /// </summary>
     public void StopMusic()
     {
         pendingMusic = null;
         pendingMusicKey = null;
-        music?.FadeOut();
+        if (music != null && musicName != null && music.CurrentKey == musicName)
+        {
+            music.FadeOut();
+        }
     }
 
     private void PlayMusic(SoundEffect effect, string key)
@@ -176,6 +194,7 @@ public sealed class SFXManager : Component
             return;
         }
 
+        musicName = key;
         music.PlayLoop(effect.GetClip(), effect.volume, key);
     }
 

@@ -59,4 +59,30 @@ public sealed class SoundData
     public bool ignoreListenerVolume;
     public bool ignoreListenerPause;
     public AudioRolloffMode rolloffMode = AudioRolloffMode.Logarithmic;
+
+    /// <summary>Copies every setting of <paramref name="from"/> into this record.</summary>
+    public void CopyFrom(SoundData from)
+    {
+        clip = from.clip;
+        loop = from.loop;
+        playOnAwake = from.playOnAwake;
+        frequentSound = from.frequentSound;
+        mute = from.mute;
+        bypassEffects = from.bypassEffects;
+        bypassListenerEffects = from.bypassListenerEffects;
+        bypassReverbZones = from.bypassReverbZones;
+        priority = from.priority;
+        volume = from.volume;
+        pitch = from.pitch;
+        panStereo = from.panStereo;
+        spatialBlend = from.spatialBlend;
+        reverbZoneMix = from.reverbZoneMix;
+        dopplerLevel = from.dopplerLevel;
+        spread = from.spread;
+        minDistance = from.minDistance;
+        maxDistance = from.maxDistance;
+        ignoreListenerVolume = from.ignoreListenerVolume;
+        ignoreListenerPause = from.ignoreListenerPause;
+        rolloffMode = from.rolloffMode;
+    }
 }

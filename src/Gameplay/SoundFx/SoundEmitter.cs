@@ -32,10 +32,14 @@ public sealed class SoundEmitter : Component
         whilePlaying = new WaitWhile(() => audioSource.IsPlaying);
     }
 
-    /// <summary>Copies every setting of <paramref name="data"/> onto the audio source.</summary>
+    /// <summary>
+    /// Copies every setting of <paramref name="data"/> into the emitter's own record and onto the audio
+    /// source, so a caller may reuse its record for the next sound.
+    /// </summary>
     public void Initialize(SoundData data)
     {
-        Data = data;
+        Data ??= new SoundData();
+        Data.CopyFrom(data);
         var source = audioSource!;
         source.clip = data.clip;
         source.loop = data.loop;

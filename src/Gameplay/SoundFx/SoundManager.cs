@@ -152,6 +152,14 @@ public sealed class SoundBuilder
         return this;
     }
 
+    /// <summary>Back to the state of a new builder (origin, no random pitch), for a caller that keeps one builder.</summary>
+    public SoundBuilder Reset()
+    {
+        position = System.Numerics.Vector3.Zero;
+        randomPitch = false;
+        return this;
+    }
+
     public void Play(SoundData? data)
     {
         if (data == null)

@@ -36,7 +36,10 @@ public class ContentCatalogTests : ContentFixture
         var records = Runtime.Resources.Paths.Select(p => (Path: p, Record: Runtime.Resources.Load(p))).ToList();
         Assert.NotEmpty(records);
         Assert.IsType<AudioMixer>(Runtime.Resources.Load(AudioManager.MixerPath));
-        foreach (var (path, record) in records.Where(r => r.Path != AudioManager.MixerPath))
+        var icons = records.Where(r => r.Path.StartsWith("SkillIcons/", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, icons.Count);
+        Assert.All(icons, r => Assert.IsType<Sprite>(r.Record));
+        foreach (var (path, record) in records.Where(r => r.Path != AudioManager.MixerPath && !r.Path.StartsWith("SkillIcons/", StringComparison.Ordinal)))
         {
             var asset = Assert.IsAssignableFrom<Asset>(record);
             Assert.Equal(path[(path.LastIndexOf('/') + 1)..], asset.name);
@@ -236,7 +239,7 @@ public class ContentCatalogTests : ContentFixture
             }
         }
 
-        Assert.Equal(Templates.Enemies.Select(e => e.Name).OrderBy(n => n), enemies.EnemyByName.Keys.OrderBy(n => n));
+        Assert.Equal(PlayContent.For(Runtime).Enemies.Select(e => e.Name).OrderBy(n => n), enemies.EnemyByName.Keys.OrderBy(n => n));
         foreach (var enemy in enemies.EnemyByName.Values)
         {
             foreach (var weapon in enemy.munitionWeapons)
@@ -250,7 +253,7 @@ public class ContentCatalogTests : ContentFixture
         }
 
         Assert.True(MunitionPoolPlayer.Instance!.MunitionDamageByName[Templates.PlayerBolt.Name] > 0f);
-        Assert.All(new[] { PlayFx.Explosion, PlayFx.Spark, PlayFx.BombWave, PlayFx.Flash }, n => Assert.True(FXPool.Instance!.GoQueueByName.ContainsKey(n)));
+        Assert.All(new[] { PlayFx.Explosion, PlayFx.Spark, PlayFx.BombWave, PlayFx.Flash, PlayFx.MuzzleFlash, PlayFx.Sparkle }, n => Assert.True(FXPool.Instance!.GoQueueByName.ContainsKey(n)));
         Assert.Equal(new Rect(-5f, -10f, 10f, 20f), LevelCamera.Instance!.Viewfield);
         Assert.Empty(Problems);
     }
@@ -298,7 +301,12 @@ public class ContentCatalogTests : ContentFixture
     private IEnumerable<SceneObject> AllTemplates()
     {
         var t = Templates;
+        var city = PlayContent.For(Runtime).City;
         return t.Enemies
+            .Concat(city.Enemies)
+            .Concat(new[] { city.Bolt, city.Beam, city.Bubble, city.RamBurst, city.ExperienceOrb.SceneObject, city.SkillCore.SceneObject })
+            .Concat(city.Debris)
+            .Concat(city.DistantShips)
             .Append(t.Ship.SceneObject)
             .Concat(new Munition[] { t.PlayerBolt, t.EnemyOrb, t.HomingMissile }.Select(m => m.SceneObject))
             .Concat(t.Pickups.Select(p => p.SceneObject))

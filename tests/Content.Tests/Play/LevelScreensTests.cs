@@ -127,6 +127,27 @@ public class LevelScreensTests : ContentFixture
     }
 
     [Fact]
+    public void After_a_click_beside_the_buttons_an_arrow_selects_the_first_button_again()
+    {
+        LoadPlaying();
+        Tap(Key.Escape);
+        Assert.True(LevelUI.Instance!.IsPaused, "not paused");
+        Assert.Equal(LevelScreens.ResumeButtonName, Runtime.Ui.FirstSelected?.Name);
+        var beside = new InputSnapshot();
+        beside.SetMouse(new Vector2(20f, 900f), MouseButton.Left, true);
+        Press(beside);
+        Runtime.Ui.SetSelected(null);
+        Assert.True(LevelUI.Instance!.IsPaused);
+        Assert.Equal(LevelScreens.ResumeButtonName, Runtime.Ui.FirstSelected?.Name);
+
+        Tap(Key.Down);
+
+        Assert.Equal(LevelScreens.ResumeButtonName, Selected);
+        Tap(Key.Escape);
+        Assert.Null(Runtime.Ui.FirstSelected);
+    }
+
+    [Fact]
     public void Escape_on_the_pause_screen_resumes()
     {
         LoadPlaying();
@@ -150,6 +171,60 @@ public class LevelScreensTests : ContentFixture
 
         Assert.False(LevelUI.Instance.IsPaused);
         Assert.Equal(1f, Runtime.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Escape_does_nothing_while_the_wave_banner_holds_play()
+    {
+        Runtime.CreateObject("DATA").AddComponent<DATA>();
+        Runtime.Scenes.LoadNow(PlayScene.Name);
+        Assert.True(Host.RunUntil(() => TimeFreeze.IsHeld(FreezeReason.Banner), Host.FramesFor(2)), "no banner");
+
+        Tap(Key.Escape);
+
+        Assert.False(LevelUI.Instance!.IsPaused);
+        Assert.False(LevelUI.Instance.pauseGameCanvas!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_mouse_pauses_with_the_display_button_and_resumes_with_the_resume_button()
+    {
+        LoadPlaying();
+        var ui = LevelUI.Instance!;
+
+        Click(Runtime.Find(LevelScreens.PauseButtonName)!);
+        Assert.True(ui.IsPaused);
+        Click(Runtime.Find(LevelScreens.ResumeButtonName)!);
+
+        Assert.False(ui.IsPaused);
+        Assert.Equal(1f, Runtime.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_gamepad_pad_moves_the_selection_on_the_pause_screen()
+    {
+        LoadPlaying();
+
+        Press(Pad(GamepadButton.Start));
+        Press(Pad(GamepadButton.DPadDown));
+        Assert.Equal(LevelScreens.PauseRetryButtonName, Selected);
+        Press(Pad(GamepadButton.DPadDown));
+        Assert.Equal(LevelScreens.PauseMainButtonName, Selected);
+
+        Press(Pad(GamepadButton.South));
+        Assert.True(Host.RunUntil(() => Runtime.Scenes.ActiveScene.Name == AuthoredGameManager.HomeSceneName, 30));
+    }
+
+    private void Click(SceneObject button)
+    {
+        var centre = button.GetComponent<RectTransform>()!.ScreenRect.center;
+        var down = new InputSnapshot();
+        down.SetMouse(centre, MouseButton.Left, true);
+        var up = new InputSnapshot();
+        up.SetMouse(centre, MouseButton.Left, false);
+        Host.Enqueue(down, 2);
+        Host.Enqueue(up, 2);
+        Host.RunFrames(4);
     }
 
     [Fact]

@@ -218,6 +218,42 @@ public class SpriteAnimatorTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, "Idle")]
+    [InlineData(0.05f, -0.05f, "Idle")]
+    [InlineData(1f, 0.2f, "Right")]
+    [InlineData(-0.6f, 0.5f, "Left")]
+    [InlineData(0.3f, 0.9f, "Up")]
+    [InlineData(0f, -1f, "Down")]
+    public void The_x_and_y_parameters_name_the_clip_of_their_direction(float x, float y, string clip)
+    {
+        var (_, animator, _, _) = Make(loop: true);
+
+        Assert.Equal(0f, animator.GetFloat("X"));
+        animator.SetFloat("X", x);
+        animator.SetFloat("Y", y);
+
+        Assert.Equal((x, y), (animator.GetFloat("X"), animator.GetFloat("Y")));
+        Assert.Equal(clip, animator.DirectionClipName());
+    }
+
+    [Fact]
+    public void Choosing_clips_by_direction_switches_to_the_named_clip_and_keeps_the_current_one_when_the_name_has_none()
+    {
+        var (rt, animator, renderer, _) = Make(loop: true);
+        var up = Sprites.SolidRect("up", 2, 2, Color.White);
+        animator.clips.Add(new SpriteClip("Up", new[] { up }));
+        animator.selectClipByDirection = true;
+
+        animator.SetFloat("Y", 1f);
+        rt.Step();
+        Assert.Same(up, renderer.sprite);
+
+        animator.SetFloat("Y", -1f);
+        rt.Step();
+        Assert.Equal("Up", animator.CurrentClip!.Name);
+    }
+
+    [Theory]
     [InlineData(true, 1f, 0.4f)]
     [InlineData(false, 1f, 0.4f)]
     [InlineData(true, 2f, 0.2f)]

@@ -73,6 +73,38 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Single(warnings);
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("latin1")]
+    public void A_file_that_cannot_be_read_is_not_waited_on_and_never_saved_over(string kind)
+    {
+        var path = Path.Combine(folder.Path, DesktopSettings.FileName);
+        if (kind == "pipe")
+        {
+            System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+        }
+        else
+        {
+            File.WriteAllBytes(path, [(byte)'{', 0xE9, (byte)'}']);
+        }
+
+        var loaded = DesktopSettings.Load(Storage, log);
+        loaded.vsync = false;
+        loaded.Save(Storage, log);
+
+        Assert.True(new DesktopSettings().vsync);
+        Assert.Contains(warnings, w => w.StartsWith(DesktopSettings.FileName + " could not be read (", StringComparison.Ordinal) && w.EndsWith("it is left as it is and not saved over; the defaults are used.", StringComparison.Ordinal));
+        if (kind == "pipe")
+        {
+            Assert.Equal(0, new FileInfo(path).Length);
+            Assert.False(File.Exists(path + ".1"));
+        }
+        else
+        {
+            Assert.Equal(new byte[] { (byte)'{', 0xE9, (byte)'}' }, File.ReadAllBytes(path));
+        }
+    }
+
     [Fact]
     public void Out_of_range_values_from_an_edited_file_are_brought_back()
     {

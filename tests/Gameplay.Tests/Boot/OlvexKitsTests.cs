@@ -118,6 +118,28 @@ public sealed class LoadingScreenTests : BootFixture
     }
 
     [Fact]
+    public void A_second_request_while_loading_is_ignored_and_the_scene_loads_once()
+    {
+        var builds = 0;
+        Runtime.Scenes.Add("Start", (_, _) => { });
+        Runtime.Scenes.Add("Next", (_, _) => builds++);
+        Runtime.Scenes.Add("Other", (_, _) => builds += 100);
+        LoadScene("Start", (_, _) => { });
+        BuildKits();
+
+        Kits.LoadWithLoadingScreen("Next", false);
+        Advance(0.1);
+        Kits.LoadWithLoadingScreen("Other", false);
+        Advance(1.0);
+
+        Assert.Equal(1, builds);
+        Assert.Equal("Next", Runtime.Scenes.ActiveScene.Name);
+        Assert.False(Kits.IsLoading);
+        Kits.LoadWithLoadingScreen("Start", false);
+        Assert.True(Kits.IsLoading);
+    }
+
+    [Fact]
     public void With_requireUserInput_the_scene_waits_on_press_any_key_until_a_key_goes_down()
     {
         AddScenes("Start", "Next");

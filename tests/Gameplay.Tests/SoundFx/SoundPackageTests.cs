@@ -49,6 +49,25 @@ public class SoundPackageTests : GameplayFixture
     }
 
     [Fact]
+    public void Sounds_played_one_after_the_other_keep_their_own_clip_volume_and_pitch()
+    {
+        var manager = Manager();
+        Sound("A", Tone("a"));
+        Runtime.Resources.Register(SFXManager.SoundFolder + "B", new SoundEffect { name = "B", clips = new[] { Tone("b") }, volume = 0.3f, randomPitch = true });
+
+        manager.Play("A");
+        manager.Play("B");
+        manager.Play("A");
+
+        var emitters = manager.soundManager!.activeSoundEmitters;
+        Assert.Equal(new[] { "a", "b", "a" }, emitters.Select(e => e.audioSource!.clip!.Name).ToArray());
+        Assert.Equal(new[] { 0.8f, 0.3f, 0.8f }, emitters.Select(e => e.audioSource!.volume).ToArray());
+        Assert.Equal(1f, emitters[0].audioSource!.pitch);
+        Assert.Equal(1f, emitters[2].audioSource!.pitch);
+        Assert.NotSame(emitters[0].Data, emitters[2].Data);
+    }
+
+    [Fact]
     public void A_key_without_a_sound_is_reported_once_and_skipped_and_muted_sound_does_nothing()
     {
         var manager = Manager();
@@ -84,8 +103,8 @@ public class SoundPackageTests : GameplayFixture
         Assert.Equal(frequent ? playing : 0, manager.FrequentSoundEmitters.Count);
         if (frequent)
         {
-            Assert.Same(data[requests - playing], manager.FrequentSoundEmitters.First!.Value.Data);
-            Assert.Same(data[^1], manager.FrequentSoundEmitters.Last!.Value.Data);
+            Assert.Same(data[requests - playing].clip, manager.FrequentSoundEmitters.First!.Value.Data!.clip);
+            Assert.Same(data[^1].clip, manager.FrequentSoundEmitters.Last!.Value.Data!.clip);
         }
     }
 

@@ -156,10 +156,19 @@ public class Enemy : AgentCollidable, IInGamePool
 
     public virtual void UnsubscribeFromOnRemoveFromInGamePool(CoreDelegate method) => OnRemoveFromInGamePool -= method;
 
-    public override void HitByOpposingFactionMunition(Collider2D munitionCollider) =>
+    /// <summary>The player munition's hit; the skills hear of the damage it dealt.</summary>
+    public override void HitByOpposingFactionMunition(Collider2D munitionCollider)
+    {
+        var before = currentVitals.Health + currentVitals.Shield;
         TakeMunitionHit(munitionCollider, MunitionPoolPlayer.Instance,
             "An enemy is trying to despawn munition but is unable to because it can't find the munitionPoolPlayer. Munition was simply deactivated without being able to access it's damage value.",
             static _ => "Can't find the player munition data that just hit an enemy. Did you assign a munition layer to a non munition object?Or perhaps your munition was not pooled correctly.");
+        var dealt = before - (currentVitals.Health + currentVitals.Shield);
+        if (dealt > 0f)
+        {
+            SkillSystem.Instance?.OnEnemyStruck(this, dealt);
+        }
+    }
 
     /// <summary>A pooled or eliminated enemy takes no hits, so a late hit cannot pay its rewards twice.</summary>
     public override void TakeHit(float damage)
@@ -267,6 +276,8 @@ public class Enemy : AgentCollidable, IInGamePool
         {
             record!.KillCount += 1;
         }
+
+        SkillSystem.Instance?.OnEnemyDefeated(this);
     }
 
     /// <summary>

@@ -114,17 +114,17 @@ public abstract class AudioManager : Singleton<AudioManager>
         SfxVolume = settings.SfxVolume;
     }
 
+    /// <summary>Holds the music where it is. The UI source plays on, so the sound of the pause button itself is heard.</summary>
     public void PauseMusic()
     {
         MusicSource?.Pause();
-        SfxSource?.Pause();
         MusicManager.TryGetInstance()?.SetPaused(true);
     }
 
+    /// <summary>Lets held music go on.</summary>
     public void UnPauseMusic()
     {
         MusicSource?.UnPause();
-        SfxSource?.UnPause();
         MusicManager.TryGetInstance()?.SetPaused(false);
     }
 

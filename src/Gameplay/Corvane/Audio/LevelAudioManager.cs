@@ -38,7 +38,8 @@ public sealed class LevelAudioManager : AudioManager
         }
 
         listener ??= PlayUiSfx;
-        UiEventListeners.Add(ref LevelUIEvents.OnUIEvent, listener);
+        LevelUI.OnUIEvent -= listener;
+        LevelUI.OnUIEvent += listener;
         SetBackgroundMusic();
     }
 
@@ -54,13 +55,23 @@ public sealed class LevelAudioManager : AudioManager
         {
             PlayUIClip(clip);
         }
+
+        // The pause screen holds the music; any other screen or button (resume, retry, the end screens) lets it go on.
+        if (ui.UIEvent == LevelUIEvent.PauseButtonPressed)
+        {
+            PauseMusic();
+        }
+        else
+        {
+            UnPauseMusic();
+        }
     }
 
     protected override void OnDestroy()
     {
         if (listener != null)
         {
-            LevelUIEvents.OnUIEvent -= listener;
+            LevelUI.OnUIEvent -= listener;
         }
     }
 }

@@ -22,6 +22,9 @@ public enum FreezeReason
 
     /// <summary>A run-end screen (game over, level complete): frozen for good in this scene.</summary>
     EndScreen = 16,
+
+    /// <summary>The skill panel.</summary>
+    SkillPanel = 32,
 }
 
 /// <summary>
@@ -35,7 +38,7 @@ public enum FreezeReason
 /// </summary>
 public static class TimeFreeze
 {
-    private const FreezeReason NoPauseOver = FreezeReason.StartUp | FreezeReason.Banner | FreezeReason.Offer | FreezeReason.EndScreen;
+    private const FreezeReason NoPauseOver = FreezeReason.StartUp | FreezeReason.Banner | FreezeReason.Offer | FreezeReason.EndScreen | FreezeReason.SkillPanel;
 
     private static readonly RuntimeScoped<FreezeReason> holds = new(() => FreezeReason.None);
 
@@ -85,6 +88,19 @@ public static class TimeFreeze
     {
         holds.Value = FreezeReason.None;
         TimeManager.UnPause();
+    }
+
+    /// <summary>
+    /// Sets the scale at which play runs when nothing holds it frozen (a slow-motion skill sets 0.5 and
+    /// later 1): applied at once when nothing holds, otherwise when the last hold is released.
+    /// </summary>
+    public static void SetRunningScale(float scale)
+    {
+        TimeManager.DefaultTimeScale = scale;
+        if (holds.Value == FreezeReason.None)
+        {
+            Runtime.Current.Time.TimeScale = scale;
+        }
     }
 
     /// <summary>Forgets every hold without touching the time scale: a new level scene holds nothing of the old one.</summary>

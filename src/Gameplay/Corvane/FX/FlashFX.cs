@@ -74,11 +74,12 @@ public abstract class FlashFX : Component
     /// <summary>Ends every running flash of this component where it stands.</summary>
     public void StopFlashes()
     {
-        foreach (var entry in Entries)
+        var entries = Entries;
+        for (var i = 0; i < entries.Count; i++)
         {
-            if (entry != null)
+            if (entries[i] != null)
             {
-                entry.isFlashing = false;
+                entries[i].isFlashing = false;
             }
         }
     }

@@ -29,9 +29,10 @@ public abstract class FxEnabler : Component
     protected override void OnUpdate()
     {
         var now = Time.Time;
-        foreach (var entry in fxs)
+        var entries = fxs;
+        for (var i = 0; i < entries.Count; i++)
         {
-            entry?.Step(now);
+            entries[i]?.Step(now);
         }
     }
 
@@ -39,9 +40,10 @@ public abstract class FxEnabler : Component
 
     public virtual void DisableAllFXs()
     {
-        foreach (var entry in fxs)
+        var entries = fxs;
+        for (var i = 0; i < entries.Count; i++)
         {
-            entry?.Decomission();
+            entries[i]?.Decomission();
         }
     }
 }

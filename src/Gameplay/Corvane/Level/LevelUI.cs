@@ -254,9 +254,10 @@ public sealed class LevelUI : Component, ILevelVirtualControls
 
         isPaused = true;
         SetShown(pauseGameCanvas, true);
-        GameManager.SetSelectedUI(pauseGameResumeButton?.SceneObject);
+        SelectOnScreen(pauseGameResumeButton);
         ShowRunPausePanel(true);
         TimeFreeze.Hold(FreezeReason.Pause);
+        AudioManager.Current?.PauseMusic();
         HideVirtualControls();
         RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.PauseButtonPressed));
     }
@@ -269,11 +270,12 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     {
         isPaused = false;
         TimeFreeze.Resume();
+        AudioManager.Current?.UnPauseMusic();
         ShowVirtualControls();
         RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.ResumeButtonPressed));
         SetShown(pauseGameCanvas, false);
         ShowRunPausePanel(false);
-        GameManager.SetSelectedUI(null);
+        SelectOnScreen(null);
     }
 
     /// <summary>Leaves to the main scene and forgets the run record.</summary>
@@ -434,7 +436,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         {
             SetShown(gameOverCanvas, true);
             HideCity();
-            GameManager.SetSelectedUI(gameOverRetryButton?.SceneObject);
+            SelectOnScreen(gameOverRetryButton);
             if (holder != null)
             {
                 PayRunCoins(holder.playerData);
@@ -504,6 +506,12 @@ public sealed class LevelUI : Component, ILevelVirtualControls
 
     private IEnumerator LevelCompleteRoutine()
     {
+        var ship = Level.Instance?.PlayerComp;
+        if (ship.Exists())
+        {
+            ship!.GetComponent<Modification>()?.CloserCamera();
+        }
+
         yield return new WaitRealSeconds(EndScreenDelay);
         var current = Level.Instance;
         if (current == null)
@@ -522,7 +530,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
             SetShown(levelCompleteCanvas, true);
             HideCity();
             HidePlayfieldObjects(current);
-            GameManager.SetSelectedUI(levelCompleteNextLevelButton?.SceneObject);
+            SelectOnScreen(levelCompleteNextLevelButton);
             if (holder != null)
             {
                 PayRunCoins(holder.playerData);
@@ -542,6 +550,17 @@ public sealed class LevelUI : Component, ILevelVirtualControls
             AnalyticsReporter.For(Runtime).ReportGameFinished(true, 100f,
                 "D" + Format(data?.difficulty ?? 0), "M" + Format(data?.currentMap ?? 0), "W" + Format((data?.currentLevel ?? 0) + 1));
         }
+    }
+
+    /// <summary>
+    /// Selects the screen's first button, and keeps it as the one an arrow key or the pad selects
+    /// again after a click elsewhere cleared the selection; none while playing.
+    /// </summary>
+    private void SelectOnScreen(Button? button)
+    {
+        var target = button.Exists() ? button!.SceneObject : null;
+        GameManager.SetSelectedUI(target);
+        Runtime.Ui.FirstSelected = target;
     }
 
     /// <summary>Resets the run counters as the home screen does, so the next load starts a new run on the current map.</summary>
@@ -632,7 +651,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         }
     }
 
-    /// <summary>The pause screen's music slider, on every change. The audio managers take the volume from the saved settings.</summary>
+    /// <summary>The pause screen's music slider, on every change: the settings remember it and the audio takes it as the settings menu's slider does.</summary>
     private static void SetMusicVolume(float value)
     {
         var settings = GameManager.Instance?.CurrentGameSettings;
@@ -640,9 +659,11 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         {
             settings.MusicVolume = value;
         }
+
+        MetaSounds.SetVolume(MetaVolume.Music, value);
     }
 
-    /// <summary>The pause screen's sound-effects slider, on every change. The audio managers take the volume from the saved settings.</summary>
+    /// <summary>The pause screen's sound-effects slider, on every change: the settings remember it and the audio takes it as the settings menu's slider does.</summary>
     private static void SetSoundFXVolume(float value)
     {
         var settings = GameManager.Instance?.CurrentGameSettings;
@@ -650,6 +671,8 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         {
             settings.SfxVolume = value;
         }
+
+        MetaSounds.SetVolume(MetaVolume.Effects, value);
     }
 
     /// <summary>The run controller's pause panel follows the pause screen.</summary>

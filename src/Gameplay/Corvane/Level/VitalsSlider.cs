@@ -25,11 +25,21 @@ public sealed class VitalsSlider
     [NotAuthored]
     public AgentCollidable? masterAgent;
 
-    /// <summary>Stores the agent, subscribes the bar's handlers and shows the agent's current value.</summary>
+    /// <summary>
+    /// Stores the agent, subscribes the bar's handlers and shows the agent's current value. Binding the
+    /// agent it already follows (the level reuses one ship for every respawn) only refreshes the bar, so
+    /// its handlers are not attached twice.
+    /// </summary>
     public void Initialize(AgentCollidable? agent)
     {
         if (agent == null)
         {
+            return;
+        }
+
+        if (ReferenceEquals(masterAgent, agent))
+        {
+            RefreshFromAgent(null);
             return;
         }
 

@@ -127,6 +127,12 @@ public sealed class GameManager : PersistentSingleton<GameManager>
         {
             CurrentSaveInfo = info;
             selectedPlayerIndex = ClampSelection(info.SelectedPlayerIndex);
+            if (playerSelections.Length > 0)
+            {
+                // A level started without the main menu flies the saved choice too.
+                playerSelection = playerSelections[selectedPlayerIndex];
+            }
+
             AccumlatedCoins = info.AccumulatedCoins;
             return;
         }

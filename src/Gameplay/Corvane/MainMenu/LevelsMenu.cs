@@ -53,6 +53,8 @@ public sealed class GameManagerLevels : ILevelSelection
 /// </summary>
 public sealed class LevelsMenu : MainMenuSubMenu
 {
+    protected override Button? CancelButton => backButton;
+
     public RectTransform? scrollViewContent;
 
     public RectTransform? levelButtonTemplate;

@@ -149,6 +149,18 @@ public abstract class MainMenuSubMenu : Component
         }
     }
 
+    /// <summary>The button that leaves this sub-menu; "Cancel" (Escape, Backspace, the pad's Start or Back) presses it while it shows.</summary>
+    protected virtual Button? CancelButton => null;
+
+    protected override void OnUpdate()
+    {
+        var leave = CancelButton;
+        if (leave != null && leave.SceneObject.ActiveInHierarchy && leave.IsInteractable() && Input.GetButtonDown("Cancel"))
+        {
+            leave.Press();
+        }
+    }
+
     /// <summary>Back to the main canvas.</summary>
     public void OpenMainMenu()
     {

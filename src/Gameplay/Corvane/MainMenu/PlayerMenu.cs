@@ -8,6 +8,8 @@ namespace Corvane;
 /// </summary>
 public sealed class PlayerMenu : MainMenuSubMenu
 {
+    protected override Button? CancelButton => backButton;
+
     public Button? acceptButton;
 
     public Button? backButton;
@@ -76,6 +78,8 @@ public sealed class PlayerMenu : MainMenuSubMenu
 /// <summary>The quit confirmation: yes closes the application, no goes back.</summary>
 public sealed class QuitMenu : MainMenuSubMenu
 {
+    protected override Button? CancelButton => noButton;
+
     public Button? yesButton;
 
     public Button? noButton;

@@ -12,6 +12,8 @@ namespace Corvane;
 /// </summary>
 public sealed class SettingsMenu : MainMenuSubMenu
 {
+    protected override Button? CancelButton => backButton;
+
     public Slider? musicSlider;
 
     public Slider? soundFXSlider;

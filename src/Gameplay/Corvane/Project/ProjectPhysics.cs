@@ -22,6 +22,9 @@ public static class ProjectPhysics
         (ProjectLayers.Player, ProjectLayers.Enemies),
         (ProjectLayers.Enemies, ProjectLayers.PlayerMunition),
         (ProjectLayers.PlayerMunition, ProjectLayers.EnemyMunition),
+
+        // A ram on the effects layer (the city) meets the enemies that crash into it.
+        (ProjectLayers.FX, ProjectLayers.Enemies),
         (ProjectLayers.DespawningField, ProjectLayers.Enemies),
         (ProjectLayers.DespawningField, ProjectLayers.PlayerMunition),
         (ProjectLayers.DespawningField, ProjectLayers.EnemyMunition),

@@ -421,10 +421,22 @@ public sealed class DATA : Component
         CreateData();
     }
 
+    /// <summary>A kept save chosen on the notice: taken, then the scene is loaded again so every screen shows it.</summary>
+    private string? RestoreFromNotice(int number)
+    {
+        var problem = RestoreBackup(number);
+        if (problem == null)
+        {
+            ReloadActiveScene();
+        }
+
+        return problem;
+    }
+
     /// <summary>Logs the blocked file and posts the notice that offers the kept saves.</summary>
     private void ReportBlocked()
     {
-        var notice = File.BlockedNotice(Notices.Of(Runtime), RestoreBackup);
+        var notice = File.BlockedNotice(Notices.Of(Runtime), RestoreFromNotice);
         Log.Warning("DATA: " + notice.Text);
         Notices.Of(Runtime).Post(notice);
     }

@@ -56,7 +56,7 @@ public sealed class CollisionPlayer : Component
 
     private void Explode(Collider2D enemyCollider)
     {
-        GameSound.Play("Explosion");
+        RunSounds.Play("Explosion");
         LevelCamera.Instance?.ShakeCamera();
         if (particleDie == null)
         {

@@ -214,12 +214,71 @@ public sealed class TalentManager : Component
             return;
         }
 
+        var selected = SelectedEntryIndex();
         holder.playerData.ModifyCoin(-price);
         entry.level += 1;
         holder.SaveData();
         HomeManager.instance?.ShowCoins();
         Init();
+        if (selected >= 0)
+        {
+            // Keyboard and gamepad players keep their place: the rebuilt entry at the same row is selected.
+            var rebuilt = LiveEntry(selected);
+            if (rebuilt != null)
+            {
+                GameManager.SetSelectedUI(rebuilt);
+            }
+        }
+
         Upgraded?.Invoke(talent);
+    }
+
+    /// <summary>The row of the selected entry among the live entries, or -1 when no entry is selected.</summary>
+    private int SelectedEntryIndex()
+    {
+        var selected = Runtime.Ui.SelectedObject;
+        if (selected == null || content == null)
+        {
+            return -1;
+        }
+
+        var row = 0;
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var child = content.GetChild(i).SceneObject;
+            if (!child.IsAlive)
+            {
+                continue;
+            }
+
+            if (ReferenceEquals(child, selected))
+            {
+                return row;
+            }
+
+            row++;
+        }
+
+        return -1;
+    }
+
+    private SceneObject? LiveEntry(int row)
+    {
+        if (content == null)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var child = content.GetChild(i).SceneObject;
+            if (child.IsAlive && row-- == 0)
+            {
+                return child;
+            }
+        }
+
+        return null;
     }
 
     private static Text? Label(SceneObject entry, string path) => entry.FindChild(path)?.GetComponent<Text>();

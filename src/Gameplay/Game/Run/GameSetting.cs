@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Corvane;
+using Shardfall.Boot;
 using Shardfall.Engine;
 
 namespace Shardfall.Game;
@@ -16,9 +17,6 @@ namespace Shardfall.Game;
 /// </summary>
 public sealed class GameSetting : Component
 {
-    /// <summary>The scene a level scene without the player data holder loads first.</summary>
-    public const string BootSceneName = "_First";
-
     /// <summary>Cards shown in one phase.</summary>
     public const int CardsPerPhase = 3;
 
@@ -26,7 +24,8 @@ public sealed class GameSetting : Component
     public const float TypeInSeconds = 1.5f;
 
     private const float FadeSeconds = 0.2f;
-    private const float SlideSeconds = 0.2f;
+    /// <summary>Seconds a card's group takes to slide in.</summary>
+    public const float SlideSeconds = 0.2f;
 
     private static readonly string[] HiddenAtOffer =
     {
@@ -101,6 +100,9 @@ public sealed class GameSetting : Component
     private readonly List<UpgradeItem> candidates = new();
     private readonly List<UpgradeItem> drawn = new();
     private readonly List<Button> cardButtons = new();
+    private readonly List<CardView> cardViews = new();
+    private List<UpgradeItem>? allCards;
+    private int shownCards;
 
     private bool isDuplicate;
     private bool bootRequested;
@@ -159,10 +161,10 @@ public sealed class GameSetting : Component
         }
 
         liveInstance = this;
-        if (DATA.d == null && Scenes.Contains(BootSceneName))
+        if (DATA.d == null && Scenes.Contains(BootRequest.BootSceneName))
         {
             bootRequested = true;
-            Scenes.Load(BootSceneName);
+            BootRequest.Request(Runtime);
             return;
         }
 
@@ -194,7 +196,7 @@ public sealed class GameSetting : Component
             FindPlayer();
         }
 
-        if (Runtime.DeveloperMode && Input.GetKey(Key.Y) && player.Exists() && player!.MunitionWeapons.Count > 0 && player.MunitionWeapons[0] != null)
+        if (DeveloperKeys.Held(Runtime, Key.Y) && player.Exists() && player!.MunitionWeapons.Count > 0 && player.MunitionWeapons[0] != null)
         {
             player.MunitionWeapons[0].RateControlMultiplier = 1f;
         }
@@ -236,6 +238,7 @@ public sealed class GameSetting : Component
         counters.Level += 1;
         counters.UpgradeShard += 1;
         counters.SaveData();
+        RunSounds.Play(RunSounds.LevelUp);
         counters.Exp -= ExperienceToNextLevel;
         ExperienceToNextLevel = CalculateNextLevelExperience();
         UpdateCoinAndSlider();
@@ -347,6 +350,7 @@ public sealed class GameSetting : Component
         ClearCards();
         if (drawn.Count == 0)
         {
+            PutAwayUnusedCards();
             ItemCollection.instance?.Record(null, player);
             yield return waitTaken;
             CheckUpgradeShard();
@@ -359,6 +363,7 @@ public sealed class GameSetting : Component
             yield return waitStep;
         }
 
+        PutAwayUnusedCards();
         yield return waitStep;
         if (rerollButton != null && !cardTaken)
         {
@@ -443,6 +448,13 @@ public sealed class GameSetting : Component
         }
     }
 
+    /// <summary>Freezes play and shows the run-end screen with the run coins as the final score.</summary>
+    public void HandlePlayerDeath()
+    {
+        TimeFreeze.Hold(FreezeReason.EndScreen);
+        GameOverManager.Instance?.ShowGameOver(RunCounters.Current.CoinInGame);
+    }
+
     /// <summary>Loads the active scene again by its name (the next wave group).</summary>
     public void RefreshSceneAfterChooseSkill()
     {
@@ -506,12 +518,6 @@ public sealed class GameSetting : Component
         Destroy(clone, system?.main.duration ?? 0f);
     }
 
-    /// <summary>Sets the time scale to 0 for the run-end screen; the screen itself comes with the run screens.</summary>
-    public void HandlePlayerDeath()
-    {
-        TimeFreeze.Hold(FreezeReason.EndScreen);
-    }
-
     private IEnumerator StartUp()
     {
         RunSounds.StopMusic();
@@ -542,6 +548,7 @@ public sealed class GameSetting : Component
     private IEnumerator Banner()
     {
         TimeFreeze.Hold(FreezeReason.Banner);
+        RunSounds.Play(RunSounds.WaveBanner);
         ShowPanel(true);
         if (bannerLabel != null)
         {
@@ -630,7 +637,7 @@ public sealed class GameSetting : Component
 
     private IEnumerator TakeCard(Transform group, UpgradeItem item)
     {
-        group.TweenScale(0.9f, 0.3f).SetUpdate(true);
+        group.TweenScale(0.9f, 0.3f).SetUpdate(true).SetTarget(group);
         ItemCollection.instance?.Record(item, player);
         Counters.CardsTaken++;
         RunSounds.Play(RunSounds.Buy);
@@ -654,7 +661,10 @@ public sealed class GameSetting : Component
     private void CollectCandidates()
     {
         candidates.Clear();
-        foreach (var item in Resources.LoadAll<UpgradeItem>(UpgradeItem.Folder))
+
+        // The folder's cards are fixed for the application's life: loaded at the first draw of the scene.
+        allCards ??= Resources.LoadAll<UpgradeItem>(UpgradeItem.Folder);
+        foreach (var item in allCards)
         {
             if (CheckUnlockItembyLevel(item) && CheckWaitItem(item) && CheckLevelItem(item))
             {
@@ -669,22 +679,32 @@ public sealed class GameSetting : Component
         Logger.Debug("Debug Check Wait dan Level");
     }
 
+    /// <summary>Takes the previous draw's cards off the panel; their objects are kept for the next draw.</summary>
     private void ClearCards()
     {
         cardButtons.Clear();
-        if (contentWeapon == null)
+        foreach (var view in cardViews)
         {
-            return;
+            view.Hide(Runtime.Tweens);
         }
 
-        for (var i = contentWeapon.ChildCount - 1; i >= 0; i--)
+        shownCards = 0;
+    }
+
+    /// <summary>Switches off the cards this draw did not use (a draw of fewer than three).</summary>
+    private void PutAwayUnusedCards()
+    {
+        for (var i = shownCards; i < cardViews.Count; i++)
         {
-            var child = contentWeapon.GetChild(i).SceneObject;
-            child.Transform.SetParent(null, false);
-            Runtime.Destroy(child);
+            cardViews[i].Card.SetActive(false);
         }
     }
 
+    /// <summary>
+    /// Shows <paramref name="item"/> on the next card: a card object of this scene is reused when the
+    /// phase or an earlier draw made one, else the template is cloned under <see cref="contentWeapon"/>.
+    /// Reuse keeps a reroll's draw free of new objects while the cards slide in.
+    /// </summary>
     private void ShowCard(UpgradeItem item, bool select)
     {
         if (weaponPrefabsUI == null || contentWeapon == null)
@@ -692,58 +712,29 @@ public sealed class GameSetting : Component
             return;
         }
 
-        var card = Runtime.Clone(weaponPrefabsUI.SceneObject, contentWeapon);
-        card.SetActive(true);
-        var group = card.Transform.Find("Group");
-        if (group == null)
+        if (shownCards == cardViews.Count)
         {
-            Logger.Print("GameSetting: the card template has no child \"Group\"; the card " + item.Name + " is not shown.");
-            return;
+            var card = Runtime.Clone(weaponPrefabsUI.SceneObject, contentWeapon);
+            var group = card.Transform.Find("Group");
+            if (group == null)
+            {
+                Logger.Print("GameSetting: the card template has no child \"Group\"; the card " + item.Name + " is not shown.");
+                Runtime.Destroy(card);
+                return;
+            }
+
+            cardViews.Add(new CardView(this, card, group));
         }
 
-        var name = group.Find("Txt")?.SceneObject.GetComponent<Text>();
-        var description = group.Find("Type")?.SceneObject.GetComponent<Text>();
-        var icon = group.Find("Icon")?.SceneObject.GetComponent<Image>();
-        var panel = group.Find("Panel")?.SceneObject.GetComponent<Image>();
-        name?.TweenTypeIn(item.Name);
-        description?.TweenTypeIn(item.Description);
-        if (icon != null)
+        var view = cardViews[shownCards++];
+        view.Show(item);
+        if (view.Button != null)
         {
-            icon.sprite = item.Icon;
-            icon.color = item.color;
-        }
-
-        if (group.SceneObject.GetComponent<Image>() is { } back)
-        {
-            back.color = item.color;
-        }
-
-        if (panel != null)
-        {
-            panel.color = item.color;
-        }
-
-        if (name != null)
-        {
-            name.color = item.color;
-        }
-
-        var button = group.SceneObject.GetComponent<Button>();
-        if (button != null)
-        {
-            var taken = item;
-            var target = group;
-            button.onClick.AddListener(() => ClickSkill(target, taken));
-            cardButtons.Add(button);
+            cardButtons.Add(view.Button);
             if (select)
             {
-                Runtime.Ui.SetSelected(button.SceneObject);
+                Runtime.Ui.SetSelected(view.Button.SceneObject);
             }
-        }
-
-        if (group.SceneObject.GetComponent<RectTransform>() is { } rect)
-        {
-            rect.TweenAnchoredPositionX(0f, SlideSeconds).SetEase(Ease.OutBack).SetUpdate(true);
         }
     }
 
@@ -819,6 +810,119 @@ public sealed class GameSetting : Component
     private void FindPlayer()
     {
         player = Runtime.Find("Player")?.GetComponent<Player>();
+    }
+}
+
+/// <summary>One card object of the offer and its parts, found once; its click listener is made once and takes the card it shows now.</summary>
+internal sealed class CardView
+{
+    private readonly float startX;
+    private UpgradeItem? item;
+
+    public CardView(GameSetting run, SceneObject card, Transform group)
+    {
+        Card = card;
+        Group = group;
+        Name = group.Find("Txt")?.SceneObject.GetComponent<Text>();
+        Description = group.Find("Type")?.SceneObject.GetComponent<Text>();
+        Icon = group.Find("Icon")?.SceneObject.GetComponent<Image>();
+        Panel = group.Find("Panel")?.SceneObject.GetComponent<Image>();
+        Back = group.SceneObject.GetComponent<Image>();
+        Button = group.SceneObject.GetComponent<Button>();
+        Rect = group.SceneObject.GetComponent<RectTransform>();
+        startX = Rect?.anchoredPosition.X ?? 0f;
+        Button?.onClick.AddListener(() =>
+        {
+            if (item != null)
+            {
+                run.ClickSkill(Group, item);
+            }
+        });
+    }
+
+    public SceneObject Card { get; }
+
+    public Transform Group { get; }
+
+    public Text? Name { get; }
+
+    public Text? Description { get; }
+
+    public Image? Icon { get; }
+
+    public Image? Panel { get; }
+
+    public Image? Back { get; }
+
+    public Button? Button { get; }
+
+    public RectTransform? Rect { get; }
+
+    /// <summary>Types in the card's name and description, tints it with the card's colour and slides its group in.</summary>
+    public void Show(UpgradeItem shown)
+    {
+        item = shown;
+        if (!Card.ActiveSelf)
+        {
+            Card.SetActive(true);
+        }
+
+        Name?.TweenTypeIn(shown.Name);
+        Description?.TweenTypeIn(shown.Description);
+        if (Icon != null)
+        {
+            Icon.sprite = shown.Icon;
+            Icon.color = shown.color;
+        }
+
+        if (Back != null)
+        {
+            Back.color = shown.color;
+        }
+
+        if (Panel != null)
+        {
+            Panel.color = shown.color;
+        }
+
+        if (Name != null)
+        {
+            Name.color = shown.color;
+        }
+
+        if (Button != null)
+        {
+            Button.interactable = true;
+        }
+
+        Rect?.TweenAnchoredPositionX(0f, GameSetting.SlideSeconds).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(Rect);
+    }
+
+    /// <summary>
+    /// Stops the card's tweens and moves it back to its starting place off to the side, for the next
+    /// draw; it stays switched on (switching objects on and off costs more than a card waiting out of view).
+    /// </summary>
+    public void Hide(TweenManager tweens)
+    {
+        item = null;
+        if (Name != null)
+        {
+            tweens.KillTextTweens(Name);
+        }
+
+        if (Description != null)
+        {
+            tweens.KillTextTweens(Description);
+        }
+
+        if (Rect != null)
+        {
+            tweens.Kill(Rect);
+            Rect.anchoredPosition = new Vector2(startX, Rect.anchoredPosition.Y);
+        }
+
+        tweens.Kill(Group);
+        Group.LocalScale = Vector3.One;
     }
 }
 

@@ -71,7 +71,7 @@ public sealed class UpgradeItem : Asset
                 HalfCircleGenerator.Instance?.DecreaseRate(Value);
                 break;
             case UpgradeType.AddWatchTower:
-                AddWatchTower(player.Runtime);
+                WatchTower.ActivateNext(player.Runtime);
                 break;
             case UpgradeType.AddBullet:
                 AddBullet(player);
@@ -95,27 +95,6 @@ public sealed class UpgradeItem : Asset
         if (atmosphere != null)
         {
             atmosphere.targetRadiusShield = HalfCircleGenerator.ShieldCardRadius;
-        }
-    }
-
-    /// <summary>Switches on the first inactive child of "WatchTower"; with none free, nothing happens.</summary>
-    private static void AddWatchTower(Runtime runtime)
-    {
-        var towers = runtime.Find("WatchTower");
-        if (towers == null)
-        {
-            return;
-        }
-
-        var children = towers.Transform.ChildCount;
-        for (var i = 0; i < children; i++)
-        {
-            var tower = towers.Transform.GetChild(i).SceneObject;
-            if (!tower.ActiveSelf)
-            {
-                tower.SetActive(true);
-                return;
-            }
         }
     }
 

@@ -6,8 +6,8 @@ namespace Shardfall.Game;
 
 /// <summary>
 /// Sits on the player's ship and ties the city's defences to it before the first frame: moves the ship
-/// to the scene object "targetPosPlayer", binds the emitter to it and has the run record load the run's
-/// upgrades onto it. At game over (not at each lost life) it zooms the camera in and plays three rows of
+/// to the scene object "targetPosPlayer", binds the emitter to it and has the run record load the run
+/// onto it (recorded health, shield, bombs and the lasting cards). At game over (not at each lost life) it zooms the camera in and plays three rows of
 /// particles. The zoom steps once per frame on unscaled time, so it also finishes while play is frozen.
 /// </summary>
 public sealed class Modification : Component
@@ -37,7 +37,9 @@ public sealed class Modification : Component
         targetPosPlayer = Runtime.Find(TargetName);
         if (targetPosPlayer != null)
         {
-            Transform.Position = targetPosPlayer.Transform.Position;
+            // The ship keeps its own depth; the mark gives its place in the plane.
+            var mark = targetPosPlayer.Transform.Position;
+            Transform.Position = new Vector3(mark.X, mark.Y, Transform.Position.Z);
         }
 
         mainCamera = Runtime.Graphics.MainCamera;
@@ -50,6 +52,13 @@ public sealed class Modification : Component
 
         var player = GetComponent<Player>();
         HalfCircleGenerator.Instance?.SetListener(player);
+
+        // Once per ship object: a respawn switches the same object on again and does not load the run twice.
+        var record = ItemCollection.instance;
+        if (player != null && record != null)
+        {
+            record.LoadItems(player);
+        }
     }
 
     protected override void OnDestroy()

@@ -112,7 +112,7 @@ public sealed class ModificationMunition : Component
 
     private void ShowClash(Collider2D other)
     {
-        GameSound.Play("Hit");
+        RunSounds.Play("Hit");
         var template = GameSetting.Instance?.efekTambarakan;
         if (template == null)
         {

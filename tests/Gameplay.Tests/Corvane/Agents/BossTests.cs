@@ -104,6 +104,31 @@ public class BossTests : GameplayFixture
         Assert.Contains(boss.SceneObject, kit.EnemyPool.GoQueueByName["Mothership"]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_phase_with_forced_gravity_bursts_its_parts_out_from_the_boss_when_it_opens(bool forceGravity)
+    {
+        var template = BossTemplate(false, (new[] { "A" }, true, true, true), (new[] { "C", "D" }, false, false, false));
+        template.bossPhases[1].IsForceGravity = forceGravity;
+        foreach (var part in template.bossPhases[1].BossSubPhases)
+        {
+            part!.SceneObject.AddComponent<Rigidbody2D>(r => r.bodyType = RigidbodyType2D.Kinematic);
+            part.SceneObject.AddComponent<TakeParentPos>(t => t.radius = 3f);
+        }
+
+        var boss = Load(template);
+        Part(boss, "A").TakeHit(10f);
+
+        foreach (var name in new[] { "C", "D" })
+        {
+            var part = Part(boss, name);
+            var distance = new Vector2(part.Transform.Position.X, part.Transform.Position.Y).Length();
+            Assert.Equal(forceGravity ? 3f : 0f, distance, 3);
+            Assert.Equal(forceGravity ? RigidbodyType2D.Dynamic : RigidbodyType2D.Kinematic, part.GetComponent<Rigidbody2D>()!.bodyType);
+        }
+    }
+
     [Fact]
     public void A_part_that_opens_in_a_later_phase_is_scaled_by_the_map_and_difficulty_like_the_first_ones()
     {

@@ -60,6 +60,9 @@ public sealed class CombatKit
 
     public PickupPool? PickupPool { get; private set; }
 
+    /// <summary>More objects the next <see cref="Load"/> makes in its scene (an effect pool, a sound source).</summary>
+    public Action<Runtime>? ExtraObjects { get; set; }
+
     /// <summary>A bullet template on the given munition layer.</summary>
     public Bullet BulletTemplate(string name, int layer, float damage, float speed = 20f, float lifetime = 0f, int poolLimit = 10)
     {
@@ -154,6 +157,7 @@ public sealed class CombatKit
             PlayerMunitionPool = r.CreateObject("MunitionPoolPlayer").AddComponent<MunitionPoolPlayer>();
             EnemyMunitionPool = r.CreateObject("MunitionPoolEnemy").AddComponent<MunitionPoolEnemy>();
             PickupPool = r.CreateObject("PickupPool").AddComponent<PickupPool>();
+            ExtraObjects?.Invoke(r);
         });
         foreach (var (template, count) in adversaries)
         {

@@ -84,10 +84,13 @@ public class AudioManagerTests : GameplayFixture
         Assert.Contains("AudioManager: Master Mixer couldn't be found in: Resources/Audio/Mixers/MasterMixer. Did you move it?", Warnings);
     }
 
+    private const string WrongArgs = "LevelAudioManager: you are trying to play a UI clip through LevelUI.OnUIEvent without passing the correct LevelUIEventArg.";
+
     [Fact]
     public void UI_events_play_their_sound_and_a_destroyed_manager_stops_listening()
     {
         var clip = Tone("pause");
+        var ui = Create<LevelUI>("Level UI");
         var manager = Level(m => m.uiAudioClips = new[]
         {
             new volumetricACTriggeredByLevelUIEvent(LevelUIEvent.PauseButtonPressed) { volumetricAC = new VolumetricAC { ac = new[] { clip } } },
@@ -95,28 +98,34 @@ public class AudioManagerTests : GameplayFixture
         });
         Assert.Contains("LevelAudioManager: you have two audio clip that use the same event :PauseButtonPressed", Warnings);
 
-        LevelUIEvents.Raise(LevelUIEvent.PauseButtonPressed);
+        ui.RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.PauseButtonPressed));
         Assert.True(manager.SfxSource!.IsPlaying);
-
-        LevelUIEvents.OnUIEvent?.Invoke(null);
-        Assert.Contains("LevelAudioManager: you are trying to play a UI clip through LevelUI.OnUIEvent without passing the correct LevelUIEventArg.", Warnings);
+        ui.RaiseOnUIEvent(null!);
+        Assert.Equal(1, CountLines(WrongArgs));
 
         Runtime.Destroy(manager.SceneObject);
         Step();
-        Assert.DoesNotContain(LevelUIEvents.OnUIEvent?.GetInvocationList() ?? Array.Empty<Delegate>(), d => ReferenceEquals(d.Target, manager));
+        ui.RaiseOnUIEvent(null!);
+        Assert.Equal(1, CountLines(WrongArgs));
     }
 
     [Fact]
-    public void Reloading_a_level_leaves_one_listener_on_the_static_UI_event()
+    public void Reloading_a_level_leaves_one_listener_on_the_level_UI_event()
     {
         Runtime.Resources.Register(AudioManager.MixerPath, Runtime.Audio.Mixer);
         for (var i = 0; i < 3; i++)
         {
-            LoadScene("Level", (r, _) => r.CreateObject("Audio").AddComponent<LevelAudioManager>());
+            LoadScene("Level", (r, _) =>
+            {
+                r.CreateObject("Level UI").AddComponent<LevelUI>();
+                r.CreateObject("Audio").AddComponent<LevelAudioManager>();
+            });
             Step(2);
         }
 
-        Assert.Single(LevelUIEvents.OnUIEvent!.GetInvocationList());
+        LevelUI.Instance!.RaiseOnUIEvent(null!);
+
+        Assert.Equal(1, CountLines(WrongArgs));
     }
 
     [Fact]
@@ -140,6 +149,34 @@ public class AudioManagerTests : GameplayFixture
         Assert.Equal("late", Assert.Single(source.audioSourcesInUse).SceneObject.Name);
         Assert.Equal(9, source.audioSourcesPool.Count);
         Assert.Equal(SfxSource.HeaderName, source.sfxHierarchy!.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Agent_sounds_play_on_their_event_and_an_entry_without_clips_reports_itself_once_and_never_plays()
+    {
+        var source = Create<SfxSource>("SFX Source");
+        var drone = Create("Drone", ProjectLayers.Enemies);
+        var enemy = drone.AddComponent<Enemy>(e => e.health = 100f);
+        drone.AddComponent<SfxEnemy>(f => f.SoundEffects = new List<volumetricACTriggeredByEnemyEvent>
+        {
+            new() { enemyEventTrigger = EnemyEvent.TakeHit, volumetricAC = new VolumetricAC { ac = new[] { Tone("hit") }, volume = 0.4f } },
+            new() { enemyEventTrigger = EnemyEvent.Elimination },
+        });
+        Create("Rock").AddComponent<SfxPlayer>();
+        Step();
+
+        enemy.TakeHit(1f);
+        enemy.TakeHit(200f);
+
+        Assert.Equal(2, source.audioSourcesInUse.Count);
+        Assert.All(source.audioSourcesInUse, played =>
+        {
+            Assert.Equal("hit", played.clip!.Name);
+            Assert.Equal(0.4f, played.volume);
+        });
+        Assert.Equal(1, CountLines("VolumetricAC: The audio clip is missing."));
+        Assert.Equal(1, CountLines("volumetricACTriggeredByAgentEvent: One of your volume audio clips which is triggered by a player or an enemy named: Drone is missing its clip."));
+        Assert.Contains("SfxPlayer: a SFX Player has been added to a game object which isn't a player. SFX player is only applied to game objects with the Player component.", Warnings);
     }
 
     [Fact]
@@ -167,6 +204,25 @@ public class AudioManagerTests : GameplayFixture
         manager.PauseMusic();
         Assert.True(music.current!.IsPaused);
         manager.UnPauseMusic();
+        Assert.True(music.current.IsPlaying);
+    }
+
+    [Fact]
+    public void The_pause_button_holds_the_music_with_its_click_audible_and_resume_lets_it_go_on()
+    {
+        var ui = Create<LevelUI>("Level UI");
+        var manager = Level(m =>
+        {
+            m.backgroundMusic = Tone("theme", 3f);
+            m.uiAudioClips = new[] { new volumetricACTriggeredByLevelUIEvent(LevelUIEvent.PauseButtonPressed) { volumetricAC = new VolumetricAC { ac = new[] { Tone("click") } } } };
+        });
+        var music = AudioSystem.MusicManager.TryGetInstance()!;
+
+        ui.RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.PauseButtonPressed));
+        Assert.True(music.current!.IsPaused);
+        Assert.True(manager.SfxSource!.IsPlaying);
+
+        ui.RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.ResumeButtonPressed));
         Assert.True(music.current.IsPlaying);
     }
 }

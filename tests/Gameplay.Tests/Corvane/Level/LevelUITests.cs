@@ -180,6 +180,22 @@ public sealed class LevelUITests : GameplayFixture
         Assert.Empty(Warnings);
     }
 
+    [Fact]
+    public void A_respawn_binds_the_bars_to_the_same_ship_once()
+    {
+        Start(lives: 3);
+        var ship = TheLevel.PlayerComp!;
+
+        ship.TakeHit(1000f);
+        Seconds(TheLevel.timeToRespawnPlayer + 0.1);
+        Assert.True(ship.SceneObject.ActiveSelf);
+
+        Assert.Equal(1, ship.OnHealthDamage!.GetInvocationList().Count(d => d.Target is VitalsSlider));
+        Assert.Equal(1, ship.OnShieldDamage!.GetInvocationList().Count(d => d.Target is VitalsSlider));
+        Assert.Equal(10f, UI.healthSlider!.sliderToControl!.value);
+        Assert.Equal("X2", UI.playerLives!.text);
+    }
+
     [Theory]
     [InlineData(PickupType.Health, VitalsSliderType.HealthBar, true)]
     [InlineData(PickupType.Health, VitalsSliderType.ShieldBar, false)]
@@ -394,6 +410,21 @@ public sealed class LevelUITests : GameplayFixture
         Assert.Same(UI.levelCompleteNextLevelButton!.SceneObject, Runtime.Ui.SelectedObject);
         Assert.Equal(1, LevelUI.Counters.MapsCompleted);
         Assert.Contains(LevelUIEvent.LevelCompleteAppear, uiEvents);
+    }
+
+    [Fact]
+    public void Level_complete_starts_the_ship_camera_close_up_at_once()
+    {
+        Start();
+        Create<Camera>("Camera");
+        var closeUp = TheLevel.PlayerComp!.SceneObject.AddComponent<Modification>();
+        Frames(1);
+
+        TheLevel.RaiseOnLevelEnd();
+        Frames(1);
+
+        Assert.True(closeUp.IsZooming);
+        Assert.False(UI.levelCompleteCanvas!.SceneObject.ActiveSelf);
     }
 
     [Theory]

@@ -353,6 +353,20 @@ public sealed class SettingsMenuTests : MainMenuFixture
     }
 
     [Fact]
+    public void Cancel_leaves_the_settings_through_their_back_button_and_saves_them()
+    {
+        CreateManager();
+        var menu = CreateSettings(new GameSettings());
+        menu.musicSlider!.value = 0.75f;
+        var escape = new InputSnapshot();
+        escape.SetKey(Key.Escape, true);
+
+        Runtime.Step(1, Frame, escape);
+
+        Assert.Contains("\"MusicVolume\":0.75", SavedSettings());
+    }
+
+    [Fact]
     public void Slider_changes_are_saved_when_the_window_closes_without_the_back_button()
     {
         CreateManager();

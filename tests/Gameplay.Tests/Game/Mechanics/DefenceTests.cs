@@ -271,6 +271,21 @@ public sealed class DefenceTests : GameplayFixture
     }
 
     [Fact]
+    public void An_enemy_bullet_inside_the_shield_circle_is_no_enemy_and_costs_the_ship_nothing()
+    {
+        Load(shipShield: 40f);
+        Emitter(TypeShoot.projectileElectric, g => g.targetRadiusShield = HalfCircleGenerator.ShieldCardRadius);
+        var orb = Orb(new Vector3(0.5f, 0f, 0f));
+        var ship = kit.Level!.PlayerComp!;
+
+        StepSeconds(0.5);
+
+        Assert.True(orb.ActiveSelf);
+        Assert.Equal(40f, ship.CurrentVitals.Shield);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void When_the_shield_is_empty_the_circle_goes_to_zero_and_its_label_hides()
     {
         Load(shipShield: 0f);

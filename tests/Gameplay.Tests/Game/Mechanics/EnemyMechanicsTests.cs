@@ -15,7 +15,7 @@ public sealed class EnemyMechanicsTests : GameplayFixture
     public EnemyMechanicsTests()
     {
         kit = new CombatKit(this);
-        GameSound.Player = sounds.Add;
+        RunSounds.Player = sounds.Add;
     }
 
     private Enemy ShieldedDrone(float shown = 2f, float hidden = 1f)
@@ -140,7 +140,7 @@ public sealed class EnemyMechanicsTests : GameplayFixture
             p.main.startLifetime = 0.6f;
             p.main.looping = false;
         });
-        var ram = Create("City", ProjectLayers.Player, new Vector3(0f, -20f, 0f));
+        var ram = Create("City", ProjectLayers.FX, new Vector3(0f, -20f, 0f));
         ram.AddComponent<BoxCollider2D>(c =>
         {
             c.isTrigger = true;

@@ -140,6 +140,19 @@ public sealed class TalentManagerTests : GameplayFixture
     }
 
     [Fact]
+    public void A_purchase_by_keyboard_keeps_the_selection_on_the_rebuilt_entry_of_the_same_row()
+    {
+        CreateScreen(500, Talent(PlayerTalents.MaxHealth, 100, 10f), Talent(PlayerTalents.Damage, 100, 10f));
+        Runtime.Ui.SetSelected(Entries()[1]);
+
+        Entries()[1].GetComponent<Button>()!.Press();
+
+        var entries = Entries();
+        Assert.Same(entries[1], Runtime.Ui.SelectedObject);
+        Assert.Equal("Lv 2", Text(entries[1], "LvText"));
+    }
+
+    [Fact]
     public void The_next_level_scene_raises_the_player_multipliers_by_value_times_level()
     {
         Runtime.Resources.Register(Multiplier.DefaultMultiplierDataPath, new MultiplierData());

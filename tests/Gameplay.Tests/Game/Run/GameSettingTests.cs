@@ -6,7 +6,7 @@ namespace Shardfall.Gameplay.Tests.Run;
 
 public sealed class GameSettingTests : GameplayFixture
 {
-    private readonly Counters counters = new();
+    private readonly CountingRunCounters counters = new();
     private int playLoads;
 
     public GameSettingTests()
@@ -248,22 +248,5 @@ public sealed class GameSettingTests : GameplayFixture
     {
         var ship = Create("Player", ProjectLayers.Player);
         return ship.AddComponent<Player>(p => p.health = health);
-    }
-
-    private sealed class Counters : IRunCounters
-    {
-        public int Saves;
-
-        public int Level { get; set; }
-
-        public int UpgradeShard { get; set; }
-
-        public int Exp { get; set; }
-
-        public int CoinInGame { get; set; }
-
-        public int CurrentLevel { get; set; }
-
-        public void SaveData() => Saves++;
     }
 }

@@ -160,6 +160,7 @@ public class Bomb : Component
 
         isFiring = true;
         InvokeBombEvents();
+        PlaySound();
         GrantInvincibility();
         DecrementCount();
         LaunchNuclearMissile();

@@ -46,7 +46,7 @@ public abstract class Weapon : Component
     public float SfxCoolDownTime;
 
     private bool isInFiringSfxCooldown;
-    private WaitSeconds? sfxCooldownWait;
+    private float firingSfxCooldownEndsAt;
 
     /// <summary>The effective shots per second.</summary>
     public abstract float Rate { get; }
@@ -102,9 +102,10 @@ public abstract class Weapon : Component
         set => rateControlMultiplier = value;
     }
 
+    /// <summary>True from a firing sound until <see cref="SfxCoolDownTime"/> seconds of game time later.</summary>
     protected bool IsInFiringSfxCooldown
     {
-        get => isInFiringSfxCooldown;
+        get => isInFiringSfxCooldown && Time.Time < firingSfxCooldownEndsAt;
         set => isInFiringSfxCooldown = value;
     }
 
@@ -172,7 +173,9 @@ public abstract class Weapon : Component
 
     /// <summary>
     /// The firing-sound cool-down rule: true when the sound should play now. With a cool-down the
-    /// sound then stays blocked for <see cref="SfxCoolDownTime"/> seconds of game time.
+    /// sound then stays blocked for <see cref="SfxCoolDownTime"/> seconds of game time. The cool-down is
+    /// a deadline on the game clock rather than a routine, so the many guns of a fight start none
+    /// (and allocate nothing) for it; a weapon switched off meanwhile is not blocked afterwards.
     /// </summary>
     protected bool TryStartFiringSfxCooldown()
     {
@@ -181,29 +184,13 @@ public abstract class Weapon : Component
             return true;
         }
 
-        if (isInFiringSfxCooldown)
+        if (IsInFiringSfxCooldown)
         {
             return false;
         }
 
-        isInFiringSfxCooldown = true;
-        if (IsActiveAndEnabled)
-        {
-            StartRoutine(FiringSfxCooldown());
-        }
-        else
-        {
-            isInFiringSfxCooldown = false;
-        }
-
+        isInFiringSfxCooldown = IsActiveAndEnabled;
+        firingSfxCooldownEndsAt = Time.Time + SfxCoolDownTime;
         return true;
-    }
-
-    private IEnumerator FiringSfxCooldown()
-    {
-        sfxCooldownWait ??= new WaitSeconds(0f);
-        sfxCooldownWait.Seconds = SfxCoolDownTime;
-        yield return sfxCooldownWait;
-        isInFiringSfxCooldown = false;
     }
 }

@@ -1,0 +1,78 @@
+using Corvane;
+using Shardfall.Engine;
+using Shardfall.Game;
+
+namespace Shardfall.Content.Tests.Play;
+
+/// <summary>The upgrade panel in the level: laid out inside the screen at both sizes, and driven by the keyboard.</summary>
+public class UpgradePanelTests : ContentFixture
+{
+    public static TheoryData<int, int> Screens() => new() { { 540, 960 }, { 1920, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_cards_the_coins_and_the_reroll_button_sit_inside_the_screen_without_overlapping(int width, int height)
+    {
+        var run = OpenOffer(width, height);
+
+        var rects = run.CardButtons.Select(b => b.RectTransform.ScreenRect).ToList();
+        rects.Add(run.RerollButton!.RectTransform.ScreenRect);
+        rects.Add(Runtime.Find("Gold")!.GetComponent<RectTransform>()!.ScreenRect);
+        rects.Add(Runtime.Find("txtUpgrade")!.GetComponent<RectTransform>()!.ScreenRect);
+        Assert.Equal(6, rects.Count);
+        foreach (var r in rects)
+        {
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= width && r.yMax <= height, r.ToString());
+        }
+
+        for (var i = 0; i < rects.Count; i++)
+        {
+            for (var j = i + 1; j < rects.Count; j++)
+            {
+                Assert.False(rects[i].Overlaps(rects[j]), rects[i] + " overlaps " + rects[j]);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_first_card_is_selected_with_its_frame_and_down_then_enter_takes_the_second()
+    {
+        var run = OpenOffer(540, 960);
+        var first = run.CardButtons[0];
+        Assert.Same(first.SceneObject, Runtime.Ui.SelectedObject);
+        Assert.True(first.SceneObject.FindChild("Frame")!.ActiveSelf);
+        var second = run.DrawnCards[1];
+
+        Press(Key.Down);
+        Assert.Same(run.CardButtons[1].SceneObject, Runtime.Ui.SelectedObject);
+        Assert.False(first.SceneObject.FindChild("Frame")!.ActiveSelf);
+        Press(Key.Enter);
+        Host.RunFrames(3);
+
+        Assert.Same(second, ItemCollection.instance!.upgradeItems[^1]);
+        Assert.Equal(1, GameSetting.Counters.CardsTaken);
+    }
+
+    private void Press(Key key)
+    {
+        var down = new InputSnapshot();
+        down.SetKey(key, true);
+        Host.Enqueue(down, 1);
+        Host.Enqueue(new InputSnapshot(), 1);
+        Host.RunFrames(2);
+    }
+
+    private GameSetting OpenOffer(int width, int height)
+    {
+        Runtime.Graphics.ScreenWidth = width;
+        Runtime.Graphics.ScreenHeight = height;
+        LoadLevel();
+        var run = GameSetting.Instance!;
+        RunCounters.Current.UpgradeShard = 2;
+        RunCounters.Current.CoinInGame = 50;
+        run.OfferSkillSelection();
+        Assert.True(Host.RunUntil(() => run.CardButtons.Count == 3 && !run.IsDrawing, Host.FramesFor(3)), "the cards did not settle");
+        Host.RunFrames(2);
+        return run;
+    }
+}

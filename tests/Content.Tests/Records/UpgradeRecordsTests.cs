@@ -1,0 +1,58 @@
+using Shardfall.Engine;
+using Shardfall.Game;
+
+namespace Shardfall.Content.Tests.Records;
+
+/// <summary>The authored upgrade cards: enough of them, each kind whose effect exists, always three to draw.</summary>
+public class UpgradeRecordsTests : ContentFixture
+{
+    private List<UpgradeItem> Cards => Runtime.Resources.LoadAll<UpgradeItem>(UpgradeItem.Folder);
+
+    [Fact]
+    public void At_least_twelve_cards_cover_every_kind_whose_effect_exists_with_a_name_text_and_icon()
+    {
+        var cards = Cards;
+
+        Assert.True(cards.Count >= 12, "cards: " + cards.Count);
+        var kinds = new[]
+        {
+            UpgradeType.WeaponRate, UpgradeType.Health, UpgradeType.Shield, UpgradeType.Damage, UpgradeType.Heal,
+            UpgradeType.AddBullet, UpgradeType.AddBomb, UpgradeType.Regen,
+            UpgradeType.AtmosphereRadius, UpgradeType.AtmosphereAttack, UpgradeType.AtmosphereRate, UpgradeType.AddWatchTower,
+        };
+        Assert.All(kinds, k => Assert.Contains(cards, c => c.Type == k));
+        Assert.DoesNotContain(cards, c => c.Type is UpgradeType.Speed);
+        Assert.All(cards, c =>
+        {
+            Assert.False(string.IsNullOrWhiteSpace(c.Name));
+            Assert.True(c.Description.Length is > 10 and <= 64, c.Name + ": " + c.Description);
+            Assert.NotNull(c.Icon);
+            Assert.True(c.color.a > 0.9f);
+        });
+        Assert.Equal(cards.Count, cards.Select(c => c.Name).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(30)]
+    public void Every_draw_finds_three_cards_even_after_every_limited_card_was_taken_to_its_limit(int level)
+    {
+        LoadLevel();
+        var run = GameSetting.Instance!;
+        RunCounters.Current.Level = level;
+        var record = ItemCollection.instance!;
+        foreach (var card in Cards.Where(c => c.maxLevel > 0))
+        {
+            for (var i = 0; i <= card.maxLevel; i++)
+            {
+                record.AddItem(card);
+            }
+        }
+
+        var eligible = Cards.Count(c => run.CheckUnlockItembyLevel(c) && run.CheckWaitItem(c) && run.CheckLevelItem(c));
+
+        Assert.True(eligible >= GameSetting.CardsPerPhase, "eligible: " + eligible);
+    }
+}
