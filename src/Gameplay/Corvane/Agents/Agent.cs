@@ -163,7 +163,10 @@ public abstract class Agent : Component
 
         if (pool.TryGetHitDamage(munitionName, out var damage))
         {
-            TakeHit(damage);
+            using (DamageLedger.From(munitionName))
+            {
+                TakeHit(damage);
+            }
         }
         else
         {
@@ -194,7 +197,9 @@ public abstract class Agent : Component
             return;
         }
 
+        var before = currentVitals.Health + currentVitals.Shield;
         DamageWithShield(damage);
+        DamageLedger.Current.Book(this, before - (currentVitals.Health + currentVitals.Shield));
         OnTakeHit?.Invoke(null);
         if (currentVitals.Health <= 0f)
         {

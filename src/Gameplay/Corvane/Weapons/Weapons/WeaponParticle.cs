@@ -334,7 +334,10 @@ public sealed class WeaponParticlePlayer : WeaponParticle, IStagedWeapon
             return;
         }
 
-        enemy.TakeHit(Damage);
+        using (DamageLedger.From(SceneObject.Name))
+        {
+            enemy.TakeHit(Damage);
+        }
     }
 }
 
@@ -372,6 +375,9 @@ public sealed class WeaponParticleEnemy : WeaponParticle
             return;
         }
 
-        player.TakeHit(Damage);
+        using (DamageLedger.From(SceneObject.Name))
+        {
+            player.TakeHit(Damage);
+        }
     }
 }
