@@ -27,7 +27,7 @@ public static class CityScene
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(content);
         var city = content.City;
-        var cityRoot = City(runtime, city);
+        var cityRoot = City(runtime, content);
         var label = ShieldLabel(runtime);
         var emitter = runtime.CreateObject("Atmosphere");
         emitter.Transform.Position = EmitterPosition;
@@ -93,8 +93,9 @@ public static class CityScene
         return cityRoot;
     }
 
-    private static SceneObject City(Runtime runtime, CityTemplates city)
+    private static SceneObject City(Runtime runtime, PlayContent content)
     {
+        var city = content.City;
         var root = runtime.CreateObject("City");
         root.Layer = ProjectLayers.FX;
         root.Transform.Position = new Vector3(0f, Ground, -0.4f);
@@ -128,7 +129,7 @@ public static class CityScene
             c.size = new Vector2(12f, 1.2f);
             c.offset = new Vector2(0f, 0.6f);
         });
-        root.AddComponent<CollisionPlayer>(c => c.particleDie = city.RamBurst);
+        root.AddComponent<CollisionPlayer>(c => c.particleDie = content.Templates.Effects.First(e => e.Name == PlayFx.Explosion));
         return root;
     }
 
