@@ -12,6 +12,10 @@ public sealed class RunReport
     public string date = "";
     public int seed;
     public int map;
+
+    /// <summary>The wave group (0-based) the run had reached when it ended.</summary>
+    public int waveGroup;
+
     public int difficulty;
 
     /// <summary>"game over", "map complete" or "left" (back to the home screen before the end).</summary>
@@ -166,6 +170,7 @@ public sealed class RunReports
             date = DateText,
             seed = runtime.Options.Seed,
             map = data?.currentMap ?? 0,
+            waveGroup = data?.currentLevel ?? 0,
             difficulty = data?.difficulty ?? 0,
             result = result,
             score = RunScore.Of(runtime).Total - startScore,

@@ -125,7 +125,10 @@ public sealed class RunsPageTests : ContentFixture
 
         page.Watch(0);
 
-        Assert.Equal(new[] { Path.Combine(runs, "2026-12-25-9.sfr"), null }, Relaunch.Of(Runtime).Next);
+        var next = Relaunch.Of(Runtime).Next;
+        Assert.Equal(2, next.Count);
+        Assert.Equal(new[] { "--replay", Path.Combine(runs, "2026-12-25-9.sfr") }, next[0]);
+        Assert.Null(next[1]);
         Assert.True(HostControl.Of(Runtime).QuitRequested);
     }
 }
