@@ -69,7 +69,8 @@ public sealed class RunReports
     private static readonly ConditionalWeakTable<Runtime, RunReports> Table = new();
 
     private readonly Runtime runtime;
-    private readonly List<ScorePoint> samples = new();
+    // Plain pairs with room for ten minutes, so sampling during play allocates nothing; records are made at the end.
+    private readonly List<(float Seconds, long Score)> samples = new(600);
     private bool inRun;
     private int startFrame;
     private long startScore;
@@ -122,7 +123,7 @@ public sealed class RunReports
         playSeconds += runtime.Time.ScaledFrameDelta;
         if (playSeconds >= nextSample)
         {
-            samples.Add(new ScorePoint { seconds = nextSample, score = RunScore.Of(runtime).Total - startScore });
+            samples.Add((nextSample, RunScore.Of(runtime).Total - startScore));
             nextSample += 1f;
         }
 
@@ -181,8 +182,12 @@ public sealed class RunReports
             replay = ReplayFile,
             startFrame = startFrame,
             endFrame = runtime.Time.FrameCount,
-            scoreOverTime = new List<ScorePoint>(samples),
         };
+        foreach (var (seconds, score) in samples)
+        {
+            report.scoreOverTime.Add(new ScorePoint { seconds = seconds, score = score });
+        }
+
         report.scoreOverTime.Add(new ScorePoint { seconds = playSeconds, score = report.score });
         foreach (var (source, amount) in ledger.Dealt)
         {
