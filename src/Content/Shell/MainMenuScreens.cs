@@ -30,6 +30,9 @@ public static class MainMenuScreens
         var levelParts = LevelParts(runtime, levels.Transform);
         var shipParts = ShipParts(runtime, ships.Transform);
         var settingParts = SettingParts(runtime, settings.Transform);
+        DesktopSettingsScreens.Create(runtime, column, settings, 772f);
+        RunsPage.Create(runtime, column, home.MainPanel);
+        PracticePage.Create(runtime, column, home.MainPanel);
         var quitParts = QuitParts(runtime, quit.Transform);
 
         var menu = menuObject.AddComponent<MainMenu>(m =>
