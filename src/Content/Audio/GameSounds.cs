@@ -106,6 +106,25 @@ public sealed class GameSounds
 
     public AudioClip Pickup(PickupType kind) => Clip("Pickup" + kind, () => Synth.Render(GameSoundPatches.Pickup(kind)));
 
+    /// <summary>
+    /// Renders every sound effect that is not rendered yet (music is rendered when a scene starts it), so
+    /// the first explosion, hit or pickup of a level does not synthesize its sound during that frame.
+    /// </summary>
+    public void RenderEffects()
+    {
+        _ = (PlayerShot, EnemyShot, ParticleShot, Hit, ShieldHit, ExplosionLarge, Explosion, Bomb, LevelUp, WaveBanner);
+        _ = (GameOver, LevelComplete, Upgrade, Buy, Reroll, Error, Click, Toggle, CashDelivery);
+        for (var variant = 0; variant < 3; variant++)
+        {
+            _ = SmallExplosion(variant);
+        }
+
+        foreach (var kind in Enum.GetValues<PickupType>())
+        {
+            _ = Pickup(kind);
+        }
+    }
+
     /// <summary>An event sound of one clip at <paramref name="volume"/>.</summary>
     public static VolumetricAC Volumetric(AudioClip clip, float volume) => new() { ac = [clip], volume = volume };
 

@@ -35,6 +35,7 @@ public static class PlayScene
         runtime.Graphics.ScreenClearColor = Color.FromHex("#020309");
         var content = PlayContent.For(runtime);
         var t = content.Templates;
+        Audio.GameSounds.For(runtime).RenderEffects();
 
         runtime.CreateObject("Level").AddComponent<Level>(l =>
         {
