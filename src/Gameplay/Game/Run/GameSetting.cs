@@ -283,7 +283,7 @@ public sealed class GameSetting : Component
         }
 
         shown = value;
-        label!.text = prefix + value.ToString(CultureInfo.InvariantCulture);
+        label!.SetText(prefix, value);
     }
 
     /// <summary>"Wave " + the 1-based number of wave group <paramref name="currentLevel"/>.</summary>
