@@ -37,6 +37,7 @@ public static class MainMenuScreens
             m.startButton = home.Play;
             m.mainMenuCanvas = home.MainPanel;
             m.startAction = homeManager.GoPlay;
+            m.firstSelectedButton = home.Play;
             m.canvases = new[]
             {
                 new CanvasByButton { CanvasName = "Levels", Canvas = levels, ActivatingButton = home.Levels, FirstSelectedButton = levelParts.Back },
