@@ -205,16 +205,7 @@ public static class HomeScene
             a.unscaled = true;
         });
 
-        var frame = ShellUi.Fill(runtime, rect.Transform, "Selection Frame");
-        frame.sizeDelta = new Vector2(8f, 8f);
-        frame.SceneObject.AddComponent<Image>(i =>
-        {
-            i.sprite = UpgradePanel.ArtOf(runtime).Frame;
-            i.type = ImageType.Sliced;
-            i.raycastTarget = false;
-        });
-        frame.SceneObject.SetActive(false);
-        entry.AddComponent<SelectionFrame>(f => f.frame = frame.SceneObject);
+        ShellUi.SelectionFrame(runtime, rect);
 
         var iconRect = ShellUi.Centred(runtime, rect.Transform, "Icon", 40f, 36f, 48f, 48f);
         ShellUi.Picture(iconRect, null, Color.White, keepAspect: true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shardfall.Content.Play;
 using Shardfall.Engine;
 
 namespace Shardfall.Content.Shell;
@@ -141,6 +142,24 @@ public static class ShellUi
         return button;
     }
 
+    /// <summary>
+    /// A bright frame around <paramref name="rect"/>, <paramref name="margin"/> units outside it, shown while its
+    /// widget is selected: keyboard and gamepad players see where they are on widgets whose tint barely changes.
+    /// </summary>
+    public static void SelectionFrame(Runtime runtime, RectTransform rect, float margin = 4f)
+    {
+        var frame = Fill(runtime, rect.Transform, "Selection Frame");
+        frame.sizeDelta = new Vector2(2f * margin, 2f * margin);
+        frame.SceneObject.AddComponent<Image>(i =>
+        {
+            i.sprite = UpgradePanel.ArtOf(runtime).Frame;
+            i.type = ImageType.Sliced;
+            i.raycastTarget = false;
+        });
+        frame.SceneObject.SetActive(false);
+        rect.SceneObject.AddComponent<Play.SelectionFrame>(f => f.frame = frame.SceneObject);
+    }
+
     public static Slider Slider(Runtime runtime, Transform parent, string name, float x, float y, float w, float h)
     {
         var track = Box(runtime, parent, name, x, y, w, h);
@@ -167,6 +186,7 @@ public static class ShellUi
             r.sizeDelta = new Vector2(16f, 10f);
         });
         handle.AddComponent<Image>(i => i.color = Ink);
+        SelectionFrame(runtime, track, 8f);
         return track.SceneObject.AddComponent<Slider>(s =>
         {
             s.targetGraphic = back;
@@ -175,14 +195,23 @@ public static class ShellUi
         });
     }
 
-    public static Toggle Toggle(Runtime runtime, Transform parent, string name, float x, float y, float size)
+    /// <summary>
+    /// A toggle row <paramref name="width"/> wide: the caption on the left and the check box of
+    /// <paramref name="size"/> on the right. The whole row is the widget, so a click on the caption flips it
+    /// and the arrows reach it from the wide widgets above and below.
+    /// </summary>
+    public static Toggle Toggle(Runtime runtime, Transform parent, string name, string caption, float x, float y, float width, float size)
     {
-        var box = Box(runtime, parent, name, x, y, size, size);
+        var row = Box(runtime, parent, name, x, y, width, size);
+        var text = Label(runtime, row.Transform, "Label", caption, 0f, 0f, width - size, size, 22, TextAnchor.MiddleLeft, Ink);
+        text.raycastTarget = true;
+        var box = Box(runtime, row.Transform, "Box", width - size, 0f, size, size);
         var background = box.SceneObject.AddComponent<Image>(i => i.color = Widget);
         var check = Fill(runtime, box.Transform, "Checkmark");
         check.sizeDelta = new Vector2(-12f, -12f);
         var mark = Picture(check, null, Color.FromHex("#7dff8a"));
-        return box.SceneObject.AddComponent<Toggle>(t =>
+        SelectionFrame(runtime, row, 8f);
+        return row.SceneObject.AddComponent<Toggle>(t =>
         {
             t.targetGraphic = background;
             t.graphic = mark;

@@ -72,4 +72,30 @@ public class HomeKeysTests : ContentFixture
         Assert.Equal(TalentManager.instance.talentList.Select(t => ((string?)t!.nameTalent, (string?)t.description)), shown);
         Assert.All(shown, s => Assert.False(string.IsNullOrWhiteSpace(s.Name) || string.IsNullOrWhiteSpace(s.Description)));
     }
+
+    [Fact]
+    public void The_settings_rows_are_walked_in_order_with_the_arrows_and_the_selected_one_is_framed()
+    {
+        OpenHome();
+        Runtime.Ui.SetSelected(Runtime.Find("Settings Button"));
+        Tap(Key.Enter);
+        Assert.Equal("Back", Selected);
+
+        foreach (var expected in new[] { "Auto Fire", "Effects Volume", "Music Volume", "Master Volume" })
+        {
+            Tap(Key.Up);
+            Assert.Equal(expected, Selected);
+            Assert.True(Runtime.Ui.SelectedObject!.FindChild("Selection Frame")!.ActiveSelf, expected + " shows no selection");
+        }
+
+        Tap(Key.Down);
+        Assert.False(Runtime.Find("Master Volume")!.FindChild("Selection Frame")!.ActiveSelf);
+        var autoFire = Runtime.Find("Auto Fire")!.GetComponent<Toggle>()!;
+        var was = autoFire.isOn;
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Tap(Key.Enter);
+        Assert.NotEqual(was, autoFire.isOn);
+        Assert.Empty(Problems);
+    }
 }
