@@ -20,10 +20,10 @@ public sealed class FrameBench : IBenchScenario
 
     public void Run(string[] args)
     {
-        Measure(TimedFrames);
+        Measure(TimedFrames, args);
     }
 
-    private static void Measure(int timedFrames)
+    private static void Measure(int timedFrames, string[] args)
     {
         var runtime = new Runtime(new RuntimeOptions { Seed = 7, Headless = true });
         var rng = runtime.Random;
@@ -41,6 +41,7 @@ public sealed class FrameBench : IBenchScenario
         const double delta = 1.0 / 60.0;
         var warmup = SteadyState.WarmUp(() => runtime.Frame(delta));
 
+        using var recording = BenchRecording.When(args, runtime);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -61,7 +62,8 @@ public sealed class FrameBench : IBenchScenario
             $"frame components={runtime.Lifecycle.UpdateCount} median_ms={Bench.Measure.Median(frameMillis):F3} " +
             $"alloc_bytes_per_frame={allocated / timedFrames} routines={runtime.Scheduler.RoutineCount} " +
             $"resumes_per_frame={(Waiter.Resumes - resumesBefore) / (double)timedFrames:F1} p95_ms={Bench.Measure.Percentile(frameMillis, 0.95):F3} " +
-            $"max_ms={Bench.Measure.Percentile(frameMillis, 1.0):F3} {SteadyState.Tail(frameMillis, warmup, p95: false)}");
+            $"max_ms={Bench.Measure.Percentile(frameMillis, 1.0):F3} {SteadyState.Tail(frameMillis, warmup, p95: false)}" +
+            (recording == null ? "" : " " + recording.Describe()));
     }
 }
 

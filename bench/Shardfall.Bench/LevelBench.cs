@@ -24,7 +24,7 @@ public sealed class LevelBench : IBenchScenario
 
     public string Name => "level";
 
-    public void Run(string[] args) => PlayRun.InTemporaryFolder("level", Measure);
+    public void Run(string[] args) => PlayRun.InTemporaryFolder("level", folder => Measure(folder, args));
 
     /// <summary>
     /// A throwaway run of the same level plays until the code is warm, so the timed run can start from
@@ -36,7 +36,7 @@ public sealed class LevelBench : IBenchScenario
         return SteadyState.WarmUp(() => runtime.Frame(1.0 / 60.0, pilot.Next()));
     }
 
-    private static void Measure(string dataFolder)
+    private static void Measure(string dataFolder, string[] args)
     {
         var warmup = WarmUp(dataFolder);
         var (runtime, pilot) = PlayRun.Start(System.IO.Path.Combine(dataFolder, "timed"));
@@ -51,6 +51,7 @@ public sealed class LevelBench : IBenchScenario
         var spawnedBefore = census.EnemiesSpawned;
         var frozenFrames = 0;
         var framesWithAllocation = 0;
+        using var recording = BenchRecording.When(args, runtime);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -73,7 +74,8 @@ public sealed class LevelBench : IBenchScenario
         var bytesPerSave = BytesPerSave();
         Console.WriteLine(
             $"level median_ms={Bench.Measure.Median(millis):F3} p99_ms={Bench.Measure.Percentile(millis, 0.99):F3} alloc_bytes_per_frame={allocated / TimedFrames} " +
-            $"frames_with_allocation={framesWithAllocation} bytes_per_save={bytesPerSave} {SteadyState.Tail(millis, warmup, p99: false)}");
+            $"frames_with_allocation={framesWithAllocation} bytes_per_save={bytesPerSave} {SteadyState.Tail(millis, warmup, p99: false)}" +
+            (recording == null ? "" : " " + recording.Describe()));
         Console.WriteLine(
             $"level frames={TimedFrames} enemies_spawned={census.EnemiesSpawned - spawnedBefore} " +
             $"enemies_killed={census.EnemiesKilled - killedBefore} frozen_frames={frozenFrames} drawables={runtime.Graphics.DrawableCount} " +

@@ -18,7 +18,9 @@ namespace Shardfall.Bench;
 /// Arguments: optional sizes as <c>E:B</c> (for example <c>500:10000</c>); default 50:500 200:2000
 /// 500:10000 1000:20000. Each size warms up to steady state first; its line ends with the median of the
 /// bare-array floor of the same size (<see cref="PhysicsFloorBench"/>) timed in the same process, and
-/// the ratio of the two.
+/// the ratio of the two. The line also gives both medians in CPU time of the thread and their ratio:
+/// on a machine busy with other work a long step is switched out more often than a short one, which
+/// wall time counts against it and CPU time does not.
 /// </remarks>
 public sealed class PhysicsBench : IBenchScenario
 {
@@ -118,6 +120,7 @@ public sealed class PhysicsBench : IBenchScenario
         tally.count = 0;
 
         var stepMillis = new List<double>(timedSteps);
+        var stepCpu = new List<double>(timedSteps);
         var frameMillis = new List<double>(timedSteps);
         long allocated = 0;
         long stepAllocated = 0;
@@ -134,6 +137,7 @@ public sealed class PhysicsBench : IBenchScenario
             allocated += GC.GetAllocatedBytesForCurrentThread() - bytes;
             frameMillis.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
             stepMillis.Add(timer.LastStepMilliseconds);
+            stepCpu.Add(timer.LastStepCpuMilliseconds);
             stepAllocated += timer.LastStepBytes;
             exact.Record();
         }
@@ -156,7 +160,8 @@ public sealed class PhysicsBench : IBenchScenario
             $"p95_ms={Measure.Percentile(stepMillis, 0.95):F3} frame_median_ms={Measure.Median(frameMillis):F3} " +
             $"alloc_bytes_per_frame={allocated / timedSteps} " +
             $"cell={runtime.Physics.LastBroadPhaseCellSize:F2} contacts={runtime.Physics.ContactCount} " +
-            $"floor_ms={floor.Median:F3} ratio={median / floor.Median:F2} {SteadyState.Tail(stepMillis, warmup, p95: false)}");
+            $"floor_ms={floor.Median:F3} ratio={median / floor.Median:F2} {SteadyState.Tail(stepMillis, warmup, p95: false)} " +
+            $"cpu_median_ms={Measure.Median(stepCpu):F3} floor_cpu_ms={floor.CpuMedian:F3} cpu_ratio={Measure.Median(stepCpu) / floor.CpuMedian:F2}");
     }
 
     /// <summary>
@@ -239,14 +244,19 @@ public sealed class StepTimer : Component
 {
     private long start;
     private long startBytes;
+    private double startCpu;
 
     public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>CPU time of the calling thread during the last step (NaN where it cannot be read).</summary>
+    public double LastStepCpuMilliseconds { get; private set; }
 
     public long LastStepBytes { get; private set; }
 
     protected override void OnFixedUpdate()
     {
         startBytes = GC.GetAllocatedBytesForCurrentThread();
+        startCpu = ThreadCpu.Milliseconds();
         start = Stopwatch.GetTimestamp();
     }
 
@@ -255,6 +265,7 @@ public sealed class StepTimer : Component
         if (start != 0)
         {
             var end = Stopwatch.GetTimestamp();
+            LastStepCpuMilliseconds = ThreadCpu.Milliseconds() - startCpu;
             LastStepBytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
             LastStepMilliseconds = Stopwatch.GetElapsedTime(start, end).TotalMilliseconds;
             start = 0;

@@ -22,11 +22,11 @@ public sealed class PhysicsFloorBench : IBenchScenario
         {
             var result = Measure(e, b, PhysicsBench.TimedSteps);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"physics-floor E={e} B={b} median_ms={result.Median:F3} contacts={result.Contacts} {result.Tail}"));
+                $"physics-floor E={e} B={b} median_ms={result.Median:F3} contacts={result.Contacts} {result.Tail} cpu_median_ms={result.CpuMedian:F3}"));
         }
     }
 
-    public readonly record struct Result(double Median, long Contacts, string Tail);
+    public readonly record struct Result(double Median, long Contacts, string Tail, double CpuMedian);
 
     /// <summary>Warms up by time, then times <paramref name="timedSteps"/> steps.</summary>
     public static Result Measure(int enemyCount, int bulletCount, int timedSteps)
@@ -34,12 +34,15 @@ public sealed class PhysicsFloorBench : IBenchScenario
         var floor = new Floor(enemyCount, bulletCount);
         var warmup = SteadyState.WarmUp(floor.Step);
         var millis = new List<double>(timedSteps);
+        var cpu = new List<double>(timedSteps);
         for (var i = 0; i < timedSteps; i++)
         {
+            var cpuStart = ThreadCpu.Milliseconds();
             millis.Add(floor.Step());
+            cpu.Add(ThreadCpu.Milliseconds() - cpuStart);
         }
 
-        return new Result(Bench.Measure.Median(millis), floor.LastContacts, SteadyState.Tail(millis, warmup));
+        return new Result(Bench.Measure.Median(millis), floor.LastContacts, SteadyState.Tail(millis, warmup), Bench.Measure.Median(cpu));
     }
 
     private sealed class Floor

@@ -6,16 +6,18 @@ namespace Shardfall.Bench;
 
 /// <summary>
 /// Warm-up to steady state and the tail of a timing. Tiered compilation first runs every method as
-/// quickly compiled code and replaces the hot ones in the background a while later, so a count of
-/// warm-up frames says nothing about which code is being timed. A scenario therefore warms up by time:
-/// it runs its own work until it has spent <see cref="WarmupSeconds"/> on it, or, after at least
-/// <see cref="MinimumSettleSeconds"/>, until the median of the last <see cref="Window"/> frames differs
-/// from the median of the window before by less than <see cref="SettleFraction"/>.
+/// quickly compiled code, then (with PGO) as instrumented code, and replaces the hot ones with final
+/// code in the background a while later, each step put off while new methods keep being compiled; so a
+/// count of warm-up frames says nothing about which code is being timed, and a plateau of instrumented
+/// code can look settled. A scenario therefore warms up by time: it runs its own work for at least
+/// <see cref="WarmupSeconds"/>, then on until the median of the last <see cref="Window"/> frames differs
+/// from the median of the window before by less than <see cref="SettleFraction"/>, for at most
+/// <see cref="MaximumSeconds"/> of work.
 /// </summary>
 public static class SteadyState
 {
     public const double WarmupSeconds = 3.0;
-    public const double MinimumSettleSeconds = 1.0;
+    public const double MaximumSeconds = 10.0;
     public const int Window = 200;
     public const double SettleFraction = 0.02;
 
@@ -26,7 +28,7 @@ public static class SteadyState
         var clock = Stopwatch.StartNew();
         var work = 0.0;
         var previousMedian = double.NaN;
-        while (work < WarmupSeconds * 1000.0)
+        while (work < MaximumSeconds * 1000.0)
         {
             var ms = frame();
             work += ms;
@@ -37,7 +39,7 @@ public static class SteadyState
             }
 
             var median = MedianOfLast(samples, Window);
-            if (work >= MinimumSettleSeconds * 1000.0 && !double.IsNaN(previousMedian) &&
+            if (work >= WarmupSeconds * 1000.0 && !double.IsNaN(previousMedian) &&
                 Math.Abs(median - previousMedian) < SettleFraction * previousMedian)
             {
                 return new Warmup(samples.Count, clock.Elapsed.TotalSeconds, Settled: true);
@@ -131,7 +133,7 @@ public static class SteadyState
     }
 }
 
-/// <summary>How a warm-up ended: frames run, wall seconds, and whether the median settled before the time ran out.</summary>
+/// <summary>How a warm-up ended: frames run, wall seconds, and whether the median settled before the longest warm-up ran out.</summary>
 public readonly record struct Warmup(int Frames, double Seconds, bool Settled)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,

@@ -245,7 +245,12 @@ public sealed class RaylibHost : IDisposable
             (delta, snapshot) = fed;
         }
 
-        HostControl.Of(runtime).IsFocused = options.Hidden || Rl.Raylib.IsWindowFocused();
+        if (options.FrameInput == null)
+        {
+            // A replay's feed sets the focus the recorded run had; the live window's does not count then.
+            HostControl.Of(runtime).IsFocused = options.Hidden || Rl.Raylib.IsWindowFocused();
+        }
+
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var scene = runtime.Scenes.ActiveScene;
         runtime.Frame(delta, snapshot);

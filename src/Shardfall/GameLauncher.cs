@@ -1,5 +1,6 @@
 using Shardfall.Content;
 using Shardfall.Content.Autopilot;
+using Shardfall.Content.Play;
 using Shardfall.Engine;
 using Shardfall.Engine.Raylib;
 
@@ -13,6 +14,17 @@ public static class GameLauncher
 {
     public const string LogFileName = "shardfall.log";
 
+    [ThreadStatic]
+    private static IReadOnlyList<string[]?>? relaunch;
+
+    /// <summary>What the last launch on this thread asked to run next (<see cref="Relaunch"/>), once.</summary>
+    public static IReadOnlyList<string[]?> TakeRelaunch()
+    {
+        var next = relaunch ?? Array.Empty<string[]?>();
+        relaunch = null;
+        return next;
+    }
+
     /// <summary>
     /// Runs the game as <paramref name="options"/> say and returns the exit code. <paramref name="prepare"/>,
     /// when given, runs once the content is registered and before the start scene loads (checks use it
@@ -21,10 +33,9 @@ public static class GameLauncher
     public static int Launch(GameOptions options, TextWriter stdout, TextWriter stderr, Action<Runtime>? prepare = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var scene = options.Scene ?? ContentCatalog.FirstScene;
-        if (!ContentCatalog.HasScene(scene))
+        if (options.Scene is { } named && !ContentCatalog.HasScene(named))
         {
-            stderr.WriteLine($"shardfall: unknown scene '{scene}'. Scenes: {string.Join(", ", ContentCatalog.SceneNames)}.");
+            stderr.WriteLine($"shardfall: unknown scene '{named}'. Scenes: {string.Join(", ", ContentCatalog.SceneNames)}.");
             return Program.ExitUsage;
         }
 
@@ -54,19 +65,49 @@ public static class GameLauncher
 
         using (folderLock)
         {
-            return LaunchLocked(options, scene, dataFolder, stdout, stderr, prepare);
+            return LaunchLocked(options, dataFolder, stdout, stderr, prepare);
         }
     }
 
-    private static int LaunchLocked(GameOptions options, string scene, string dataFolder, TextWriter stdout, TextWriter stderr, Action<Runtime>? prepare)
+    private static int LaunchLocked(GameOptions options, string dataFolder, TextWriter stdout, TextWriter stderr, Action<Runtime>? prepare)
     {
-        var seed = options.Seed ?? (options.Headless ? new RuntimeOptions().Seed : System.Random.Shared.Next());
+        // The one read of the calendar: the daily run's day (UTC, so it is the same day for everyone
+        // at once), taken here and handed to the run; nothing in play reads a clock.
+#pragma warning disable RS0030
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+#pragma warning restore RS0030
+        var home = new Storage(dataFolder);
+        if (!RunModes.TryCreate(options, home, today, stderr, out var modes))
+        {
+            return Program.ExitUsage;
+        }
+
+        using var modesScope = modes;
+        var scene = modes.Replay?.Header.scene ?? (modes.Practice != null ? PlayScene.Name : options.Scene ?? ContentCatalog.FirstScene);
+        if (!ContentCatalog.HasScene(scene))
+        {
+            stderr.WriteLine($"shardfall: unknown scene '{scene}'. Scenes: {string.Join(", ", ContentCatalog.SceneNames)}.");
+            return Program.ExitUsage;
+        }
+
+        string playFolder;
+        try
+        {
+            playFolder = modes.PrepareFolder();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or StorageException)
+        {
+            stderr.WriteLine($"shardfall: cannot prepare the run's folder: {e.Message}");
+            return Program.ExitFailed;
+        }
+
+        var seed = modes.Seed(options);
         var runtime = new Runtime(new RuntimeOptions
         {
-            DataFolder = dataFolder,
+            DataFolder = playFolder,
             Seed = seed,
             Headless = options.Headless,
-            DeveloperMode = options.Developer,
+            DeveloperMode = modes.Replay?.Header.developerMode ?? options.Developer,
         });
 
         // A folder or log that takes no writes is told once, on the console and on screen; a windowed
@@ -126,16 +167,20 @@ public static class GameLauncher
         }
 
         runtime.Log.Print($"Shardfall {Program.VersionText} starting: scene '{scene}', seed {seed}, data folder {dataFolder}{(options.Developer ? ", developer mode" : "")}.");
-        var desktop = DesktopSettings.Load(runtime.Storage, runtime.Log);
-        DesktopSettings.Use(runtime, desktop);
+        relaunch = null;
+        var reports = RunReports.Of(runtime);
+        reports.DateText = today.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var desktop = DesktopSettings.Load(home, runtime.Log);
+        DesktopSettings.Use(runtime, desktop, home);
+        modes.Apply(runtime);
 
         var writer = BackgroundWriter.Of(runtime);
         try
         {
             using var recording = AudioRecording.Start(runtime, options);
             return options.Headless
-                ? RunHeadless(runtime, options, scene, stdout, prepare)
-                : RunWindow(runtime, options, scene, stderr, prepare);
+                ? RunHeadless(runtime, options, modes, scene, stdout, stderr, prepare)
+                : RunWindow(runtime, options, modes, scene, stdout, stderr, prepare);
         }
         catch (Exception e)
         {
@@ -157,6 +202,7 @@ public static class GameLauncher
         finally
         {
             writer.Dispose();
+            relaunch = Relaunch.Of(runtime).Next;
         }
     }
 
@@ -166,21 +212,43 @@ public static class GameLauncher
         return end < 0 ? text : text[..end];
     }
 
-    private static int RunHeadless(Runtime runtime, GameOptions options, string scene, TextWriter stdout, Action<Runtime>? prepare)
+    private static int RunHeadless(Runtime runtime, GameOptions options, RunModes modes, string scene, TextWriter stdout, TextWriter stderr, Action<Runtime>? prepare)
     {
-        var host = new HeadlessHost(runtime);
+        var replay = modes.Replay;
+        var host = replay == null
+            ? new HeadlessHost(runtime, deltaTime: modes.Speed / 60.0)
+            : new HeadlessHost(runtime, screenWidth: replay.Header.screenWidth, screenHeight: replay.Header.screenHeight);
         ContentCatalog.Register(runtime);
         prepare?.Invoke(runtime);
-        HeadlessPlay.AttachWhenPlaying(host, scene);
+        if (replay == null)
+        {
+            HeadlessPlay.AttachWhenPlaying(host, scene);
+        }
+        else if (HeadlessPlay.LeadsToLevel(scene))
+        {
+            HeadlessPlay.AttachSummary(runtime);
+        }
+
+        if (modes.Summarised || options.Record != null)
+        {
+            modes.AddScore(runtime);
+        }
+
+        if (!modes.StartRecording(options.Record, runtime, scene, stderr))
+        {
+            return Program.ExitFailed;
+        }
+
         runtime.Scenes.LoadNow(scene);
-        host.RunSeconds(options.Seconds ?? 0);
+        var frames = replay == null ? host.RunSeconds(options.Seconds ?? 0) : modes.PlayHeadless(runtime, options.Seconds);
         HostControl.Of(runtime).NotifyStopping();
         var summary = RunSummary.Of(runtime);
-        stdout.WriteLine(summary.Format(runtime, host.FramesRun));
+        stdout.WriteLine(summary.Format(runtime, frames));
+        modes.FinishDaily(runtime, stdout);
         return summary.CountErrors(runtime) == 0 ? Program.ExitOk : Program.ExitFailed;
     }
 
-    private static int RunWindow(Runtime runtime, GameOptions options, string scene, TextWriter stderr, Action<Runtime>? prepare)
+    private static int RunWindow(Runtime runtime, GameOptions options, RunModes modes, string scene, TextWriter stdout, TextWriter stderr, Action<Runtime>? prepare)
     {
         var hostOptions = new RaylibHostOptions
         {
@@ -190,6 +258,7 @@ public static class GameLauncher
             WindowHeight = options.WindowSize?.Height,
             Settings = DesktopSettings.Of(runtime),
             Icon = GameIcon.Create(),
+            FrameInput = modes.WindowFeed(runtime) ?? modes.SpeedFeed(),
         };
         if (options.Seconds is { } s)
         {
@@ -207,11 +276,45 @@ public static class GameLauncher
             return Program.ExitFailed;
         }
 
+        if (modes.Replay is { } replay)
+        {
+            runtime.Graphics.ScreenWidth = replay.Header.screenWidth;
+            runtime.Graphics.ScreenHeight = replay.Header.screenHeight;
+        }
+
         ContentCatalog.Register(runtime);
         prepare?.Invoke(runtime);
+        var summarised = modes.Summarised || options.Record != null;
+        if (summarised && HeadlessPlay.LeadsToLevel(scene))
+        {
+            HeadlessPlay.AttachSummary(runtime);
+        }
+
+        if (summarised)
+        {
+            modes.AddScore(runtime);
+        }
+
+        if (!modes.StartRecording(options.Record, runtime, scene, stderr))
+        {
+            return Program.ExitFailed;
+        }
+
         runtime.Scenes.LoadNow(scene);
         host.Run();
-        DesktopSettings.Of(runtime).Save(runtime.Storage, runtime.Log);
+        if (summarised)
+        {
+            stdout.WriteLine(RunSummary.Of(runtime).Format(runtime, host.FramesRun));
+        }
+
+        modes.FinishDaily(runtime, stdout);
+
+        // A replay flies with the recorded bindings and comfort switches; the player's own stay as they were.
+        if (modes.Replay == null)
+        {
+            DesktopSettings.SaveFor(runtime);
+        }
+
         foreach (var shot in host.Screenshots)
         {
             stderr.WriteLine($"screenshot: {shot}");

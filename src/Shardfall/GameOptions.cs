@@ -21,6 +21,11 @@ public sealed class GameOptions
           --seconds N           Run N seconds of game time, then exit; headless runs print a summary line.
           --dev                 Developer mode (developer keys, extra diagnostics, log to the console).
           --screenshot-after N  Save a screenshot after N frames and exit (windowed; for checks and CI).
+          --record FILE         Record the run (seed, settings, every frame's input) into FILE.
+          --replay FILE         Play a recorded run back, in the window or with --headless.
+          --daily               Play today's daily run (the same seed for everyone on this date).
+          --practice M:G:S:B    Practise wave group G of map M at S percent speed (100, 75 or 50) with
+                                the build of run report B (in runs/) or "fresh"; pays no coins.
           --audio-out FILE      Write the mixed sound of the run to FILE as a WAV (also headless).
           --mute-group NAMES    Silence mixer groups, e.g. Music or SFX (comma-separated).
 
@@ -50,6 +55,17 @@ public sealed class GameOptions
 
     public int? ScreenshotAfterFrames { get; private set; }
 
+    /// <summary>The command line as it was given.</summary>
+    public IReadOnlyList<string> Arguments { get; private set; } = Array.Empty<string>();
+
+    public string? Record { get; private set; }
+
+    public string? Replay { get; private set; }
+
+    public bool Daily { get; private set; }
+
+    /// <summary>The practice asked for with --practice (map:group:speed:build), or null.</summary>
+    public string? Practice { get; private set; }
     /// <summary>The window's size from --window, or null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
 
@@ -61,7 +77,7 @@ public sealed class GameOptions
     public static GameOptionsResult Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var o = new GameOptions();
+        var o = new GameOptions { Arguments = args.ToArray() };
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i] ?? "";
@@ -148,6 +164,38 @@ public sealed class GameOptions
                     }
 
                     break;
+                case "--record":
+                    if (TakeValue(args, ref i, name, inline, out var record, out error))
+                    {
+                        o.Record = record;
+                    }
+
+                    break;
+                case "--replay":
+                    if (TakeValue(args, ref i, name, inline, out var replay, out error))
+                    {
+                        o.Replay = replay;
+                    }
+
+                    break;
+                case "--daily":
+                    o.Daily = true;
+                    error = NoValue(name, inline);
+                    break;
+                case "--practice":
+                    if (TakeValue(args, ref i, name, inline, out var practice, out error))
+                    {
+                        if (PracticeSpec.TryParse(practice, out _, out var why))
+                        {
+                            o.Practice = practice;
+                        }
+                        else
+                        {
+                            error = $"--practice needs map:group:speed:build (for example 0:1:75:fresh): {why}";
+                        }
+                    }
+
+                    break;
                 case "--window":
                     if (TakeValue(args, ref i, name, inline, out var size, out error))
                     {
@@ -208,9 +256,24 @@ public sealed class GameOptions
             return GameOptionsResult.Ok(o);
         }
 
-        if (o.Headless && o.Seconds == null)
+        if (o.Replay != null && (o.Record != null || o.Daily || o.Seed != null || o.Scene != null))
         {
-            return GameOptionsResult.Fail("--headless needs --seconds N (how long to run).");
+            return GameOptionsResult.Fail("--replay plays the recorded run; it cannot be combined with --record, --daily, --seed or --scene.");
+        }
+
+        if (o.Practice != null && (o.Replay != null || o.Daily || o.Scene != null))
+        {
+            return GameOptionsResult.Fail("--practice starts its own level; it cannot be combined with --replay, --daily or --scene.");
+        }
+
+        if (o.Daily && o.Seed != null)
+        {
+            return GameOptionsResult.Fail("--daily takes its seed from the date; it cannot be combined with --seed.");
+        }
+
+        if (o.Headless && o.Seconds == null && o.Replay == null)
+        {
+            return GameOptionsResult.Fail("--headless needs --seconds N (how long to run), or --replay FILE.");
         }
 
         if (o.Headless && o.WindowSize != null)

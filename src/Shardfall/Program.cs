@@ -35,7 +35,55 @@ public static class Program
             return ExitOk;
         }
 
-        return GameLauncher.Launch(options, stdout, stderr);
+        var code = GameLauncher.Launch(options, stdout, stderr);
+
+        // The game may ask to be replaced (watch a replay from the home screen, then play on).
+        var next = new Queue<string[]?>(GameLauncher.TakeRelaunch());
+        while (next.Count > 0)
+        {
+            var extra = next.Dequeue();
+            var again = GameOptions.Parse(extra == null ? options.Arguments : NextArguments(options, extra));
+            if (!again.Succeeded)
+            {
+                break;
+            }
+
+            code = GameLauncher.Launch(again.Options!, stdout, stderr);
+            foreach (var request in GameLauncher.TakeRelaunch())
+            {
+                next.Enqueue(request);
+            }
+        }
+
+        return code;
+    }
+
+    /// <summary>The command line of <paramref name="extra"/> in the same data folder and window as <paramref name="options"/>.</summary>
+    private static List<string> NextArguments(GameOptions options, string[] extra)
+    {
+        var args = new List<string>();
+        if (options.DataDir != null)
+        {
+            args.AddRange(new[] { "--data-dir", options.DataDir });
+        }
+
+        if (options.WindowSize is { } size)
+        {
+            args.AddRange(new[] { "--window", size.Width.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + size.Height.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        }
+
+        if (options.Fullscreen)
+        {
+            args.Add("--fullscreen");
+        }
+
+        if (options.Headless)
+        {
+            args.Add("--headless");
+        }
+
+        args.AddRange(extra);
+        return args;
     }
 
     /// <summary>The product version, without build metadata.</summary>

@@ -81,6 +81,12 @@ public class GameOptionsTests
     [InlineData("--screenshot-after needs a number of frames (1 or more), not '0'", "--screenshot-after", "0")]
     [InlineData("--headless needs --seconds N", "--headless")]
     [InlineData("--screenshot-after needs a window", "--headless", "--seconds", "1", "--screenshot-after", "5")]
+    [InlineData("--record needs a value", "--record")]
+    [InlineData("--replay plays the recorded run", "--replay", "a.sfr", "--seed", "3")]
+    [InlineData("--replay plays the recorded run", "--replay", "a.sfr", "--record", "b.sfr")]
+    [InlineData("--replay plays the recorded run", "--replay", "a.sfr", "--daily")]
+    [InlineData("--daily takes its seed from the date", "--daily", "--seed", "3")]
+    [InlineData("--daily takes no value", "--daily=today")]
     [InlineData("--window needs a size WxH", "--window", "1920")]
     [InlineData("--window needs a size WxH", "--window", "1920x")]
     [InlineData("--window needs a size WxH", "--window", "x1080")]
@@ -94,6 +100,18 @@ public class GameOptionsTests
         Assert.False(r.Succeeded);
         Assert.Null(r.Options);
         Assert.Contains(reason, r.Error);
+    }
+
+    [Fact]
+    public void A_headless_replay_needs_no_seconds_and_a_recording_keeps_its_file()
+    {
+        var replay = GameOptions.Parse(new[] { "--headless", "--replay", "run.sfr" });
+        var record = GameOptions.Parse(new[] { "--daily", "--record=day.sfr", "--dev" });
+
+        Assert.True(replay.Succeeded, replay.Error);
+        Assert.Equal(("run.sfr", null), (replay.Options!.Replay, replay.Options.Seconds));
+        Assert.True(record.Succeeded, record.Error);
+        Assert.Equal(("day.sfr", true), (record.Options!.Record, record.Options.Daily));
     }
 
     [Fact]

@@ -24,11 +24,31 @@ public static class HeadlessPlay
     public static AutopilotInput Attach(HeadlessHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var runtime = host.Runtime;
-        // The careless spell comes once the first maps are done, so a headless run both finishes maps
-        // and loses a run (then retries).
-        var pilot = new AutopilotInput(runtime) { CarelessAfterFrames = CarelessAfterSeconds * 60 };
+        var pilot = NewPilot(host.Runtime);
         host.InputProvider = _ => pilot.Next();
+        AddFields(host.Runtime, pilot);
+        return pilot;
+    }
+
+    /// <summary>
+    /// The same summary fields for a run whose input comes from elsewhere (a replay). The home
+    /// counters are the pilot's own, so a pilot is made that only watches: it is asked for its input
+    /// at the start of every frame, as in a piloted run, and what it would press is thrown away.
+    /// </summary>
+    public static void AttachSummary(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var watcher = NewPilot(runtime);
+        runtime.FrameStarted += () => watcher.Next();
+        AddFields(runtime, watcher);
+    }
+
+    // The careless spell comes once the first maps are done, so a headless run both finishes maps
+    // and loses a run (then retries).
+    private static AutopilotInput NewPilot(Runtime runtime) => new(runtime) { CarelessAfterFrames = CarelessAfterSeconds * 60 };
+
+    private static void AddFields(Runtime runtime, AutopilotInput pilot)
+    {
         var census = PlayCensus.Of(runtime);
         var summary = RunSummary.Of(runtime);
         summary.Set("enemies_spawned", () => census.EnemiesSpawned);
@@ -48,6 +68,5 @@ public static class HeadlessPlay
         summary.Set("game_overs", () => LevelUI.Counters.GameOvers);
         summary.Set("maps_completed", () => LevelUI.Counters.MapsCompleted);
         summary.Set("coins_paid", () => LevelUI.Counters.CoinsPaid);
-        return pilot;
     }
 }

@@ -29,6 +29,10 @@ public sealed class RunPilot
     private GameSetting? offerOf;
     private int phaseSeen = -1;
     private int rerolledPhase = -1;
+    private int rerollsInPhase;
+
+    /// <summary>Rerolls a phase may take while the run has no watch tower yet (one otherwise).</summary>
+    private const int RerollsForTower = 3;
 
     public RunPilot(Runtime runtime)
     {
@@ -74,6 +78,7 @@ public sealed class RunPilot
 
         if (rerolling)
         {
+            rerollsInPhase = rerolledPhase == PhaseKey(run!) ? rerollsInPhase + 1 : 1;
             rerolledPhase = PhaseKey(run!);
         }
 
@@ -103,7 +108,7 @@ public sealed class RunPilot
 
         var reroll = run.RerollButton;
         var canPay = RunCounters.Current.CoinInGame >= run.costReroll + RerollReserve;
-        if (reroll != null && reroll.IsInteractable() && canPay && rerolledPhase != PhaseKey(run) && run.phaseUpgrade % 2 == 1)
+        if (reroll != null && reroll.IsInteractable() && canPay && MayReroll(run))
         {
             rerolling = true;
             return reroll.RectTransform;
@@ -132,6 +137,38 @@ public sealed class RunPilot
 
     /// <summary>One key per phase of one offer, so a phase is rerolled at most once.</summary>
     private int PhaseKey(GameSetting run) => run.SceneObject.Id * 64 + run.phaseUpgrade;
+
+    /// <summary>Once in every other phase, and up to three times in a phase without a card for the city while the run has no tower.</summary>
+    private bool MayReroll(GameSetting run)
+    {
+        if (rerolledPhase != PhaseKey(run))
+        {
+            return run.phaseUpgrade % 2 == 1 || !OffersCityCard(run);
+        }
+
+        var hasTower = ItemCollection.instance?.HasType(UpgradeType.AddWatchTower) ?? false;
+        return !hasTower && rerollsInPhase < RerollsForTower && !OffersCityCard(run);
+    }
+
+    /// <summary>
+    /// Whether the drawn cards include one the pilot wants for the city: a watch tower while the run has
+    /// none, otherwise any card for the city's atmosphere or towers.
+    /// </summary>
+    private static bool OffersCityCard(GameSetting run)
+    {
+        var hasTower = ItemCollection.instance?.HasType(UpgradeType.AddWatchTower) ?? false;
+        for (var i = 0; i < run.DrawnCards.Count; i++)
+        {
+            var type = run.DrawnCards[i].Type;
+            if (type == UpgradeType.AddWatchTower ||
+                (hasTower && type is UpgradeType.AtmosphereRadius or UpgradeType.AtmosphereRate or UpgradeType.AtmosphereAttack))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static int Liking(UpgradeType type) => type switch
     {

@@ -8,7 +8,8 @@ namespace Shardfall.Content.Autopilot;
 /// <summary>
 /// The autopilot's part for the skills: it steers toward a skill core that has dropped in reach, and
 /// while the skill panel is shown it confirms the selected skill (Enter on every other frame, so each
-/// press is a fresh one). It allocates nothing per frame.
+/// press is a fresh one); on the run-end screen it confirms the restart the same way. It allocates
+/// nothing per frame.
 /// </summary>
 public sealed class SkillPilot
 {
@@ -20,10 +21,13 @@ public sealed class SkillPilot
     /// <summary>Skill confirmations pressed so far.</summary>
     public int Confirmations { get; private set; }
 
-    /// <summary>Presses Enter while the panel is shown; true when the frame belongs to the panel.</summary>
+    /// <summary>
+    /// Presses Enter while the skill panel or the run-end screen is shown (each selects its first button
+    /// when it opens); true when the frame belongs to one of them.
+    /// </summary>
     public bool Drive(InputSnapshot snapshot)
     {
-        if (UIManager.Instance is not { IsShown: true })
+        if (UIManager.Instance is not { IsShown: true } && GameOverManager.Instance is not { IsShown: true })
         {
             return false;
         }

@@ -21,12 +21,13 @@ public static class CityScene
 
     public static readonly Vector3[] TowerPositions = { new(-3.7f, -9.5f, -0.5f), new(3.7f, -9.5f, -0.5f), new(-1.9f, -9.3f, -0.5f) };
 
-    public static void Build(Runtime runtime, PlayContent content)
+    /// <summary>Builds the city and its defences; returns the city's root (the run controller hides it under the upgrade offer).</summary>
+    public static SceneObject Build(Runtime runtime, PlayContent content)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(content);
         var city = content.City;
-        var cityRoot = City(runtime, city);
+        var cityRoot = City(runtime, content);
         var label = ShieldLabel(runtime);
         var emitter = runtime.CreateObject("Atmosphere");
         emitter.Transform.Position = EmitterPosition;
@@ -89,10 +90,12 @@ public static class CityScene
         RunEndScreen(runtime);
         runtime.CreateObject("Run End Link").AddComponent<RunEndLink>();
         runtime.CreateObject("Defence Census").AddComponent<DefenceCensus>();
+        return cityRoot;
     }
 
-    private static SceneObject City(Runtime runtime, CityTemplates city)
+    private static SceneObject City(Runtime runtime, PlayContent content)
     {
+        var city = content.City;
         var root = runtime.CreateObject("City");
         root.Layer = ProjectLayers.FX;
         root.Transform.Position = new Vector3(0f, Ground, -0.4f);
@@ -126,7 +129,7 @@ public static class CityScene
             c.size = new Vector2(12f, 1.2f);
             c.offset = new Vector2(0f, 0.6f);
         });
-        root.AddComponent<CollisionPlayer>(c => c.particleDie = city.RamBurst);
+        root.AddComponent<CollisionPlayer>(c => c.particleDie = content.Templates.Effects.First(e => e.Name == PlayFx.Explosion));
         return root;
     }
 

@@ -26,7 +26,6 @@ public sealed class CityTemplates
         Bolt = MakeBolt();
         Beam = MakeBeam();
         Bubble = MakeBubble();
-        RamBurst = MakeBurst(runtime, "RamBurst", Color.FromHex("#ff9a3c"), 30, 0.7f);
         ExperienceOrb = play.MakePickup("ExperienceOrb", art.Orb, Color.FromHex("#7dff8a"), new PickupEffect(PickupType.Point, 15));
         play.Add<Collectible>(ExperienceOrb.SceneObject, c => c.type = CollectibleType.ExperienceOrb);
         SkillCore = play.MakePickup("SkillCore", art.SkillCore, Color.FromHex("#ffd65c"), core =>
@@ -51,9 +50,6 @@ public sealed class CityTemplates
     public SceneObject Beam { get; }
 
     public SceneObject Bubble { get; }
-
-    /// <summary>The explosion of an enemy that crashes into the city.</summary>
-    public SceneObject RamBurst { get; }
 
     public Pickup ExperienceOrb { get; }
 

@@ -160,36 +160,42 @@ public static class LevelScreens
 
     private static PauseWidgets PauseScreen(Runtime runtime, Transform root)
     {
-        var (screen, panel) = Screen(runtime, root, PauseScreenName, "PAUSED", UiKit.Accent, 470f);
+        var (screen, panel) = Screen(runtime, root, PauseScreenName, "PAUSED", UiKit.Accent, 560f);
         var resume = MenuButton(runtime, panel, ResumeButtonName, "RESUME", 0);
         var retry = MenuButton(runtime, panel, PauseRetryButtonName, "RETRY", 1);
         var main = MenuButton(runtime, panel, PauseMainButtonName, "MAIN MENU", 2);
         var music = VolumeSlider(runtime, panel, "Music", "MUSIC", -318f);
         var effects = VolumeSlider(runtime, panel, "Effects", "EFFECTS", -384f);
-        UiKit.Label(runtime, panel, "Hint", "ESC / START TO RESUME", TopCentre, new Vector2(0f, -436f), new Vector2(340f, 14f), 10, UiKit.Dim, TextAnchor.MiddleCenter);
+        var controls = UiKit.Button(runtime, panel, "Controls", "CONTROLS", TopCentre, new Vector2(-68f, -452f), new Vector2(126f, 46f), 16);
+        var display = UiKit.Button(runtime, panel, "Display", "DISPLAY", TopCentre, new Vector2(68f, -452f), new Vector2(126f, 46f), 16);
+        UiKit.Label(runtime, panel, "Hint", "ESC / START TO RESUME", TopCentre, new Vector2(0f, -524f), new Vector2(340f, 14f), 10, UiKit.Dim, TextAnchor.MiddleCenter);
+        var column = Shell.ShellUi.Column(runtime, root, "Settings Pages");
+        Shell.DesktopSettingsScreens.Attach(runtime, column.Transform, screen, controls, display, hideFrom: false);
         return new PauseWidgets(screen, resume, retry, main, music, effects);
     }
 
     private static EndWidgets GameOverScreen(Runtime runtime, Transform root)
     {
-        var (screen, panel) = Screen(runtime, root, GameOverScreenName, "GAME OVER", UiKit.Danger, 400f);
+        var (screen, panel) = Screen(runtime, root, GameOverScreenName, "GAME OVER", UiKit.Danger, 466f);
         var score = ScoreRow(runtime, panel, "Score", "SCORE", 0);
         var high = ScoreRow(runtime, panel, "High Score", "HIGH SCORE", 1);
         ScoreRow(runtime, panel, LevelUI.TotalKillTextName, "KILLS", 2);
         var retry = MenuButton(runtime, panel, GameOverRetryButtonName, "RETRY", 2.6f);
         var main = MenuButton(runtime, panel, GameOverMainButtonName, "MAIN MENU", 3.6f);
+        ReportButton(runtime, root, screen, panel, 4.6f);
         return new EndWidgets(screen, score, high, null, retry, main);
     }
 
     private static EndWidgets LevelCompleteScreen(Runtime runtime, Transform root)
     {
-        var (screen, panel) = Screen(runtime, root, LevelCompleteScreenName, "MAP COMPLETE", UiKit.Success, 460f);
+        var (screen, panel) = Screen(runtime, root, LevelCompleteScreenName, "MAP COMPLETE", UiKit.Success, 526f);
         ScoreRow(runtime, panel, LevelUI.CoinTextName, "COINS", 0);
         var score = ScoreRow(runtime, panel, "Score", "HIGH SCORE", 1);
         ScoreRow(runtime, panel, LevelUI.TotalKillTextName, "KILLS", 2);
         var next = MenuButton(runtime, panel, LevelCompleteNextButtonName, "NEXT MAP", 2.6f);
         var retry = MenuButton(runtime, panel, LevelCompleteRetryButtonName, "RETRY", 3.6f);
         var main = MenuButton(runtime, panel, LevelCompleteMainButtonName, "MAIN MENU", 4.6f);
+        ReportButton(runtime, root, screen, panel, 5.6f);
         return new EndWidgets(screen, score, score, next, retry, main);
     }
 
@@ -208,6 +214,14 @@ public static class LevelScreens
     }
 
     /// <summary>The <paramref name="row"/>-th button of a panel, under its title or its score rows.</summary>
+    /// <summary>REPORT on an end screen: the run report page over it.</summary>
+    private static void ReportButton(Runtime runtime, Transform root, RectTransform screen, Transform panel, float row)
+    {
+        var report = MenuButton(runtime, panel, screen.SceneObject.Name + " Report", "RUN REPORT", row);
+        var column = Shell.ShellUi.Column(runtime, root, screen.SceneObject.Name + " Report Page");
+        Shell.RunReportPage.Create(runtime, column.Transform, screen, report);
+    }
+
     private static Button MenuButton(Runtime runtime, Transform panel, string name, string caption, float row) =>
         UiKit.Button(runtime, panel, name, caption, TopCentre, new Vector2(0f, -86f - row * 66f), new Vector2(260f, 50f));
 

@@ -130,7 +130,7 @@ public static class PlayScene
         });
         PlayAudio.Create(runtime);
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
-        CityScene.Build(runtime, content);
+        run.city = CityScene.Build(runtime, content);
         LevelScreens.WireRunController(run, LevelScreens.Create(runtime).Run);
     }
 }

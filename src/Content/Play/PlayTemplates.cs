@@ -149,6 +149,7 @@ public sealed partial class PlayTemplates
             r.sprite = art.Glow;
             r.color = tint;
             r.drawSize = new Vector2(size, size);
+            r.material = additive;
         });
     }
 

@@ -50,6 +50,7 @@ public static class UpgradeRecords
             Card("ChargedAir", "Charged Air", "The city's strikes deal 3 more damage.", UpgradeType.AtmosphereAttack, 3f, "#b65cff", art.Atmosphere, maxLevel: 3, levelUnlocked: 1),
             Card("StormCadence", "Storm Cadence", "The city strikes a tenth of a second sooner.", UpgradeType.AtmosphereRate, AtmosphereRateStep, "#e2acff", art.Atmosphere, maxLevel: AtmosphereRateMaxLevel, levelUnlocked: 2),
             Card("WatchTower", "Watch Tower", "Raises one more watch tower beside the city (three at most).", UpgradeType.AddWatchTower, 0f, "#bcc1d8", art.Tower, maxLevel: 2, levelUnlocked: 1),
+            Card("SignalMast", "Signal Mast", "One more watch tower on the skyline, beaming at what comes near.", UpgradeType.AddWatchTower, 0f, "#7d839e", art.Tower, maxLevel: 2, levelUnlocked: 3),
         };
         for (var i = 0; i < cards.Length; i++)
         {

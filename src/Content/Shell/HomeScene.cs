@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shardfall.Content.Play;
 using Shardfall.Content.Records;
+using Shardfall.Content.Ui;
 using Shardfall.Engine;
 using Shardfall.Game;
 
@@ -117,6 +118,10 @@ public static class HomeScene
             t.content = content.Transform;
             t.talentList = TalentRecords.Identifiers.Select(id => runtime.Resources.Load<TalentSO>(TalentRecords.Folder + id)).ToList();
         });
+
+        // Notices (a save that could not be read, progress that cannot be saved) sit over the talent
+        // list, under the PLAY button, in front of the rest of the panel.
+        NoticeBoard.Create(runtime, c).SceneObject.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -484f);
 
         runtime.Ui.FirstSelected = playButton.SceneObject;
         return new Widgets(canvas, column, main, playButton, levels, ships, settings, quit, mode);

@@ -30,6 +30,9 @@ public static class MainMenuScreens
         var levelParts = LevelParts(runtime, levels.Transform);
         var shipParts = ShipParts(runtime, ships.Transform);
         var settingParts = SettingParts(runtime, settings.Transform);
+        DesktopSettingsScreens.Create(runtime, column, settings, 772f);
+        RunsPage.Create(runtime, column, home.MainPanel);
+        PracticePage.Create(runtime, column, home.MainPanel);
         var quitParts = QuitParts(runtime, quit.Transform);
 
         var menu = menuObject.AddComponent<MainMenu>(m =>
@@ -40,7 +43,7 @@ public static class MainMenuScreens
             m.firstSelectedButton = home.Play;
             m.canvases = new[]
             {
-                new CanvasByButton { CanvasName = "Levels", Canvas = levels, ActivatingButton = home.Levels, FirstSelectedButton = levelParts.Back },
+                new CanvasByButton { CanvasName = "Levels", Canvas = levels, ActivatingButton = home.Levels },
                 new CanvasByButton { CanvasName = "Ships", Canvas = ships, ActivatingButton = home.Ships, FirstSelectedButton = shipParts.Accept },
                 new CanvasByButton { CanvasName = "Settings", Canvas = settings, ActivatingButton = home.Settings, FirstSelectedButton = settingParts.Back },
                 new CanvasByButton { CanvasName = "Quit", Canvas = quit, ActivatingButton = home.Quit, FirstSelectedButton = quitParts.No },
@@ -82,6 +85,12 @@ public static class MainMenuScreens
         {
             q.yesButton = quitParts.Yes;
             q.noButton = quitParts.No;
+        });
+        var levelsMenu = menuObject.GetComponent<LevelsMenu>()!;
+        levels.SceneObject.AddComponent<SelectPlayableLevel>(s =>
+        {
+            s.levelsMenu = levelsMenu;
+            s.fallback = levelParts.Back;
         });
         menuObject.AddComponent<BestScoreLabel>(b => b.label = levelParts.Best);
         menuObject.AddComponent<ModeLabel>(m => m.label = home.Mode);
@@ -210,6 +219,27 @@ public static class MainMenuScreens
         var yes = ShellUi.Button(runtime, screen, "Yes", "QUIT", 90f, 480f, 160f, 60f, 24, Color.FromHex("#7a1f2c"));
         var no = ShellUi.Button(runtime, screen, "No", "STAY", 290f, 480f, 160f, 60f, 24);
         return new QuitWidgets(yes, no);
+    }
+}
+
+/// <summary>
+/// On the level select's screen: each time the screen opens, the first level that can be played is
+/// selected (else the back button), so keyboard and gamepad players start on the level to play.
+/// </summary>
+public sealed class SelectPlayableLevel : Component
+{
+    public LevelsMenu? levelsMenu;
+
+    public Button? fallback;
+
+    protected override void OnEnable()
+    {
+        var playable = levelsMenu?.Buttons.Select(b => b.GetComponent<Button>()).FirstOrDefault(b => b != null && b.interactable);
+        var target = playable ?? fallback;
+        if (target != null)
+        {
+            GameManager.SetSelectedUI(target.SceneObject);
+        }
     }
 }
 

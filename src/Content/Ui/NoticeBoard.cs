@@ -153,6 +153,7 @@ public sealed class NoticeBoard : Component
         {
             t.text = notice.Text;
             t.fontSize = FontSize;
+            t.lineSpacing = 1.3f;
             t.wrap = true;
             t.color = Ink;
             t.raycastTarget = false;

@@ -113,6 +113,12 @@ public sealed class Runtime
     public event Action? FrameStarted;
 
     /// <summary>
+    /// Raised first in every frame with the real delta and the input the host handed over (the empty
+    /// snapshot when it gave none), before anything of the frame runs; a replay recorder writes here.
+    /// </summary>
+    public event Action<double, InputSnapshot>? FrameInput;
+
+    /// <summary>
     /// Raised once per frame after the end-of-frame step (destroys, a scene load), before drawing: state
     /// changed during the frame is final here (saved files encode it once per frame at this point).
     /// </summary>
@@ -158,6 +164,7 @@ public sealed class Runtime
 
     private void RunFrame(double realDelta, InputSnapshot? input)
     {
+        FrameInput?.Invoke(realDelta, input ?? InputSnapshot.Empty);
         Time.BeginFrame(realDelta);
         FrameStarted?.Invoke();
 

@@ -55,6 +55,7 @@ public sealed class DesktopSettings
     public InputBindings bindings = new();
 
     private static readonly ConditionalWeakTable<Runtime, DesktopSettings> Current = new();
+    private static readonly ConditionalWeakTable<Runtime, Storage> Homes = new();
 
     /// <summary>The file these settings were read from; kept so a blocked file is never saved over.</summary>
     private SavedFile? file;
@@ -62,13 +63,31 @@ public sealed class DesktopSettings
     /// <summary>The settings in use by <paramref name="runtime"/>; defaults until <see cref="Use"/> gives others.</summary>
     public static DesktopSettings Of(Runtime runtime) => Current.GetValue(runtime, _ => new DesktopSettings());
 
-    /// <summary>Makes <paramref name="settings"/> the ones <paramref name="runtime"/> uses and puts their bindings into its input.</summary>
-    public static void Use(Runtime runtime, DesktopSettings settings)
+    /// <summary>
+    /// Makes <paramref name="settings"/> the ones <paramref name="runtime"/> uses and puts their bindings
+    /// into its input. <paramref name="home"/> is the folder they are saved in (the player's data folder,
+    /// also when the run plays in a folder of its own); by default the runtime's.
+    /// </summary>
+    public static void Use(Runtime runtime, DesktopSettings settings, Storage? home = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(settings);
         Current.AddOrUpdate(runtime, settings);
+        if (home != null)
+        {
+            Homes.AddOrUpdate(runtime, home);
+        }
+
         settings.ApplyBindings(runtime.Input);
+    }
+
+    /// <summary>Saves the settings <paramref name="runtime"/> uses, with its live bindings, where they were loaded from.</summary>
+    public static void SaveFor(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var settings = Of(runtime);
+        settings.CaptureBindings(runtime.Input);
+        settings.Save(Homes.TryGetValue(runtime, out var home) ? home : runtime.Storage, runtime.Log);
     }
 
     /// <summary>Gives <paramref name="input"/> these bindings, or the defaults when the table is empty.</summary>

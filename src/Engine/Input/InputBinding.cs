@@ -103,6 +103,7 @@ public sealed class InputBindings
     /// <item>Submit: Enter, Space; pad South.</item>
     /// <item>Cancel: Escape, Backspace; pad Start, Back (East is the bomb).</item>
     /// <item>Focus: LeftShift; pad left trigger (both shoulders already fire and bomb).</item>
+    /// <item>Ability: L, E; pad North (the skills' special abilities).</item>
     /// </list>
     /// Axes smooth at 3 units per second with snap; buttons jump. Analog dead zone 0.2, any pad.
     /// </summary>
@@ -129,6 +130,7 @@ public sealed class InputBindings
             InputBinding.Button("Submit", [Key.Enter, Key.Space], [GamepadButton.South]),
             InputBinding.Button("Cancel", [Key.Escape, Key.Backspace], [GamepadButton.Start, GamepadButton.Back]),
             FocusButton(),
+            InputBinding.Button("Ability", [Key.L, Key.E], [GamepadButton.North]),
         },
     };
 

@@ -87,6 +87,12 @@ public sealed class BitmapFont
     public static Vector2 Measure(string text, float fontSize, bool richText = true)
     {
         ArgumentNullException.ThrowIfNull(text);
+        return Measure(text.AsSpan(), fontSize, richText);
+    }
+
+    /// <inheritdoc cref="Measure(string, float, bool)"/>
+    public static Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool richText = true)
+    {
         var lines = 1;
         var widest = 0;
         var column = 0;

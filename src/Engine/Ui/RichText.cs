@@ -21,7 +21,7 @@ internal readonly record struct RichTag(RichTagKind Kind, int Length, Color Colo
 /// </summary>
 internal static class RichText
 {
-    public static bool TryParseTag(string s, int start, out RichTag tag)
+    public static bool TryParseTag(ReadOnlySpan<char> s, int start, out RichTag tag)
     {
         tag = default;
         if (start >= s.Length || s[start] != '<')
@@ -29,13 +29,14 @@ internal static class RichText
             return false;
         }
 
-        var end = s.IndexOf('>', start + 1);
-        if (end < 0)
+        var close = s[(start + 1)..].IndexOf('>');
+        if (close < 0)
         {
             return false;
         }
 
-        var body = s.AsSpan(start + 1, end - start - 1);
+        var end = start + 1 + close;
+        var body = s.Slice(start + 1, end - start - 1);
         var length = end - start + 1;
         if (Is(body, "b"))
         {

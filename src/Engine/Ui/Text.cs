@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Shardfall.Engine;
@@ -25,6 +26,10 @@ public enum TextAnchor
 /// tags are accepted but drawn plainly. With <see cref="bestFit"/>, the largest size between
 /// <see cref="minSize"/> and <see cref="maxSize"/> at which the text fits its rectangle is used.
 /// The layout is cached and rebuilt only when the text, the settings or the rectangle's size change.
+/// Labels that change often (scores, counters) are set with <see cref="SetText(ReadOnlySpan{char})"/> or
+/// <see cref="SetText(ReadOnlySpan{char}, int)"/>, which copy into a buffer the label keeps and make no
+/// string; reading <see cref="text"/> afterwards makes one, once per change. <see cref="Runtime.Clone"/>
+/// copies the text last assigned as a string.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -41,6 +46,10 @@ public sealed class Text : Graphic
 
     [Authored] private string textValue = "";
     private bool textIsTweenBuffer;
+
+    private char[]? ownText;
+    private int ownLength;
+    private bool textInOwnBuffer;
 
     /// <summary>
     /// Set by a text tween while it drives this label. Assigning <see cref="text"/> directly calls it once
@@ -78,6 +87,17 @@ public sealed class Text : Graphic
     {
         get
         {
+            if (textInOwnBuffer)
+            {
+                var laidOut = ReferenceEquals(keyText, textValue);
+                textValue = new string(ownText.AsSpan(0, ownLength));
+                textInOwnBuffer = false;
+                if (laidOut)
+                {
+                    keyText = textValue;
+                }
+            }
+
             if (textIsTweenBuffer)
             {
                 // A typing tween's working buffer changes at its next step: whoever reads the text gets a copy.
@@ -89,19 +109,75 @@ public sealed class Text : Graphic
         }
         set
         {
-            textValue = value ?? "";
-            textIsTweenBuffer = false;
-            var interrupted = textTweenInterrupted;
-            if (interrupted != null)
+            UseString(value ?? "");
+            StopTextTweens();
+        }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> as assigning <see cref="text"/> would (a running text tween stops),
+    /// copied into a buffer this label keeps: no string is made, and the layout is redone only when the
+    /// characters differ from those shown.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (textIsTweenBuffer || !value.SequenceEqual(Content))
+        {
+            if (ownText == null || ownText.Length < value.Length)
             {
-                textTweenInterrupted = null;
-                interrupted();
+                ownText = new char[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)value.Length))];
             }
 
-            // A text tween that has not begun typing yet (still in its delay, or made this frame) has
-            // not bound itself to the label; it is stopped too, so it cannot overwrite this write later.
-            SceneObject?.Runtime.Tweens.KillTextTweens(this);
+            value.CopyTo(ownText);
+            ownLength = value.Length;
+            textInOwnBuffer = true;
+            textIsTweenBuffer = false;
+            keyText = null;
         }
+
+        StopTextTweens();
+    }
+
+    /// <summary>Shows <paramref name="prefix"/> followed by <paramref name="value"/> in invariant digits, without making a string.</summary>
+    public void SetText(ReadOnlySpan<char> prefix, int value)
+    {
+        const int digits = 11;
+        var length = prefix.Length + digits;
+        var buffer = length <= 256 ? stackalloc char[length] : new char[length];
+        prefix.CopyTo(buffer);
+        value.TryFormat(buffer[prefix.Length..], out var written, default, CultureInfo.InvariantCulture);
+        SetText(buffer[..(prefix.Length + written)]);
+    }
+
+    /// <summary>Shows <paramref name="value"/> in invariant digits, without making a string.</summary>
+    public void SetText(int value) => SetText(default, value);
+
+    private ReadOnlySpan<char> Content => textInOwnBuffer ? ownText.AsSpan(0, ownLength) : textValue.AsSpan();
+
+    private void UseString(string value)
+    {
+        if (textInOwnBuffer)
+        {
+            textInOwnBuffer = false;
+            keyText = null;
+        }
+
+        textValue = value;
+        textIsTweenBuffer = false;
+    }
+
+    private void StopTextTweens()
+    {
+        var interrupted = textTweenInterrupted;
+        if (interrupted != null)
+        {
+            textTweenInterrupted = null;
+            interrupted();
+        }
+
+        // A text tween that has not begun typing yet (still in its delay, or made this frame) has
+        // not bound itself to the label; it is stopped too, so it cannot overwrite this write later.
+        SceneObject?.Runtime.Tweens.KillTextTweens(this);
     }
 
     /// <summary>The font size used by the current layout (differs from <see cref="fontSize"/> under best fit).</summary>
@@ -124,7 +200,7 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Width of the widest line without wrapping, in canvas units.</summary>
-    public float preferredWidth => BitmapFont.Measure(textValue, fontSize, richText).X;
+    public float preferredWidth => BitmapFont.Measure(Content, fontSize, richText).X;
 
     /// <summary>Height of the text wrapped to the current width (when wrapping), in canvas units.</summary>
     public float preferredHeight
@@ -159,11 +235,7 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Writes text without stopping a running text tween.</summary>
-    internal void SetTextFromTween(string value)
-    {
-        textValue = value ?? "";
-        textIsTweenBuffer = false;
-    }
+    internal void SetTextFromTween(string value) => UseString(value ?? "");
 
     /// <summary>
     /// Shows a typing step held in the tween's own buffer, which the tween rewrites in place: the layout
@@ -171,7 +243,7 @@ public sealed class Text : Graphic
     /// </summary>
     internal void SetTextFromTweenBuffer(string buffer)
     {
-        textValue = buffer;
+        UseString(buffer);
         textIsTweenBuffer = true;
         keyText = null;
     }
@@ -300,7 +372,7 @@ public sealed class Text : Graphic
     private void ParseCharacters()
     {
         charCount = 0;
-        var s = textValue;
+        var s = Content;
         Span<Color> colorStack = stackalloc Color[8];
         var colorDepth = 0;
         var boldDepth = 0;

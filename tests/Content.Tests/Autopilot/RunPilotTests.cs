@@ -24,8 +24,11 @@ public class RunPilotTests : ContentFixture
             "the offer did not end with the next wave group");
 
         Assert.Equal(before.CardsTaken + 2, GameSetting.Counters.CardsTaken);
-        Assert.Equal(before.Rerolls + rerolls, GameSetting.Counters.Rerolls);
-        Assert.Equal(coins - rerolls * run.costReroll, RunCounters.Current.CoinInGame);
+
+        // It may reroll more while it looks for a watch tower, as far as the coins go.
+        var made = GameSetting.Counters.Rerolls - before.Rerolls;
+        Assert.True(rerolls == 0 ? made == 0 : made >= rerolls, "rerolls " + made);
+        Assert.Equal(coins - made * run.costReroll, RunCounters.Current.CoinInGame);
         Assert.Empty(Problems);
     }
 }

@@ -304,7 +304,7 @@ public class ContentCatalogTests : ContentFixture
         var city = PlayContent.For(Runtime).City;
         return t.Enemies
             .Concat(city.Enemies)
-            .Concat(new[] { city.Bolt, city.Beam, city.Bubble, city.RamBurst, city.ExperienceOrb.SceneObject, city.SkillCore.SceneObject })
+            .Concat(new[] { city.Bolt, city.Beam, city.Bubble, city.ExperienceOrb.SceneObject, city.SkillCore.SceneObject })
             .Concat(city.Debris)
             .Concat(city.DistantShips)
             .Append(t.Ship.SceneObject)

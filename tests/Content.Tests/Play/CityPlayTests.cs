@@ -121,3 +121,25 @@ public class CityRunTests : ContentFixture
         Assert.StartsWith("Final Score: ", GameOverManager.Instance.scoreText!.text, StringComparison.Ordinal);
     }
 }
+
+/// <summary>The autopilot on the run-end screen of the touch-controlled player.</summary>
+public class RunEndPilotTests : ContentFixture
+{
+    [Fact]
+    public void The_autopilot_restarts_from_the_run_end_screen()
+    {
+        var pilot = new AutopilotInput(Runtime);
+        LoadLevel(pilot);
+        Assert.True(Host.RunUntil(() => Runtime.Time.TimeScale == 1f, 600));
+
+        var loads = 0;
+        Runtime.Scenes.SceneLoaded += _ => loads++;
+        Level.Instance!.PlayerComp!.GetComponent<PlayerController>()!.Die();
+        Assert.True(GameOverManager.Instance!.IsShown);
+
+        Assert.True(Host.RunUntil(() => loads > 0, 120), "the run-end screen stayed");
+        Assert.False(GameOverManager.Instance.IsShown);
+        Assert.True(Host.RunUntil(() => Level.IsFinishedLoading && Runtime.Time.TimeScale == 1f, 900), "the level did not start again");
+        Assert.Empty(Problems);
+    }
+}

@@ -123,7 +123,8 @@ public class LevelFeelTests : ContentFixture
         Assert.All(effects, e => Assert.Contains(e, shown));
         if (sound != null)
         {
-            Assert.Contains(PlayingSounds(), s => s.StartsWith(sound, StringComparison.Ordinal));
+            // Explosions come in variants ("ExplosionSmall", "ExplosionSmall1", ...) picked at random.
+            Assert.Contains(PlayingSounds(), s => s == sound || (s.StartsWith(sound, StringComparison.Ordinal) && s[sound.Length..].All(char.IsAsciiDigit)));
         }
 
         Assert.Empty(Problems);

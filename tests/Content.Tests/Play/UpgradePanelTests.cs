@@ -14,6 +14,7 @@ public class UpgradePanelTests : ContentFixture
     public void The_cards_the_coins_and_the_reroll_button_sit_inside_the_screen_without_overlapping(int width, int height)
     {
         var run = OpenOffer(width, height);
+        Assert.False(run.city!.ActiveSelf, "the city shows under the offer");
 
         var rects = run.CardButtons.Select(b => b.RectTransform.ScreenRect).ToList();
         rects.Add(run.RerollButton!.RectTransform.ScreenRect);
@@ -51,6 +52,33 @@ public class UpgradePanelTests : ContentFixture
 
         Assert.Same(second, ItemCollection.instance!.upgradeItems[^1]);
         Assert.Equal(1, GameSetting.Counters.CardsTaken);
+    }
+
+    [Fact]
+    public void The_gamepad_moves_down_to_the_third_card_and_its_south_button_takes_it()
+    {
+        var run = OpenOffer(540, 960);
+        var third = run.DrawnCards[2];
+
+        Pad(GamepadButton.DPadDown);
+        Pad(GamepadButton.DPadDown);
+        Assert.Same(run.CardButtons[2].SceneObject, Runtime.Ui.SelectedObject);
+        Pad(GamepadButton.South);
+        Host.RunFrames(3);
+
+        Assert.Same(third, ItemCollection.instance!.upgradeItems[^1]);
+    }
+
+    private void Pad(GamepadButton button)
+    {
+        var down = new InputSnapshot();
+        down.SetGamepadConnected(0, true);
+        down.SetGamepadButton(0, button, true);
+        var up = new InputSnapshot();
+        up.SetGamepadConnected(0, true);
+        Host.Enqueue(down, 1);
+        Host.Enqueue(up, 1);
+        Host.RunFrames(2);
     }
 
     private void Press(Key key)

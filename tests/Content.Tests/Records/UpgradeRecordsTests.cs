@@ -9,19 +9,19 @@ public class UpgradeRecordsTests : ContentFixture
     private List<UpgradeItem> Cards => Runtime.Resources.LoadAll<UpgradeItem>(UpgradeItem.Folder);
 
     [Fact]
-    public void At_least_twelve_cards_cover_every_kind_whose_effect_exists_with_a_name_text_and_icon()
+    public void At_least_sixteen_cards_cover_every_kind_whose_effect_exists_with_a_name_text_and_icon()
     {
         var cards = Cards;
 
-        Assert.True(cards.Count >= 12, "cards: " + cards.Count);
+        Assert.True(cards.Count >= 16, "cards: " + cards.Count);
         var kinds = new[]
         {
             UpgradeType.WeaponRate, UpgradeType.Health, UpgradeType.Shield, UpgradeType.Damage, UpgradeType.Heal,
-            UpgradeType.AddBullet, UpgradeType.AddBomb, UpgradeType.Regen,
-            UpgradeType.AtmosphereRadius, UpgradeType.AtmosphereAttack, UpgradeType.AtmosphereRate, UpgradeType.AddWatchTower,
+            UpgradeType.AddBullet, UpgradeType.AddBomb, UpgradeType.Regen, UpgradeType.AtmosphereRadius,
+            UpgradeType.AtmosphereAttack, UpgradeType.AtmosphereRate, UpgradeType.AddWatchTower,
         };
         Assert.All(kinds, k => Assert.Contains(cards, c => c.Type == k));
-        Assert.DoesNotContain(cards, c => c.Type is UpgradeType.Speed);
+        Assert.DoesNotContain(cards, c => c.Type == UpgradeType.Speed);
         Assert.All(cards, c =>
         {
             Assert.False(string.IsNullOrWhiteSpace(c.Name));

@@ -70,6 +70,26 @@ public class FlowTests : ContentFixture
     }
 
     [Fact]
+    public void Opening_the_level_select_selects_the_map_to_play_and_cancel_comes_back_to_the_levels_button()
+    {
+        SavePlayer("{\"currentMap\":2}");
+        Runtime.Scenes.LoadNow(HomeScene.Name);
+        Host.RunFrames(5);
+
+        Runtime.Find("Levels Button")!.GetComponent<Button>()!.Press();
+        Host.RunFrames(1);
+        Assert.Equal("Level 3", Runtime.Ui.SelectedObject!.Name);
+
+        var escape = new InputSnapshot();
+        escape.SetKey(Key.Escape, true);
+        Host.Enqueue(escape);
+        Host.RunFrames(2);
+        Assert.Equal("Levels Button", Runtime.Ui.SelectedObject!.Name);
+        Assert.True(Runtime.Find("Home Panel")!.ActiveInHierarchy);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
     public void The_autopilot_buys_the_affordable_talents_and_starts_a_run_from_the_home_screen()
     {
         SavePlayer("{\"currency\":{\"coin\":260},\"hasBeenPlaying\":true}");

@@ -30,6 +30,8 @@ public class TextureAtlasTests
         var b = Coded("b", 9, 6);
         atlas.Pack(new[] { a, b });
 
+        // Listed, not placed: no page is filled until something asks where a texture is.
+        Assert.Equal(0, atlas.PageCount);
         foreach (var t in new[] { a, b })
         {
             Assert.True(atlas.TryGetPlacement(t, out var page, out var px, out var py));

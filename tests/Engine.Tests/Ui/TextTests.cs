@@ -151,5 +151,73 @@ public class TextTests
         text.text = "hello";
         text.text = "again";
         Assert.Equal(1, stopped);
+
+        text.textTweenInterrupted = () => stopped++;
+        text.SetText("Score : ", 10);
+        Assert.Equal(2, stopped);
+        Assert.Null(text.textTweenInterrupted);
+    }
+
+    private static string Glyphs(Text text)
+    {
+        var shown = new System.Text.StringBuilder();
+        for (var i = 0; i < text.GlyphCount; i++)
+        {
+            var (c, p) = text.GetGlyph(i);
+            shown.Append(c).Append('@').Append(p.X).Append(',').Append(p.Y).Append(' ');
+        }
+
+        return shown.ToString();
+    }
+
+    [Theory]
+    [InlineData("Score : ", 0)]
+    [InlineData("Coins : ", 1234567)]
+    [InlineData("", int.MinValue)]
+    [InlineData("X", -5)]
+    [InlineData("<color=#FF0000>B</color> ", 3)]
+    [InlineData("a long prefix that wraps over the width ", 99)]
+    public void A_number_set_without_a_string_shows_and_measures_as_the_same_text_assigned(string prefix, int value)
+    {
+        var scene = new UiScene();
+        var expected = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var assigned = Label(scene, expected, 130f, 200f);
+        var set = Label(scene, "old text", 130f, 200f);
+        Assert.Equal(7, set.GlyphCount);
+
+        set.SetText(prefix, value);
+
+        Assert.Equal(Glyphs(assigned), Glyphs(set));
+        Assert.Equal(assigned.LineCount, set.LineCount);
+        Assert.Equal(assigned.preferredWidth, set.preferredWidth);
+        Assert.Equal(expected, set.text);
+        Assert.Equal(Glyphs(assigned), Glyphs(set));
+    }
+
+    [Fact]
+    public void Switching_between_assigned_and_buffered_text_always_shows_the_latest()
+    {
+        var scene = new UiScene();
+        var text = Label(scene, "A", 130f, 40f);
+        Assert.Equal('A', text.GetGlyph(0).Character);
+
+        text.SetText("B".AsSpan());
+        Assert.Equal('B', text.GetGlyph(0).Character);
+
+        text.text = "A";
+        Assert.Equal('A', text.GetGlyph(0).Character);
+
+        text.SetText(7);
+        Assert.Equal('7', text.GetGlyph(0).Character);
+        text.SetText(12);
+        Assert.Equal(2, text.GlyphCount);
+        Assert.Equal("12", text.text);
+        text.SetText("12".AsSpan());
+        Assert.Equal("12", text.text);
+
+        text.SetText(new string('w', 300).AsSpan());
+        Assert.Equal(300, text.text.Length);
+        text.SetText(-1);
+        Assert.Equal("-1", text.text);
     }
 }

@@ -79,7 +79,10 @@ public abstract class AgentCollidable : Agent
             StartRoutine(CoolDownAfterCollision());
         }
 
-        TakeHit(other.CollisionDamage);
+        using (DamageLedger.From("Collision"))
+        {
+            TakeHit(other.CollisionDamage);
+        }
     }
 
     public override void Subscribe(CoreDelegate method, AgentEvent agentEvent)

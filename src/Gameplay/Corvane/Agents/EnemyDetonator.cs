@@ -78,7 +78,10 @@ public class EnemyDetonator : Enemy
         if (tracker != null && tracker.DistanceToTarget <= explosionRadius && ship.Exists() && level.IsPlayerAlive)
         {
             OnExplosionHitTarget?.Invoke(null);
-            ship!.TakeHit(explosionDamage);
+            using (DamageLedger.From("Explosion"))
+            {
+                ship!.TakeHit(explosionDamage);
+            }
         }
 
         Eliminate();

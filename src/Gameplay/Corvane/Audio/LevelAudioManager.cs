@@ -55,16 +55,6 @@ public sealed class LevelAudioManager : AudioManager
         {
             PlayUIClip(clip);
         }
-
-        // The pause screen holds the music; any other screen or button (resume, retry, the end screens) lets it go on.
-        if (ui.UIEvent == LevelUIEvent.PauseButtonPressed)
-        {
-            PauseMusic();
-        }
-        else
-        {
-            UnPauseMusic();
-        }
     }
 
     protected override void OnDestroy()

@@ -49,6 +49,12 @@ public sealed class CameraPlayerTracker : Component
     /// <summary>Starts a shake, or restarts the running one with its full duration.</summary>
     public void StartShaking()
     {
+        // The player's comfort switch: with screen shake off the camera stays put.
+        if (!DesktopSettings.Of(Runtime).screenShake)
+        {
+            return;
+        }
+
         isShaking = true;
         shakeCounter = shakeDuration;
     }

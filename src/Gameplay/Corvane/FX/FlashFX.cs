@@ -143,7 +143,7 @@ public abstract class FlashFXTriggeredByAgentEvent
     public void StartFlash(EventArgs? args)
     {
         var component = flashFXInstance;
-        if (!component.Exists() || !(flashTime > 0f))
+        if (!component.Exists() || !(flashTime > 0f) || !DesktopSettings.Of(component!.Runtime).flashes)
         {
             return;
         }

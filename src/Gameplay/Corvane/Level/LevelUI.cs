@@ -387,7 +387,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     {
         if (args is PlayerSpawnArgs spawn)
         {
-            SetText(playerLives, "X" + Format(spawn.PlayerLives));
+            SetText(playerLives, "X", spawn.PlayerLives);
         }
     }
 
@@ -395,7 +395,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     {
         if (args is ScoreArgs score)
         {
-            SetText(playerScore, "Score : " + Format(score.CurrentScore));
+            SetText(playerScore, "Score : ", score.CurrentScore);
         }
     }
 
@@ -403,7 +403,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     {
         if (args is CoinsArgs coins)
         {
-            SetText(playerCoins, "Coins : " + Format(coins.CurrentCoins));
+            SetText(playerCoins, "Coins : ", coins.CurrentCoins);
         }
     }
 
@@ -411,7 +411,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     {
         if (args is BombArgs bomb)
         {
-            SetText(bombsCount, "B" + Format(bomb.BombCount));
+            SetText(bombsCount, "B", bomb.BombCount);
         }
     }
 
@@ -766,6 +766,15 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         if (label.Exists())
         {
             label!.text = text;
+        }
+    }
+
+    /// <summary>The labels that change in play (score, coins, lives, bombs) are rewritten without a new string.</summary>
+    private static void SetText(Text? label, string prefix, int value)
+    {
+        if (label.Exists())
+        {
+            label!.SetText(prefix, value);
         }
     }
 

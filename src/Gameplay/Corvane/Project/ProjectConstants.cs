@@ -58,6 +58,9 @@ public static class ProjectInput
     public const string Submit = "Submit";
     public const string Cancel = "Cancel";
 
+    /// <summary>Activates the next special ability the skills granted.</summary>
+    public const string Ability = "Ability";
+
     /// <summary>Held for precise dodging: the ship moves at half speed and shows its hit box.</summary>
     public const string Focus = "Focus";
 }

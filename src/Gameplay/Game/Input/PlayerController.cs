@@ -37,6 +37,7 @@ public sealed class PlayerController : Component
     private readonly Collider2D[] overlapBuffer = new Collider2D[32];
     private SceneObject? currentSquareArea;
     private bool isTouching;
+    private int usedAbilities;
     private Vector2 touchPosition;
 
     public bool IsTouching => isTouching;
@@ -58,6 +59,11 @@ public sealed class PlayerController : Component
 
     protected override void OnUpdate()
     {
+        if (Input.GetButtonDown(ProjectInput.Ability))
+        {
+            ActivateNextSpecialAbility();
+        }
+
         HandlePointer();
         for (var i = 0; i < passiveEffects.Count; i++)
         {
@@ -85,6 +91,21 @@ public sealed class PlayerController : Component
         {
             specialAbilities[index]?.Activate(this);
         }
+    }
+
+    /// <summary>
+    /// Activates the next special ability not yet used by this controller (the "Ability" button): each
+    /// ability held serves once per ship, that is once per level scene. False when none is left.
+    /// </summary>
+    public bool ActivateNextSpecialAbility()
+    {
+        if (usedAbilities >= specialAbilities.Count)
+        {
+            return false;
+        }
+
+        ActivateSpecialAbility(usedAbilities++);
+        return true;
     }
 
     public void Heal(float amount)

@@ -283,7 +283,7 @@ public sealed class GameSetting : Component
         }
 
         shown = value;
-        label!.text = prefix + value.ToString(CultureInfo.InvariantCulture);
+        label!.SetText(prefix, value);
     }
 
     /// <summary>"Wave " + the 1-based number of wave group <paramref name="currentLevel"/>.</summary>
@@ -330,8 +330,9 @@ public sealed class GameSetting : Component
 
     /// <summary>
     /// Draws and shows the phase's cards (a timed routine): the eligible cards in folder order, up to
-    /// three drawn without repeats, each slid in 0.2 s after the last, then the reroll button. With no
-    /// eligible card the phase records the ship without a card and goes on.
+    /// three drawn without repeats from the run's own card stream (<see cref="CardDraws"/>), each slid
+    /// in 0.2 s after the last, then the reroll button. With no eligible card the phase records the
+    /// ship without a card and goes on.
     /// </summary>
     public IEnumerator SetupUpgrade()
     {
@@ -340,7 +341,7 @@ public sealed class GameSetting : Component
         var count = Math.Min(CardsPerPhase, candidates.Count);
         for (var i = 0; i < count; i++)
         {
-            var index = Random.Range(0, candidates.Count);
+            var index = CardDraws.Of(Runtime).Range(0, candidates.Count);
             drawn.Add(candidates[index]);
             candidates.RemoveAt(index);
         }
@@ -492,7 +493,8 @@ public sealed class GameSetting : Component
     /// <summary>A floating damage number showing <paramref name="number"/> at <paramref name="position"/>, from the <see cref="dnp"/> template.</summary>
     public void SpawnNumber(Vector3 position, int number)
     {
-        if (dnp == null)
+        // The player's comfort switch turns the floating numbers off.
+        if (dnp == null || !DesktopSettings.Of(Runtime).damageNumbers)
         {
             return;
         }

@@ -253,7 +253,7 @@ public sealed class SkillSystem : Component
         if (playerController.Exists())
         {
             playerController!.AddSpecialAbility(new TimeWarpAbility());
-            playerController.ActivateSpecialAbility(playerController.specialAbilities.Count - 1);
+            playerController.ActivateNextSpecialAbility();
         }
     }
 

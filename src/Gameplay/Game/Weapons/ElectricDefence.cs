@@ -202,7 +202,11 @@ public abstract class ElectricDefence : Component
             currentRateDamage = rateDamage;
             if (enemy != null)
             {
-                enemy.TakeHit(damage);
+                using (DamageLedger.From(SceneObject.Name))
+                {
+                    enemy.TakeHit(damage);
+                }
+
                 shown = enemy.CurrentVitals.Health > 0f && nearestEnemy.SceneObject.ActiveInHierarchy;
             }
             else

@@ -232,7 +232,11 @@ public sealed class HalfCircleGenerator : ElectricDefence
         var enemy = target != null && target.SceneObject.ActiveInHierarchy ? target.SceneObject.GetComponent<Enemy>() : null;
         if (enemy != null)
         {
-            enemy.TakeHit(damage);
+            using (DamageLedger.From(SceneObject.Name))
+            {
+                enemy.TakeHit(damage);
+            }
+
             RaiseStruck();
         }
     }
@@ -267,8 +271,12 @@ public sealed class HalfCircleGenerator : ElectricDefence
             }
 
             var collisionDamage = enemy.CollisionDamage;
-            enemy.TakeHit(9999f);
-            player.TakeHit(collisionDamage);
+            using (DamageLedger.From(SceneObject.Name))
+            {
+                enemy.TakeHit(9999f);
+                player.TakeHit(collisionDamage);
+            }
+
             ShieldKilled?.Invoke(enemy);
             if (!player.Exists() || player.CurrentVitals.Shield <= 0f)
             {

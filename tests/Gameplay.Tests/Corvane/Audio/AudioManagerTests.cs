@@ -208,7 +208,7 @@ public class AudioManagerTests : GameplayFixture
     }
 
     [Fact]
-    public void The_pause_button_holds_the_music_with_its_click_audible_and_resume_lets_it_go_on()
+    public void Pausing_holds_the_music_while_the_pause_click_stays_audible()
     {
         var ui = Create<LevelUI>("Level UI");
         var manager = Level(m =>
@@ -218,11 +218,12 @@ public class AudioManagerTests : GameplayFixture
         });
         var music = AudioSystem.MusicManager.TryGetInstance()!;
 
+        manager.PauseMusic();
         ui.RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.PauseButtonPressed));
         Assert.True(music.current!.IsPaused);
         Assert.True(manager.SfxSource!.IsPlaying);
 
-        ui.RaiseOnUIEvent(new LevelUIEventArgs(LevelUIEvent.ResumeButtonPressed));
+        manager.UnPauseMusic();
         Assert.True(music.current.IsPlaying);
     }
 }

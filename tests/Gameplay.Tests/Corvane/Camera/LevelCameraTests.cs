@@ -213,6 +213,24 @@ public sealed class CameraPlayerTrackerTests : GameplayFixture
     }
 
     [Fact]
+    public void With_the_screen_shake_switch_off_a_shake_request_leaves_the_camera_still()
+    {
+        var tracker = Load(2f, t =>
+        {
+            t.shakeDuration = 0.5f;
+            t.shakeDistance = 0.2f;
+            t.shakeSpeed = 6f;
+        });
+        DesktopSettings.Of(Runtime).screenShake = false;
+
+        tracker.StartShaking();
+        Step(20);
+
+        Assert.False(tracker.IsShaking);
+        Assert.Equal(Vector3.UnitZ * -99f, CameraAt);
+    }
+
+    [Fact]
     public void A_shake_sweeps_between_its_bounds_until_its_time_is_up_and_a_new_request_restarts_it()
     {
         var tracker = Load(2f, t =>

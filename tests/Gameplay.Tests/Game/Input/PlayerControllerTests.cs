@@ -113,6 +113,26 @@ public sealed class PlayerControllerTests : GameplayFixture
     }
 
     [Fact]
+    public void The_ability_button_activates_each_held_ability_once_in_order()
+    {
+        var controller = Controller();
+        controller.AddSpecialAbility(new Recorder(journal, "first"));
+        controller.AddSpecialAbility(new Recorder(journal, "second"));
+        kit.Step();
+
+        for (var press = 0; press < 3; press++)
+        {
+            kit.Key(Key.L, true);
+            kit.Step();
+            kit.Key(Key.L, false);
+            kit.Step();
+        }
+
+        Assert.Equal(["activate first", "activate second"], journal);
+        Assert.False(controller.ActivateNextSpecialAbility());
+    }
+
+    [Fact]
     public void Damage_is_floored_at_zero_announced_and_a_depleted_pool_announces_death()
     {
         var controller = Controller();

@@ -267,7 +267,10 @@ public class Bomb : Component
         {
             if (targets[i] is Enemy enemy)
             {
-                enemy.TakeHit(bombDamage);
+                using (DamageLedger.From("Bomb"))
+                {
+                    enemy.TakeHit(bombDamage);
+                }
             }
         }
 
