@@ -195,6 +195,13 @@ public static class ShellUi
         });
     }
 
+    /// <summary>A check box of <paramref name="size"/>, framed while selected.</summary>
+    public static Toggle Toggle(Runtime runtime, Transform parent, string name, float x, float y, float size)
+    {
+        var box = Box(runtime, parent, name, x, y, size, size);
+        return CheckBox(runtime, box, box, 4f);
+    }
+
     /// <summary>
     /// A toggle row <paramref name="width"/> wide: the caption on the left and the check box of
     /// <paramref name="size"/> on the right. The whole row is the widget, so a click on the caption flips it
@@ -206,12 +213,18 @@ public static class ShellUi
         var text = Label(runtime, row.Transform, "Label", caption, 0f, 0f, width - size, size, 22, TextAnchor.MiddleLeft, Ink);
         text.raycastTarget = true;
         var box = Box(runtime, row.Transform, "Box", width - size, 0f, size, size);
+        return CheckBox(runtime, row, box, 8f);
+    }
+
+    /// <summary>The toggle on <paramref name="widget"/>, drawn as the check box <paramref name="box"/> inside it (or it itself).</summary>
+    private static Toggle CheckBox(Runtime runtime, RectTransform widget, RectTransform box, float frameMargin)
+    {
         var background = box.SceneObject.AddComponent<Image>(i => i.color = Widget);
         var check = Fill(runtime, box.Transform, "Checkmark");
         check.sizeDelta = new Vector2(-12f, -12f);
         var mark = Picture(check, null, Color.FromHex("#7dff8a"));
-        SelectionFrame(runtime, row, 8f);
-        return row.SceneObject.AddComponent<Toggle>(t =>
+        SelectionFrame(runtime, widget, frameMargin);
+        return widget.SceneObject.AddComponent<Toggle>(t =>
         {
             t.targetGraphic = background;
             t.graphic = mark;

@@ -52,7 +52,7 @@ public class HomeKeysTests : ContentFixture
 
         Runtime.Ui.SetSelected(Runtime.Find("Levels Button"));
         Tap(Key.Enter);
-        Assert.Equal("Back", Selected);
+        Assert.Equal("Level 1", Selected);
         Tap(Key.Escape);
         Assert.Equal("Levels Button", Selected);
         Assert.Empty(Problems);
@@ -80,6 +80,8 @@ public class HomeKeysTests : ContentFixture
         Runtime.Ui.SetSelected(Runtime.Find("Settings Button"));
         Tap(Key.Enter);
         Assert.Equal("Back", Selected);
+        Tap(Key.Up);
+        Assert.Equal("Controls", Selected);
 
         foreach (var expected in new[] { "Auto Fire", "Effects Volume", "Music Volume", "Master Volume" })
         {
