@@ -18,6 +18,7 @@ public sealed class PlayContent
         runtime.Graphics.Atlas.PackSpritesOf(Art);
         Templates = new PlayTemplates(runtime, Art);
         City = new CityTemplates(runtime, Templates, new CityArt());
+        World = new World.WorldTemplates(runtime, Templates, new World.WorldArt());
     }
 
     public PlayArt Art { get; }
@@ -27,8 +28,11 @@ public sealed class PlayContent
     /// <summary>The city's defences, the enemy kinds that came with them and the sky's decorative objects.</summary>
     public CityTemplates City { get; }
 
+    /// <summary>The later enemy kinds and the maps' bosses.</summary>
+    public World.WorldTemplates World { get; }
+
     /// <summary>Every enemy template of the level.</summary>
-    public IEnumerable<SceneObject> Enemies => Templates.Enemies.Concat(City.Enemies);
+    public IEnumerable<SceneObject> Enemies => Templates.Enemies.Concat(City.Enemies).Concat(World.Enemies);
 
     public static PlayContent For(Runtime runtime)
     {
