@@ -304,7 +304,8 @@ public static class GameLauncher
         host.Run();
         if (summarised)
         {
-            stdout.WriteLine(RunSummary.Of(runtime).Format(runtime, host.FramesRun));
+            // Every frame the runtime ran (the window leaves a frame unshown when a scene has just loaded).
+            stdout.WriteLine(RunSummary.Of(runtime).Format(runtime, runtime.Time.FrameCount));
         }
 
         modes.FinishDaily(runtime, stdout);

@@ -9,8 +9,9 @@ namespace Shardfall.Content.Autopilot;
 /// its input goes through the real path (bindings, axes, the level's input handler). It holds fire,
 /// steers with the arrow keys towards a spot below the lowest enemy in front of the ship, sidesteps
 /// enemy shots and hulls that come close (a crude push away from each, stronger the nearer it is), and
-/// drops a bomb when the screen gets crowded. It reads the scene without changing it and allocates
-/// nothing per frame.
+/// drops a bomb when the screen gets crowded. Its <see cref="Profile"/> may give it a player's limits
+/// (a reaction delay, a cap on turns, shots seen only once they have flown a moment). It reads the
+/// scene without changing it and allocates nothing per frame.
 /// </summary>
 public sealed class AutopilotInput
 {
@@ -35,6 +36,18 @@ public sealed class AutopilotInput
     private int framesSinceBomb = BombPressInterval;
     private int framesFlown;
     private int gameOversAtStart = -1;
+    private PilotProfile profile = PilotProfile.Machine;
+
+    // What the pilot saw on each of its last frames, read back ReactionFrames later (a ring).
+    private readonly Vector2[] seenSteer = new Vector2[MaxReactionFrames + 1];
+    private readonly bool[] seenCrowd = new bool[MaxReactionFrames + 1];
+    private int seenCount;
+    private int heldX;
+    private int heldY;
+    private int framesSinceTurn = int.MaxValue;
+
+    /// <summary>The longest reaction delay a profile may ask for.</summary>
+    public const int MaxReactionFrames = 120;
 
     public AutopilotInput(Runtime runtime)
     {
@@ -65,6 +78,26 @@ public sealed class AutopilotInput
 
     /// <summary>Whether the pilot is flying without dodging now.</summary>
     public bool IsCareless => CarelessAfterFrames is { } after && framesFlown >= after && LevelUI.Counters.GameOvers == gameOversAtStart;
+
+    /// <summary>The limits the pilot flies with; <see cref="PilotProfile.Machine"/> unless set. Setting one forgets what was seen.</summary>
+    public PilotProfile Profile
+    {
+        get => profile;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.ReactionFrames is < 0 or > MaxReactionFrames)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value.ReactionFrames, "The reaction delay must be 0 to " + MaxReactionFrames + " frames.");
+            }
+
+            profile = value;
+            seenCount = 0;
+        }
+    }
+
+    /// <summary>Changes of the held direction made so far.</summary>
+    public int Turns { get; private set; }
 
     /// <summary>The part that buys talents and starts runs on the home screen.</summary>
     public HomePilot Home { get; }
@@ -101,6 +134,7 @@ public sealed class AutopilotInput
         if (ship == null || !ship.SceneObject.ActiveInHierarchy)
         {
             LastSteer = Vector2.Zero;
+            seenCount = 0;
             return snapshot;
         }
 
@@ -109,17 +143,19 @@ public sealed class AutopilotInput
         var position = new Vector2(p.X, p.Y);
         var careless = IsCareless;
         var nearby = 0;
-        var steer = Seek(position) + SkillPilot.Lure(position) + (careless ? Vector2.Zero : Dodge(position, out nearby));
-        LastSteer = steer;
-        Press(Key.Right, steer.X > DeadZone);
-        Press(Key.Left, steer.X < -DeadZone);
-        Press(Key.Up, steer.Y > DeadZone);
-        Press(Key.Down, steer.Y < -DeadZone);
-
+        var seen = Seek(position) + SkillPilot.Lure(position) + (careless ? Vector2.Zero : Dodge(position, out nearby));
         var inPlay = InGamePoolManager.GetList<Enemy>()?.Count ?? 0;
+        var crowded = !careless && (nearby >= CrowdedThreats || inPlay >= CrowdedEnemies);
+        var (steer, wantsBomb) = React(seen, crowded);
+        LastSteer = steer;
+        var (x, y) = Turn(Axis(steer.X), Axis(steer.Y));
+        Press(Key.Right, x > 0);
+        Press(Key.Left, x < 0);
+        Press(Key.Up, y > 0);
+        Press(Key.Down, y < 0);
+
         var bomb = Bomb.Instance;
-        if (!careless && bomb != null && bomb.BombsCount > 0 && framesSinceBomb >= BombPressInterval &&
-            (nearby >= CrowdedThreats || inPlay >= CrowdedEnemies))
+        if (wantsBomb && bomb != null && bomb.BombsCount > 0 && framesSinceBomb >= BombPressInterval)
         {
             snapshot.SetKey(Key.K, true);
             framesSinceBomb = 0;
@@ -164,15 +200,25 @@ public sealed class AutopilotInput
         return length > 1f ? seek / length : seek;
     }
 
-    /// <summary>A push away from every shot and hull within reach; <paramref name="nearby"/> counts them.</summary>
+    /// <summary>A push away from every shot and hull within reach that the pilot sees; <paramref name="nearby"/> counts them.</summary>
     private Vector2 Dodge(Vector2 position, out int nearby)
     {
-        nearby = runtime.Physics.OverlapCircle(position, ThreatRadius, ThreatMask, threats);
+        var found = runtime.Physics.OverlapCircle(position, ThreatRadius, ThreatMask, threats);
+        nearby = 0;
         var push = Vector2.Zero;
-        for (var i = 0; i < nearby; i++)
+        var unseen = profile.UnseenShotFrames;
+        var now = runtime.Time.FrameCount;
+        for (var i = 0; i < found; i++)
         {
             var c = threats[i];
             threats[i] = null!;
+            if (unseen > 0 && c.SceneObject.Layer == ProjectLayers.EnemyMunition &&
+                c.SceneObject.GetComponent<Munition>() is { } shot && now - shot.EnabledAtFrame < unseen)
+            {
+                continue;
+            }
+
+            nearby++;
             var t = c.Transform.Position;
             var away = position - new Vector2(t.X, t.Y);
             var distance = away.Length();
@@ -190,6 +236,53 @@ public sealed class AutopilotInput
 
         return push;
     }
+
+    /// <summary>
+    /// Records what the pilot sees this frame and gives what it acts on: what it saw
+    /// <see cref="PilotProfile.ReactionFrames"/> frames ago, nothing until it has seen that long.
+    /// </summary>
+    private (Vector2 Steer, bool Crowded) React(Vector2 steer, bool crowded)
+    {
+        var delay = profile.ReactionFrames;
+        if (delay == 0)
+        {
+            return (steer, crowded);
+        }
+
+        var size = seenSteer.Length;
+        var slot = seenCount % size;
+        seenSteer[slot] = steer;
+        seenCrowd[slot] = crowded;
+        seenCount++;
+        if (seenCount <= delay)
+        {
+            return (Vector2.Zero, false);
+        }
+
+        var then = (seenCount - 1 - delay) % size;
+        return (seenSteer[then], seenCrowd[then]);
+    }
+
+    /// <summary>The held direction: the wanted one, unless the last change was fewer than <see cref="PilotProfile.TurnIntervalFrames"/> frames ago.</summary>
+    private (int X, int Y) Turn(int x, int y)
+    {
+        if (framesSinceTurn < int.MaxValue)
+        {
+            framesSinceTurn++;
+        }
+
+        if ((x != heldX || y != heldY) && framesSinceTurn >= profile.TurnIntervalFrames)
+        {
+            heldX = x;
+            heldY = y;
+            framesSinceTurn = 0;
+            Turns++;
+        }
+
+        return (heldX, heldY);
+    }
+
+    private static int Axis(float value) => value > DeadZone ? 1 : value < -DeadZone ? -1 : 0;
 
     private void Press(Key key, bool held)
     {

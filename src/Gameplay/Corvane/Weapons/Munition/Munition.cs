@@ -43,6 +43,9 @@ public abstract class Munition : Component
     /// <summary>True once an agent has taken this munition's hit in the current activation.</summary>
     public bool HasHit => hasHit;
 
+    /// <summary>The runtime's frame count when this munition was last enabled (spawned from its pool).</summary>
+    public int EnabledAtFrame { get; private set; }
+
     protected override void OnValidate()
     {
         if (poolLimit <= 0)
@@ -54,6 +57,7 @@ public abstract class Munition : Component
     protected override void OnEnable()
     {
         hasHit = false;
+        EnabledAtFrame = Time.FrameCount;
         isLifetimeRunning = lifetime > 0f;
         lifetimeEndsAt = Time.Time + lifetime;
     }
