@@ -18,7 +18,7 @@ public sealed class RunReport
 
     public int difficulty;
 
-    /// <summary>"game over", "map complete" or "left" (back to the home screen before the end).</summary>
+    /// <summary>"game over", "map complete" or "left" (back to the home screen, or the game closed, before the end).</summary>
     public string result = "";
 
     public long score;
@@ -84,6 +84,15 @@ public sealed class RunReports
     {
         this.runtime = runtime;
         runtime.FrameEnding += AfterFrame;
+
+        // Closing the game (or the end of a timed run) in the middle of a run ends that run too.
+        HostControl.Of(runtime).Stopping += () =>
+        {
+            if (inRun)
+            {
+                End("left");
+            }
+        };
     }
 
     public static RunReports Of(Runtime runtime) => Table.GetValue(runtime, r => new RunReports(r));
