@@ -7,7 +7,8 @@ namespace Shardfall.Content.Shell;
 /// <summary>
 /// LAST RUNS on the home screen: the newest run reports of "runs/" (date, result, score, length), each
 /// with WATCH when its replay is kept beside it. Watching ends this launch and plays the replay in a
-/// new one (<see cref="Relaunch"/>); when it is over, the game starts again.
+/// new one (<see cref="Relaunch"/>), shown from the frame the run began (the frames before it are
+/// played unseen); when it is over, the game starts again.
 /// </summary>
 public sealed class RunsPage : SettingsPage
 {
@@ -18,6 +19,7 @@ public sealed class RunsPage : SettingsPage
     public Text? empty;
 
     private readonly string?[] replays = new string?[Rows];
+    private readonly int[] startFrames = new int[Rows];
 
     /// <summary>The replay each row would play (full paths), for the rows shown.</summary>
     public IReadOnlyList<string?> Replays => replays;
@@ -37,7 +39,7 @@ public sealed class RunsPage : SettingsPage
     {
         if ((uint)row < (uint)replays.Length && replays[row] is { } path)
         {
-            Relaunch.Of(Runtime).WatchThenReturn(path);
+            Relaunch.Of(Runtime).ThenReturn(new[] { "--replay", path, "--from-frame", Math.Max(0, startFrames[row] - 1).ToString(CultureInfo.InvariantCulture) });
         }
     }
 
@@ -60,6 +62,7 @@ public sealed class RunsPage : SettingsPage
             if (r.replay.Length > 0 && Storage.FileExists(r.replay))
             {
                 replays[i] = Storage.Resolve(r.replay);
+                startFrames[i] = r.startFrame;
                 watchButtons[i].SceneObject.SetActive(true);
             }
         }
