@@ -39,13 +39,34 @@ public static class DesktopSettingsScreens
         return (controlsScreen, displayScreen);
     }
 
-    private static RectTransform Page(Runtime runtime, Transform column, string name, string title)
+    /// <summary>A hidden full-column page with a backdrop that takes the pointer and a title.</summary>
+    internal static RectTransform Page(Runtime runtime, Transform column, string name, string title)
     {
         var page = ShellUi.Fill(runtime, column, name);
         ShellUi.Picture(page, null, Color.FromHex("#070a16f4"), raycast: true);
         ShellUi.Label(runtime, page.Transform, "Title", title, 0f, 40f, ShellUi.Width, 44f, 36, TextAnchor.MiddleCenter, ShellUi.Ink);
         page.SceneObject.SetActive(false);
         return page;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> framed rows from <paramref name="top"/>, each <paramref name="pitch"/>
+    /// apart, with a label on the left and a green button named <paramref name="action"/> on the right.
+    /// </summary>
+    internal static (Text[] Labels, Button[] Buttons) ListRows(Runtime runtime, Transform page, string name, string action, int count, float top, float pitch, int labelSize)
+    {
+        var labels = new Text[count];
+        var buttons = new Button[count];
+        for (var i = 0; i < count; i++)
+        {
+            var y = top + i * pitch;
+            var n = i.ToString(CultureInfo.InvariantCulture);
+            ShellUi.Frame(runtime, page, name + " " + n, 24f, y, ShellUi.Width - 48f, pitch - 12f);
+            labels[i] = ShellUi.Label(runtime, page, name + " Label " + n, "", 40f, y + 4f, 340f, pitch - 20f, labelSize, TextAnchor.MiddleLeft, ShellUi.Ink);
+            buttons[i] = ShellUi.Button(runtime, page, action + " " + n, action.ToUpperInvariant(), 390f, y + (pitch - 12f - 48f) / 2f, 120f, 48f, 18, Color.FromHex("#1f7a5a"));
+        }
+
+        return (labels, buttons);
     }
 
     private static ControlsScreen BuildControls(Runtime runtime, RectTransform page, RectTransform from)
