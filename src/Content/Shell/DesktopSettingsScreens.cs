@@ -196,7 +196,10 @@ public abstract class SettingsPage : Component
         }
     }
 
-    /// <summary>A page over a screen that went away (play resumed under it) goes too.</summary>
+    /// <summary>
+    /// A page over a screen that went away (play resumed under it) goes too. Cancel (Escape, Backspace, the
+    /// pad's Start or Back) leaves an open page as BACK does, unless the page is listening for a key.
+    /// </summary>
     protected void CloseWhenLeftAlone()
     {
         if (!hideReturnTo && IsOpen && returnTo != null && !returnTo.SceneObject.ActiveInHierarchy)
@@ -213,7 +216,14 @@ public abstract class SettingsPage : Component
             coveredGroup.interactable = coveredWasInteractable;
             coveredGroup = null;
         }
+        else if (IsOpen && ListensForCancel && Input.GetButtonDown("Cancel"))
+        {
+            Close();
+        }
     }
+
+    /// <summary>False while Cancel means something else on the page (a key being rebound).</summary>
+    protected virtual bool ListensForCancel => true;
 
     protected override void OnStart()
     {
@@ -266,6 +276,8 @@ public sealed class ControlsScreen : SettingsPage
     }
 
     protected override Selectable? FirstSelected() => cells.Length > 0 ? cells[0] : backButton;
+
+    protected override bool ListensForCancel => waitingCell < 0;
 
     /// <summary>Waits for the new key or button of <paramref name="cell"/> (row × 3 + column).</summary>
     public void StartWaiting(int cell)
