@@ -6,7 +6,7 @@ namespace Shardfall.Content.World;
 
 /// <summary>
 /// The sprites of the later enemy kinds and the bosses, painted in code at 16 pixels per world unit
-/// (the bosses' hulls at 12): each kind keeps its own silhouette and colour family so it reads at a
+/// (the bosses at 6 to 10, so they fill the top of the field): each kind keeps its own silhouette and colour family so it reads at a
 /// glance against every map's sky. Every boss shares one drawing recoloured into its map's family.
 /// </summary>
 public sealed class WorldArt
@@ -110,7 +110,7 @@ public sealed class WorldArt
             "...kknnBBBnnk",
             ".....kkknnnkk",
             "........kkk..");
-        BossHulls = BossFamilies.Select((f, i) => PixelArt.Sprite("BossHull" + i, PixelArt.Recolour(hull, f.From, f.To), 8f)).ToArray();
+        BossHulls = BossFamilies.Select((f, i) => PixelArt.Sprite("BossHull" + i, PixelArt.Recolour(hull, f.From, f.To), 6f)).ToArray();
         BossPod = PixelArt.Sprite("BossPod", PixelArt.Mirror(
             "..kkk",
             ".kGgh",
@@ -119,7 +119,7 @@ public sealed class WorldArt
             "kGgrw",
             ".kGgh",
             "..kGg",
-            "...kk"));
+            "...kk"), 10f);
         BossTurret = PixelArt.Sprite("BossTurret", PixelArt.Mirror(
             "..kk",
             ".kgh",
@@ -127,7 +127,7 @@ public sealed class WorldArt
             "kGyw",
             "kgyY",
             ".kgh",
-            "..kk"));
+            "..kk"), 10f);
         BossCore = PixelArt.Sprite("BossCore", PixelArt.Mirror(
             "...kkk",
             "..kvvv",
@@ -135,7 +135,7 @@ public sealed class WorldArt
             "kvsYww",
             ".kvsYw",
             "..kvvv",
-            "...kkk"));
+            "...kkk"), 9f);
         Wash = Sprites.VerticalGradient("MapWash", 16, 64, Color.White.WithAlpha(0.55f), Color.White.WithAlpha(0.1f), 3.2f);
     }
 

@@ -237,7 +237,7 @@ public sealed class WorldTemplates
         var frame = play.Child(root, "Frame", Vector3.Zero);
         play.Add<Sway>(frame, s =>
         {
-            s.amplitude = 2.2f;
+            s.amplitude = 1.6f;
             s.period = 7f - 0.5f * index;
         });
         var hull = play.Child(frame, "Hull", new Vector3(0f, 0.3f, 0.1f));
@@ -246,10 +246,10 @@ public sealed class WorldTemplates
             r.sprite = Art.BossHulls[index];
             r.sortingOrder = 4;
         });
-        play.Glow(hull, Color.FromHex("#ffffff").WithAlpha(0.08f), 6f);
+        play.Glow(hull, Color.FromHex("#ffffff").WithAlpha(0.08f), 8f);
 
-        var podL = Part(frame, "PodL", new Vector3(-1.9f, -0.4f, -0.1f), Art.BossPod, d.PodHealth, 40, drops: false);
-        var podR = Part(frame, "PodR", new Vector3(1.9f, -0.4f, -0.1f), Art.BossPod, d.PodHealth, 40, drops: false);
+        var podL = Part(frame, "PodL", new Vector3(-2.5f, -0.5f, -0.1f), Art.BossPod, d.PodHealth, 40, drops: false);
+        var podR = Part(frame, "PodR", new Vector3(2.5f, -0.5f, -0.1f), Art.BossPod, d.PodHealth, 40, drops: false);
         foreach (var pod in new[] { podL, podR })
         {
             var sight = play.Child(pod.SceneObject, "Sight", Vector3.Zero);
@@ -259,8 +259,8 @@ public sealed class WorldTemplates
             pod.munitionWeapons = new List<WeaponMunition> { fan };
         }
 
-        var turretL = Part(frame, "TurretL", new Vector3(-0.95f, -1.1f, -0.1f), Art.BossTurret, d.TurretHealth, 50, drops: false);
-        var turretR = Part(frame, "TurretR", new Vector3(0.95f, -1.1f, -0.1f), Art.BossTurret, d.TurretHealth, 50, drops: false);
+        var turretL = Part(frame, "TurretL", new Vector3(-1.25f, -1.4f, -0.1f), Art.BossTurret, d.TurretHealth, 50, drops: false);
+        var turretR = Part(frame, "TurretR", new Vector3(1.25f, -1.4f, -0.1f), Art.BossTurret, d.TurretHealth, 50, drops: false);
         foreach (var (turret, sign) in new[] { (turretL, 1f), (turretR, -1f) })
         {
             var rotor = play.Child(turret.SceneObject, "Rotor", Vector3.Zero);
