@@ -10,9 +10,11 @@ namespace Shardfall.Engine.Raylib;
 /// logical screen with y down, clipped by scissor rectangles. Commands are submitted in list order,
 /// each drawn from the page of the runtime's <see cref="TextureAtlas"/> its texture sits on (untextured
 /// quads and circles from the atlas's white block), all as quads; Raylib's batcher merges consecutive
-/// quads that share a texture into one draw call. A command whose blend mode differs from the one
-/// before ends the batch and switches the GL blend function. The batches really issued are counted
-/// (<see cref="LastFrameBatches"/>).
+/// quads that share a texture into one draw call. Everything is drawn with premultiplied alpha: textures
+/// are uploaded premultiplied and each vertex colour is premultiplied too, with its alpha kept for
+/// alpha-blended commands and set to 0 for additive ones, which then add their colour to what is below.
+/// So alpha and additive commands go in one blend state and a change of blend mode does not end a
+/// batch. The batches really issued are counted (<see cref="LastFrameBatches"/>).
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
@@ -26,6 +28,7 @@ internal sealed class RaylibRenderer : IDisposable
     private uint whiteId;
     private BlendMode blend;
     private BatchCounter batches;
+    private Color32[] uploadBuffer = Array.Empty<Color32>();
     private Texture? lastTexture;
     private Texture? lastPage;
     private Rect lastRegion;
@@ -53,7 +56,7 @@ internal sealed class RaylibRenderer : IDisposable
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
         Rl.Rlgl.DisableBackfaceCulling();
         blend = BlendMode.Alpha;
-        Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        Rl.Rlgl.SetBlendMode(Rl.BlendMode.AlphaPremultiply);
 
         // The logical screen outside every camera.
         SetView(render, 0, 0, render.LogicalWidth, render.LogicalHeight, 0, render.LogicalWidth, render.LogicalHeight, 0);
@@ -69,7 +72,7 @@ internal sealed class RaylibRenderer : IDisposable
         SetView(render, 0, 0, render.LogicalWidth, render.LogicalHeight, 0, render.LogicalWidth, render.LogicalHeight, 0);
         DrawUi(list.Ui, render);
         Flush();
-        SetBlend(BlendMode.Alpha);
+        Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
         LastFrameBatches = batches.Batches;
 
         RestoreDefaults(render);
@@ -81,7 +84,7 @@ internal sealed class RaylibRenderer : IDisposable
         var v = pass.View;
         var p = pass.PixelRect;
         SetView(render, p.x, p.y, p.width, p.height, v.xMin, v.xMax, v.yMin, v.yMax);
-        SetBlend(BlendMode.Alpha);
+        blend = BlendMode.Alpha;
         if (pass.ClearBackground)
         {
             Solid(new Vector2(v.xMin, v.yMin), new Vector2(v.xMax, v.yMin), new Vector2(v.xMax, v.yMax), new Vector2(v.xMin, v.yMax), pass.Background);
@@ -130,10 +133,7 @@ internal sealed class RaylibRenderer : IDisposable
 
     private void Emit(in DrawCommand c, float pixelsPerUnit)
     {
-        if (c.Blend != blend)
-        {
-            SetBlend(c.Blend);
-        }
+        blend = c.Blend;
 
         if (c.Shape == DrawShape.Circle)
         {
@@ -191,7 +191,7 @@ internal sealed class RaylibRenderer : IDisposable
         Rl.Rlgl.SetTexture(0);
     }
 
-    private static void TriangleVertex(Vector2 p, Vector2 min, Vector2 inverse, Rect uv, Color32 color)
+    private void TriangleVertex(Vector2 p, Vector2 min, Vector2 inverse, Rect uv, Color32 color)
     {
         var k = (p - min) * inverse;
         Vertex(p, uv.x + k.X * uv.width, uv.y + k.Y * uv.height, color);
@@ -200,6 +200,7 @@ internal sealed class RaylibRenderer : IDisposable
     private void Solid(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color)
     {
         Color32 c = color;
+        blend = BlendMode.Alpha;
         var page = atlas.Resolve(null, out var white);
         Bind(page, TextureId(page), 4);
         Rl.Rlgl.Begin(Rl.DrawMode.Quads);
@@ -237,9 +238,11 @@ internal sealed class RaylibRenderer : IDisposable
         Rl.Rlgl.SetTexture(0);
     }
 
-    private static void Vertex(Vector2 p, float u, float v, Color32 c)
+    /// <summary>A vertex with its colour premultiplied for the current command's blend mode (additive: alpha 0).</summary>
+    private void Vertex(Vector2 p, float u, float v, Color32 c)
     {
-        Rl.Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        var a = c.a;
+        Rl.Rlgl.Color4ub(Premultiply(c.r, a), Premultiply(c.g, a), Premultiply(c.b, a), blend == BlendMode.Additive ? (byte)0 : a);
         Rl.Rlgl.TexCoord2f(u, v);
         Rl.Rlgl.Vertex2f(p.X, p.Y);
     }
@@ -271,17 +274,7 @@ internal sealed class RaylibRenderer : IDisposable
         Rl.Rlgl.EnableBackfaceCulling();
     }
 
-    private void SetBlend(BlendMode mode)
-    {
-        if (mode == blend)
-        {
-            return;
-        }
-
-        Flush();
-        blend = mode;
-        Rl.Rlgl.SetBlendMode(mode == BlendMode.Additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
-    }
+    private static byte Premultiply(byte channel, byte alpha) => (byte)((channel * alpha + 127) / 255);
 
     private void Flush()
     {
@@ -297,7 +290,7 @@ internal sealed class RaylibRenderer : IDisposable
             batches.Break();
         }
 
-        batches.Add(page, blend);
+        batches.Add(page);
         Rl.Rlgl.SetTexture(id);
     }
 
@@ -309,7 +302,7 @@ internal sealed class RaylibRenderer : IDisposable
             e.LastUsed = frame;
             if (e.Version != t.Version)
             {
-                fixed (Color32* px = t.Pixels)
+                fixed (Color32* px = Premultiplied(t))
                 {
                     Rl.Raylib.UpdateTexture(e.Native, px);
                 }
@@ -323,7 +316,7 @@ internal sealed class RaylibRenderer : IDisposable
         }
 
         Rl.Texture2D native;
-        fixed (Color32* px = t.Pixels)
+        fixed (Color32* px = Premultiplied(t))
         {
             var image = new Rl.Image
             {
@@ -346,6 +339,25 @@ internal sealed class RaylibRenderer : IDisposable
         Rl.Raylib.SetTextureWrap(native, Rl.TextureWrap.Clamp);
         textures[t] = new Entry { Native = native, Version = t.Version, LastUsed = frame };
         return native.Id;
+    }
+
+    /// <summary>The texture's pixels with their colour multiplied by their alpha, in a buffer reused from upload to upload.</summary>
+    private Color32[] Premultiplied(Texture t)
+    {
+        var n = t.Pixels.Length;
+        if (uploadBuffer.Length < n)
+        {
+            uploadBuffer = new Color32[n];
+        }
+
+        var source = t.Pixels;
+        for (var i = 0; i < n; i++)
+        {
+            var c = source[i];
+            uploadBuffer[i] = new Color32(Premultiply(c.r, c.a), Premultiply(c.g, c.a), Premultiply(c.b, c.a), c.a);
+        }
+
+        return uploadBuffer;
     }
 
     private static void ApplyFilter(Rl.Texture2D native, TextureFilter filter) =>

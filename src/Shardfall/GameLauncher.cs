@@ -15,12 +15,12 @@ public static class GameLauncher
     public const string LogFileName = "shardfall.log";
 
     [ThreadStatic]
-    private static IReadOnlyList<string?>? relaunch;
+    private static IReadOnlyList<string[]?>? relaunch;
 
     /// <summary>What the last launch on this thread asked to run next (<see cref="Relaunch"/>), once.</summary>
-    public static IReadOnlyList<string?> TakeRelaunch()
+    public static IReadOnlyList<string[]?> TakeRelaunch()
     {
-        var next = relaunch ?? Array.Empty<string?>();
+        var next = relaunch ?? Array.Empty<string[]?>();
         relaunch = null;
         return next;
     }
@@ -83,7 +83,7 @@ public static class GameLauncher
         }
 
         using var modesScope = modes;
-        var scene = modes.Replay?.Header.scene ?? options.Scene ?? ContentCatalog.FirstScene;
+        var scene = modes.Replay?.Header.scene ?? (modes.Practice != null ? PlayScene.Name : options.Scene ?? ContentCatalog.FirstScene);
         if (!ContentCatalog.HasScene(scene))
         {
             stderr.WriteLine($"shardfall: unknown scene '{scene}'. Scenes: {string.Join(", ", ContentCatalog.SceneNames)}.");
@@ -216,7 +216,7 @@ public static class GameLauncher
     {
         var replay = modes.Replay;
         var host = replay == null
-            ? new HeadlessHost(runtime)
+            ? new HeadlessHost(runtime, deltaTime: modes.Speed / 60.0)
             : new HeadlessHost(runtime, screenWidth: replay.Header.screenWidth, screenHeight: replay.Header.screenHeight);
         ContentCatalog.Register(runtime);
         prepare?.Invoke(runtime);
@@ -258,7 +258,7 @@ public static class GameLauncher
             WindowHeight = options.WindowSize?.Height,
             Settings = DesktopSettings.Of(runtime),
             Icon = GameIcon.Create(),
-            FrameInput = modes.WindowFeed(runtime),
+            FrameInput = modes.WindowFeed(runtime) ?? modes.SpeedFeed(),
         };
         if (options.Seconds is { } s)
         {
@@ -304,7 +304,8 @@ public static class GameLauncher
         host.Run();
         if (summarised)
         {
-            stdout.WriteLine(RunSummary.Of(runtime).Format(runtime, host.FramesRun));
+            // Every frame the runtime ran (the window leaves a frame unshown when a scene has just loaded).
+            stdout.WriteLine(RunSummary.Of(runtime).Format(runtime, runtime.Time.FrameCount));
         }
 
         modes.FinishDaily(runtime, stdout);

@@ -24,6 +24,8 @@ public sealed class GameOptions
           --record FILE         Record the run (seed, settings, every frame's input) into FILE.
           --replay FILE         Play a recorded run back, in the window or with --headless.
           --daily               Play today's daily run (the same seed for everyone on this date).
+          --practice M:G:S:B    Practise wave group G of map M at S percent speed (100, 75 or 50) with
+                                the build of run report B (in runs/) or "fresh"; pays no coins.
           --audio-out FILE      Write the mixed sound of the run to FILE as a WAV (also headless).
           --mute-group NAMES    Silence mixer groups, e.g. Music or SFX (comma-separated).
 
@@ -61,6 +63,9 @@ public sealed class GameOptions
     public string? Replay { get; private set; }
 
     public bool Daily { get; private set; }
+
+    /// <summary>The practice asked for with --practice (map:group:speed:build), or null.</summary>
+    public string? Practice { get; private set; }
     /// <summary>The window's size from --window, or null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
 
@@ -177,6 +182,20 @@ public sealed class GameOptions
                     o.Daily = true;
                     error = NoValue(name, inline);
                     break;
+                case "--practice":
+                    if (TakeValue(args, ref i, name, inline, out var practice, out error))
+                    {
+                        if (PracticeSpec.TryParse(practice, out _, out var why))
+                        {
+                            o.Practice = practice;
+                        }
+                        else
+                        {
+                            error = $"--practice needs map:group:speed:build (for example 0:1:75:fresh): {why}";
+                        }
+                    }
+
+                    break;
                 case "--window":
                     if (TakeValue(args, ref i, name, inline, out var size, out error))
                     {
@@ -240,6 +259,11 @@ public sealed class GameOptions
         if (o.Replay != null && (o.Record != null || o.Daily || o.Seed != null || o.Scene != null))
         {
             return GameOptionsResult.Fail("--replay plays the recorded run; it cannot be combined with --record, --daily, --seed or --scene.");
+        }
+
+        if (o.Practice != null && (o.Replay != null || o.Daily || o.Scene != null))
+        {
+            return GameOptionsResult.Fail("--practice starts its own level; it cannot be combined with --replay, --daily or --scene.");
         }
 
         if (o.Daily && o.Seed != null)

@@ -38,11 +38,11 @@ public static class Program
         var code = GameLauncher.Launch(options, stdout, stderr);
 
         // The game may ask to be replaced (watch a replay from the home screen, then play on).
-        var next = new Queue<string?>(GameLauncher.TakeRelaunch());
+        var next = new Queue<string[]?>(GameLauncher.TakeRelaunch());
         while (next.Count > 0)
         {
-            var replay = next.Dequeue();
-            var again = GameOptions.Parse(replay == null ? options.Arguments : WatchArguments(options, replay));
+            var extra = next.Dequeue();
+            var again = GameOptions.Parse(extra == null ? options.Arguments : NextArguments(options, extra));
             if (!again.Succeeded)
             {
                 break;
@@ -58,8 +58,8 @@ public static class Program
         return code;
     }
 
-    /// <summary>The command line that watches <paramref name="replay"/> in the same data folder and window as <paramref name="options"/>.</summary>
-    private static List<string> WatchArguments(GameOptions options, string replay)
+    /// <summary>The command line of <paramref name="extra"/> in the same data folder and window as <paramref name="options"/>.</summary>
+    private static List<string> NextArguments(GameOptions options, string[] extra)
     {
         var args = new List<string>();
         if (options.DataDir != null)
@@ -77,7 +77,12 @@ public static class Program
             args.Add("--fullscreen");
         }
 
-        args.AddRange(new[] { "--replay", replay });
+        if (options.Headless)
+        {
+            args.Add("--headless");
+        }
+
+        args.AddRange(extra);
         return args;
     }
 

@@ -19,6 +19,9 @@ public sealed class RunModes : IDisposable
     /// <summary>The folder (inside the data folder) the daily run plays in.</summary>
     public const string DailyFolder = "daily";
 
+    /// <summary>The folder (inside the data folder) a practice plays in: its coins and scores stay there.</summary>
+    public const string PracticeFolder = "practice";
+
     /// <summary>Files of the data folder that are not part of a run's start (window, daily best).</summary>
     private static readonly string[] NotRecorded = { DesktopSettings.FileName, DailyRun.BestFileName };
 
@@ -26,12 +29,18 @@ public sealed class RunModes : IDisposable
     private Runtime? recorded;
     private Action<double, InputSnapshot>? writeFrame;
 
-    private RunModes(Storage home, ReplayReader? replay, DailyRun? daily)
+    private RunModes(Storage home, ReplayReader? replay, DailyRun? daily, PracticeSpec? practice)
     {
         Home = home;
         Replay = replay;
         Daily = daily;
+        Practice = practice;
     }
+
+    public PracticeSpec? Practice { get; }
+
+    /// <summary>How fast the run plays against real time (a practice at three quarters or half speed).</summary>
+    public double Speed => Practice?.Speed ?? 1.0;
 
     /// <summary>The player's data folder (settings, the log, daily bests), whatever folder the run plays in.</summary>
     public Storage Home { get; }
@@ -74,7 +83,14 @@ public sealed class RunModes : IDisposable
             daily = DailyRun.For(today);
         }
 
-        modes = new RunModes(home, replay, daily);
+        PracticeSpec? practice = null;
+        if (options.Practice != null && !PracticeSpec.TryParse(options.Practice, out practice, out var why))
+        {
+            stderr.WriteLine($"shardfall: --practice: {why}");
+            return false;
+        }
+
+        modes = new RunModes(home, replay, daily, practice);
         return true;
     }
 
@@ -84,12 +100,12 @@ public sealed class RunModes : IDisposable
     /// </summary>
     public string PrepareFolder()
     {
-        if (Replay == null && Daily == null)
+        if (Replay == null && Daily == null && Practice == null)
         {
             return Home.DataFolder;
         }
 
-        var name = Replay != null ? ReplayFolder : DailyFolder;
+        var name = Replay != null ? ReplayFolder : Daily != null ? DailyFolder : PracticeFolder;
         if (Home.DirectoryExists(name))
         {
             Home.DeleteDirectory(name, recursive: true);
@@ -111,12 +127,68 @@ public sealed class RunModes : IDisposable
                 folder.WriteAllText(file.path, file.text);
             }
         }
+        else if (Daily != null)
+        {
+            folder.WriteAllText(DATA.FileName, Json.ToJson(new PlayerData { isNewPlayer = true, ID = "", dataVersion = "", currentMap = Daily.MapIndex }));
+        }
         else
         {
-            folder.WriteAllText(DATA.FileName, Json.ToJson(new PlayerData { isNewPlayer = true, ID = "", dataVersion = "", currentMap = Daily!.MapIndex }));
+            PreparePractice(folder, Practice!);
         }
 
         return folder.DataFolder;
+    }
+
+    /// <summary>
+    /// The player's own record (talents, ship) on the chosen map and wave group, with the run counters
+    /// of a fresh run, and the framework's files (the chosen ship) copied beside it.
+    /// </summary>
+    private void PreparePractice(Storage folder, PracticeSpec practice)
+    {
+        var record = new PlayerData();
+        if (Home.FileExists(DATA.FileName))
+        {
+            try
+            {
+                record = Json.FromJson<PlayerData>(Home.ReadAllText(DATA.FileName));
+            }
+            catch (FormatException)
+            {
+                record = new PlayerData();
+            }
+        }
+
+        record.currentMap = practice.Map;
+        record.currentLevel = practice.Group;
+        record.coinInGame = 0;
+        record.exp = 0;
+        record.level = 0;
+        record.upgradeShard = 0;
+        folder.WriteAllText(DATA.FileName, Json.ToJson(record));
+        foreach (var file in Home.ListFiles("Save Folder", "*.json"))
+        {
+            folder.CreateDirectory("Save Folder");
+            folder.WriteAllText(file, Home.ReadAllText(file));
+        }
+    }
+
+    /// <summary>The cards of the practice's build, from its run report in the player's folder (none for a fresh build).</summary>
+    private List<string> PracticeCards(Log log)
+    {
+        if (Practice?.Report is not { } path)
+        {
+            return new List<string>();
+        }
+
+        try
+        {
+            return Json.FromJson<RunReport>(Home.ReadAllText(path)).cards;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or StorageException)
+        {
+            log.Warning($"The practice build {path} could not be read ({e.Message}); the ship starts fresh.");
+            return new List<string>();
+        }
     }
 
     /// <summary>The seed of the run: the recorded one, the day's, the one asked for, or a fresh one for a window.</summary>
@@ -144,6 +216,32 @@ public sealed class RunModes : IDisposable
         if (Daily != null)
         {
             CardDraws.Use(runtime, Daily.CardRandom());
+        }
+
+        if (Practice is { } practice)
+        {
+            var cards = PracticeCards(runtime.Log);
+            runtime.Log.Print(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Practice: map {practice.Map}, wave group {practice.Group + 1}, speed {practice.SpeedPercent}%, {(practice.Report == null ? "a fresh build" : "the build of " + practice.Report)} ({cards.Count} cards)."));
+            var given = false;
+            runtime.Scenes.SceneLoaded += _ =>
+            {
+                // The run record lives on the boot scene's objects; once it exists, the build goes in before a ship is made.
+                if (given || ItemCollection.instance is not { } record)
+                {
+                    return;
+                }
+
+                given = true;
+                var all = runtime.Resources.LoadAll<UpgradeItem>(UpgradeItem.Folder);
+                foreach (var name in cards)
+                {
+                    if (all.FirstOrDefault(c => c.Name == name) is { } card)
+                    {
+                        record.AddItem(card);
+                    }
+                }
+            };
         }
     }
 
@@ -272,6 +370,13 @@ public sealed class RunModes : IDisposable
             control.IsFocused = Replay.Focused;
             return (delta, input);
         };
+    }
+
+    /// <summary>The window host's frame feed for a slowed practice: every real delta scaled by <see cref="Speed"/>; null at full speed.</summary>
+    public Func<double, InputSnapshot, (double, InputSnapshot)?>? SpeedFeed()
+    {
+        var speed = Speed;
+        return speed == 1.0 ? null : (delta, input) => (delta * speed, input);
     }
 
     /// <summary>After a daily run: keeps the day's best score and how often it was tried.</summary>

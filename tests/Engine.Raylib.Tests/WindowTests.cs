@@ -106,9 +106,36 @@ public sealed class WindowTests : IDisposable
         Assert.True(rt.Time.FrameCount >= 1);
     }
 
+    /// <summary>A scene that loads itself again every frame is still shown, after a bounded run of unshown frames.</summary>
+    [Fact]
+    public void A_scene_reloaded_every_frame_is_still_shown()
+    {
+        if (!HasDisplay())
+        {
+            return;
+        }
+
+        var rt = new Runtime(new RuntimeOptions { DataFolder = dataDir, Headless = false });
+        using var host = new RaylibHost(rt, new RaylibHostOptions { WindowWidth = 540, WindowHeight = 960, MaxFrames = 2, Audio = false, VSync = false });
+        host.Open();
+        rt.Scenes.Add("loop", (r, _) => r.CreateObject("reloader").AddComponent<Reloader>());
+        rt.Scenes.LoadNow("loop");
+
+        host.Run();
+
+        Assert.Equal(2, host.FramesRun);
+        Assert.Equal(2 * (RaylibHost.MaxUnshownFrames + 1), rt.Time.FrameCount);
+    }
+
+    /// <summary>Loads its own scene again every frame.</summary>
+    private sealed class Reloader : Component
+    {
+        protected override void OnUpdate() => Scenes.Load(Scenes.ActiveScene.Name);
+    }
+
     /// <summary>
     /// The level drawn in the window: the renderer issues the batches the engine's rule counts for the
-    /// same draw list (one per run of atlas page and blend mode in each view), a handful of them.
+    /// same draw list (one per run of atlas page in each view), a handful of them.
     /// </summary>
     [Fact]
     public void The_renderer_issues_the_batches_the_draw_list_counts()

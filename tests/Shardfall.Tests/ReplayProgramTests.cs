@@ -71,6 +71,31 @@ public sealed class ReplayProgramTests : IDisposable
         Assert.Equal(after, File.ReadAllText(Path.Combine(data, "replay", "PlayerData.json")));
     }
 
+    /// <summary>
+    /// The same recording played in the window (at real speed, with real-time waits driven by the
+    /// recorded deltas) ends with the line the headless replay prints. Needs a display (xvfb-run).
+    /// </summary>
+    [Fact]
+    public void A_replay_in_the_window_ends_like_the_headless_one()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return;
+        }
+
+        var data = Path.Combine(root, "data");
+        var file = Path.Combine(root, "run.sfr");
+        var recorded = Run("--headless", "--seconds", "15", "--seed", "4", "--data-dir", data, "--record", file);
+        Assert.Equal(0, recorded.Code);
+
+        Assert.Matches(@"enemies_killed=[1-9]", recorded.Out);
+
+        var windowed = Run("--replay", file, "--data-dir", data);
+
+        Assert.Equal(0, windowed.Code);
+        Assert.Equal(recorded.Out, windowed.Out);
+    }
+
     [Theory]
     [InlineData("not a Shardfall replay", "junk")]
     [InlineData("cannot play the replay", null)]

@@ -29,6 +29,9 @@ public static class SoundKeys
     /// <summary>The level loops in the order wave groups take them.</summary>
     public static readonly string[] LevelThemes = [LevelTheme1, LevelTheme2];
 
+    /// <summary>Each map's own level loop, by map index.</summary>
+    public static readonly string[] MapThemes = ["SFX/Gameplay/Map0", "SFX/Gameplay/Map1", "SFX/Gameplay/Map2", "SFX/Gameplay/Map3", "SFX/Gameplay/Map4"];
+
     /// <summary>The key of the pickup chime of one kind.</summary>
     public static string Pickup(PickupType kind) => "Pickup" + kind;
 }
@@ -104,7 +107,35 @@ public sealed class GameSounds
 
     public AudioClip LevelTheme2 => Clip("Level2", () => MusicLoop.Generate(12, 144f, 4, "Level2"));
 
+    /// <summary>The level loop of map <paramref name="map"/> (clamped to the maps): its own seed and tempo, faster on later maps.</summary>
+    public AudioClip MapTheme(int map)
+    {
+        var m = Math.Clamp(map, 0, MapThemeSeeds.Length - 1);
+        return Clip("Map" + m, () => MusicLoop.Generate(MapThemeSeeds[m], 124f + 8f * m, 4, "Map" + m));
+    }
+
+    private static readonly int[] MapThemeSeeds = [21, 34, 55, 89, 144];
+
     public AudioClip Pickup(PickupType kind) => Clip("Pickup" + kind, () => Synth.Render(GameSoundPatches.Pickup(kind)));
+
+    /// <summary>
+    /// Renders every sound effect that is not rendered yet (music is rendered when a scene starts it), so
+    /// the first explosion, hit or pickup of a level does not synthesize its sound during that frame.
+    /// </summary>
+    public void RenderEffects()
+    {
+        _ = (PlayerShot, EnemyShot, ParticleShot, Hit, ShieldHit, ExplosionLarge, Explosion, Bomb, LevelUp, WaveBanner);
+        _ = (GameOver, LevelComplete, Upgrade, Buy, Reroll, Error, Click, Toggle, CashDelivery);
+        for (var variant = 0; variant < 3; variant++)
+        {
+            _ = SmallExplosion(variant);
+        }
+
+        foreach (var kind in Enum.GetValues<PickupType>())
+        {
+            _ = Pickup(kind);
+        }
+    }
 
     /// <summary>An event sound of one clip at <paramref name="volume"/>.</summary>
     public static VolumetricAC Volumetric(AudioClip clip, float volume) => new() { ac = [clip], volume = volume };
@@ -139,6 +170,11 @@ public sealed class GameSounds
         Music(runtime, SoundKeys.ThemeHome, () => sounds.ThemeHome);
         Music(runtime, SoundKeys.LevelTheme1, () => sounds.LevelTheme1);
         Music(runtime, SoundKeys.LevelTheme2, () => sounds.LevelTheme2);
+        for (var m = 0; m < SoundKeys.MapThemes.Length; m++)
+        {
+            var map = m;
+            Music(runtime, SoundKeys.MapThemes[m], () => sounds.MapTheme(map));
+        }
     }
 
     /// <summary>

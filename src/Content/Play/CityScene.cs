@@ -27,7 +27,7 @@ public static class CityScene
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(content);
         var city = content.City;
-        var cityRoot = City(runtime, city);
+        var cityRoot = City(runtime, content);
         var label = ShieldLabel(runtime);
         var emitter = runtime.CreateObject("Atmosphere");
         emitter.Transform.Position = EmitterPosition;
@@ -93,8 +93,9 @@ public static class CityScene
         return cityRoot;
     }
 
-    private static SceneObject City(Runtime runtime, CityTemplates city)
+    private static SceneObject City(Runtime runtime, PlayContent content)
     {
+        var city = content.City;
         var root = runtime.CreateObject("City");
         root.Layer = ProjectLayers.FX;
         root.Transform.Position = new Vector3(0f, Ground, -0.4f);
@@ -128,7 +129,7 @@ public static class CityScene
             c.size = new Vector2(12f, 1.2f);
             c.offset = new Vector2(0f, 0.6f);
         });
-        root.AddComponent<CollisionPlayer>(c => c.particleDie = city.RamBurst);
+        root.AddComponent<CollisionPlayer>(c => c.particleDie = content.Templates.Effects.First(e => e.Name == PlayFx.Explosion));
         return root;
     }
 
@@ -154,7 +155,9 @@ public static class CityScene
                 Prefabs = city.Debris.ToArray(),
                 IsSpawningInRandomOrder = true,
                 IsSpawningInfinitely = true,
-                PoolLimit = 4,
+
+                // Enough clones for the most that can be on screen at once, so the pool never grows in play.
+                PoolLimit = 8,
                 WaitTimeBeforeFirstSpawn = 0.5f,
                 IsRandomWaitTime = true,
                 MinRandomTime = 0.9f,
@@ -180,7 +183,7 @@ public static class CityScene
                 LayerName = "Distant ships",
                 Prefabs = city.DistantShips.ToArray(),
                 IsSpawningInfinitely = true,
-                PoolLimit = 2,
+                PoolLimit = 5,
                 WaitTimeBeforeFirstSpawn = 1.5f,
                 IsRandomWaitTime = true,
                 MinRandomTime = 3.5f,

@@ -26,9 +26,12 @@ public sealed class CityTemplates
         Bolt = MakeBolt();
         Beam = MakeBeam();
         Bubble = MakeBubble();
-        RamBurst = MakeBurst(runtime, "RamBurst", Color.FromHex("#ff9a3c"), 30, 0.7f);
         ExperienceOrb = play.MakePickup("ExperienceOrb", art.Orb, Color.FromHex("#7dff8a"), new PickupEffect(PickupType.Point, 15));
         play.Add<Collectible>(ExperienceOrb.SceneObject, c => c.type = CollectibleType.ExperienceOrb);
+
+        // Most kills of the city's enemy kinds drop an orb: enough clones for a screen full of them, so
+        // the pickup pool does not grow during play.
+        ExperienceOrb.poolLimit = 24;
         SkillCore = play.MakePickup("SkillCore", art.SkillCore, Color.FromHex("#ffd65c"), core =>
         {
             play.Add<SkillPickup>(core, s => s.choices = 3);
@@ -51,9 +54,6 @@ public sealed class CityTemplates
     public SceneObject Beam { get; }
 
     public SceneObject Bubble { get; }
-
-    /// <summary>The explosion of an enemy that crashes into the city.</summary>
-    public SceneObject RamBurst { get; }
 
     public Pickup ExperienceOrb { get; }
 

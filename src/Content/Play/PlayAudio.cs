@@ -7,8 +7,8 @@ namespace Shardfall.Content.Play;
 
 /// <summary>
 /// The level's audio: the application's sound-effect manager (made once), the level audio manager with
-/// its UI sounds and the level loop of the current wave group (so the music cross-fades when the next
-/// group loads with the other loop), and the shared sound-effect source of the gameplay sounds.
+/// its UI sounds and the current map's own level loop (so the music cross-fades when the next map's
+/// first group loads), and the shared sound-effect source of the gameplay sounds.
 /// </summary>
 public static class PlayAudio
 {
@@ -16,10 +16,10 @@ public static class PlayAudio
     {
         var sounds = GameSounds.For(runtime);
         GameSounds.EnsureSfxManager(runtime);
-        var group = DATA.d?.playerData.currentLevel ?? 0;
+        var map = DATA.d?.playerData.currentMap ?? 0;
         runtime.CreateObject("Audio Manager").AddComponent<LevelAudioManager>(a =>
         {
-            a.backgroundMusic = group % 2 == 0 ? sounds.LevelTheme1 : sounds.LevelTheme2;
+            a.backgroundMusic = sounds.MapTheme(map);
             a.backgroundMusicVolume = GameSounds.MusicVolume;
             a.uiAudioClips =
             [

@@ -17,7 +17,12 @@ public sealed class PlayContent
         Art = new PlayArt();
         runtime.Graphics.Atlas.PackSpritesOf(Art);
         Templates = new PlayTemplates(runtime, Art);
-        City = new CityTemplates(runtime, Templates, new CityArt());
+        var cityArt = new CityArt();
+        runtime.Graphics.Atlas.PackSpritesOf(cityArt);
+        City = new CityTemplates(runtime, Templates, cityArt);
+        var worldArt = new World.WorldArt();
+        runtime.Graphics.Atlas.PackSpritesOf(worldArt);
+        World = new World.WorldTemplates(runtime, Templates, worldArt);
     }
 
     public PlayArt Art { get; }
@@ -27,8 +32,11 @@ public sealed class PlayContent
     /// <summary>The city's defences, the enemy kinds that came with them and the sky's decorative objects.</summary>
     public CityTemplates City { get; }
 
+    /// <summary>The later enemy kinds and the maps' bosses.</summary>
+    public World.WorldTemplates World { get; }
+
     /// <summary>Every enemy template of the level.</summary>
-    public IEnumerable<SceneObject> Enemies => Templates.Enemies.Concat(City.Enemies);
+    public IEnumerable<SceneObject> Enemies => Templates.Enemies.Concat(City.Enemies).Concat(World.Enemies);
 
     public static PlayContent For(Runtime runtime)
     {

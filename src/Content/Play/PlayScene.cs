@@ -35,6 +35,7 @@ public static class PlayScene
         runtime.Graphics.ScreenClearColor = Color.FromHex("#020309");
         var content = PlayContent.For(runtime);
         var t = content.Templates;
+        Audio.GameSounds.For(runtime).RenderEffects();
 
         runtime.CreateObject("Level").AddComponent<Level>(l =>
         {
@@ -57,7 +58,8 @@ public static class PlayScene
 
         var camera = runtime.CreateObject("Main Camera");
         camera.Tag = "MainCamera";
-        camera.AddComponent<Camera>(c => c.backgroundColor = Color.FromHex("#04050f"));
+        var view = camera.AddComponent<Camera>(c => c.backgroundColor = Color.FromHex("#04050f"));
+        World.MapPalettes.Apply(runtime, view, DATA.d.playerData.currentMap);
         camera.AddComponent<LevelCamera>(c => c.viewfieldSource = ViewfieldSource.BackgroundDimensions);
         camera.AddComponent<CameraPlayerTracker>(c =>
         {
@@ -129,6 +131,7 @@ public static class PlayScene
             g.efekTambarakan = content.Templates.Effects.First(e => e.Name == PlayFx.Spark);
         });
         PlayAudio.Create(runtime);
+        World.BossBanner.Create(runtime);
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
         run.city = CityScene.Build(runtime, content);
         LevelScreens.WireRunController(run, LevelScreens.Create(runtime).Run);

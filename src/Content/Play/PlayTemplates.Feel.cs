@@ -127,7 +127,7 @@ public sealed partial class PlayTemplates
     }
 
     /// <summary>An enemy's hit flash, death explosion scaled by its size, hit and death sounds.</summary>
-    private void AddEnemyFeel(SceneObject enemy, SpriteRenderer body, float size)
+    internal void AddEnemyFeel(SceneObject enemy, SpriteRenderer body, float size)
     {
         var s = Sounds;
         Add<FlashFXEnemy>(enemy, f =>
@@ -228,7 +228,7 @@ public sealed partial class PlayTemplates
     });
 
     /// <summary>The spark where a munition hits.</summary>
-    private void AddHitSpark(SceneObject munition, float size) => Add<MunitionHitFX>(munition, f =>
+    internal void AddHitSpark(SceneObject munition, float size) => Add<MunitionHitFX>(munition, f =>
     {
         f.fxGo = Effect(PlayFx.Spark);
         f.modifyScale = new Vector3(size, size, 1f);

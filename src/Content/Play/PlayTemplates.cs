@@ -424,7 +424,7 @@ public sealed partial class PlayTemplates
         return Add<SimpleMover>(carrier, m => m.speed = 1.1f);
     }
 
-    private Bullet MakeBullet(string name, int layer, Sprite sprite, float damage, float speed, float radius, int poolLimit)
+    internal Bullet MakeBullet(string name, int layer, Sprite sprite, float damage, float speed, float radius, int poolLimit)
     {
         var bullet = runtime.CreateTemplate(name);
         bullet.Layer = layer;

@@ -12,6 +12,10 @@ public sealed class RunReport
     public string date = "";
     public int seed;
     public int map;
+
+    /// <summary>The wave group (0-based) the run had reached when it ended.</summary>
+    public int waveGroup;
+
     public int difficulty;
 
     /// <summary>"game over", "map complete" or "left" (back to the home screen before the end).</summary>
@@ -65,7 +69,8 @@ public sealed class RunReports
     private static readonly ConditionalWeakTable<Runtime, RunReports> Table = new();
 
     private readonly Runtime runtime;
-    private readonly List<ScorePoint> samples = new();
+    // Plain pairs with room for ten minutes, so sampling during play allocates nothing; records are made at the end.
+    private readonly List<(float Seconds, long Score)> samples = new(600);
     private bool inRun;
     private int startFrame;
     private long startScore;
@@ -118,7 +123,7 @@ public sealed class RunReports
         playSeconds += runtime.Time.ScaledFrameDelta;
         if (playSeconds >= nextSample)
         {
-            samples.Add(new ScorePoint { seconds = nextSample, score = RunScore.Of(runtime).Total - startScore });
+            samples.Add((nextSample, RunScore.Of(runtime).Total - startScore));
             nextSample += 1f;
         }
 
@@ -166,6 +171,7 @@ public sealed class RunReports
             date = DateText,
             seed = runtime.Options.Seed,
             map = data?.currentMap ?? 0,
+            waveGroup = data?.currentLevel ?? 0,
             difficulty = data?.difficulty ?? 0,
             result = result,
             score = RunScore.Of(runtime).Total - startScore,
@@ -176,8 +182,12 @@ public sealed class RunReports
             replay = ReplayFile,
             startFrame = startFrame,
             endFrame = runtime.Time.FrameCount,
-            scoreOverTime = new List<ScorePoint>(samples),
         };
+        foreach (var (seconds, score) in samples)
+        {
+            report.scoreOverTime.Add(new ScorePoint { seconds = seconds, score = score });
+        }
+
         report.scoreOverTime.Add(new ScorePoint { seconds = playSeconds, score = report.score });
         foreach (var (source, amount) in ledger.Dealt)
         {

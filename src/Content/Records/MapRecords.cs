@@ -6,13 +6,16 @@ using Shardfall.Game;
 namespace Shardfall.Content.Records;
 
 /// <summary>
-/// The five maps ("Map/Map0" to "Map/Map4"), each with two wave groups. Map 0 opens gently (a few
-/// gunships, then swoopers from both sides) and escalates through drifters, a missile carrier and
-/// crossing fire from the side to a closing swarm; its second group doubles the pressure. Later maps
-/// replay the same choreography with more enemies, tighter spacing and tougher hulls. Before every
-/// authored wave the finite spawner adds one of the map's extra drifter waves.
+/// The five maps ("Map/Map0" to "Map/Map4"), with four wave groups on the first two maps, five on the
+/// next two and six on the last; the last group of every map ends with its boss. Map 0 opens gently (a
+/// few gunships, then swoopers from both sides) and escalates through drifters, a missile carrier and
+/// crossing fire from the side to a closing swarm; its second group doubles the pressure, the third
+/// brings the ground turrets, snipers and spinners, the fourth the hives. Within a map each group adds
+/// enemies and tightens their spacing; later maps replay the choreography with more enemies, tighter
+/// spacing and tougher hulls. Before every authored wave the finite spawner adds one of the map's
+/// extra drifter waves.
 /// </summary>
-public static class MapRecords
+public static partial class MapRecords
 {
     public const int MapCount = 5;
 
@@ -44,7 +47,7 @@ public static class MapRecords
                 color = Color.FromHex(colour),
                 scalingHP = scaling,
                 icon = icons[m],
-                kumpulanWaves = new List<KumpulanWaves?> { FirstGroup(waves, m), SecondGroup(waves, m) },
+                kumpulanWaves = Groups(waves, m),
                 additionalWaveData = new List<WaveData?> { waves.DrifterRandom, waves.DrifterPause },
             });
         }

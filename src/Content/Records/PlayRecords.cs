@@ -15,7 +15,7 @@ public static class PlayRecords
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var content = PlayContent.For(runtime);
-        var waves = new WaveRecords(content.Templates, content.City);
+        var waves = new WaveRecords(content.Templates, content.City, content.World);
         var maps = MapRecords.Build(waves, content.Art);
         foreach (var (path, record) in waves.All)
         {

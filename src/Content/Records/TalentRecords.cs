@@ -22,9 +22,9 @@ public static class TalentRecords
         ArgumentNullException.ThrowIfNull(art);
         return new[]
         {
-            Talent(PlayerTalents.MaxHealth, "Hull Plating", "More hull and shield for the ship.", "#3ee08f", art.Repair, 100, TypeBuff.maxHealth, 10f),
-            Talent(PlayerTalents.Damage, "Shard Rounds", "Every bolt hits harder.", "#ff9a3c", art.PowerCore, 150, TypeBuff.damage, 10f),
-            Talent(PlayerTalents.RateBullet, "Rapid Coils", "The guns fire faster.", "#62f4ff", art.PlayerBolt, 150, TypeBuff.rateBullet, 8f),
+            Talent(PlayerTalents.MaxHealth, "Hull Plating", "More hull and shield.", "#3ee08f", art.Repair, 100, TypeBuff.maxHealth, 10f),
+            Talent(PlayerTalents.Damage, "Shard Rounds", "Bolts hit harder.", "#ff9a3c", art.PowerCore, 150, TypeBuff.damage, 10f),
+            Talent(PlayerTalents.RateBullet, "Rapid Coils", "Guns fire faster.", "#62f4ff", art.PlayerBolt, 150, TypeBuff.rateBullet, 8f),
         };
     }
 

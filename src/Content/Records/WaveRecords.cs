@@ -16,10 +16,11 @@ public sealed class WaveRecords
 
     private readonly List<(string Path, WaveData Record)> made = new();
 
-    public WaveRecords(PlayTemplates templates, CityTemplates city)
+    public WaveRecords(PlayTemplates templates, CityTemplates city, World.WorldTemplates world)
     {
         Templates = templates ?? throw new ArgumentNullException(nameof(templates));
         City = city ?? throw new ArgumentNullException(nameof(city));
+        World = world ?? throw new ArgumentNullException(nameof(world));
         DrifterRandom = Waypoint("Waves/Extra/DrifterRandom", 0, 1.4f, templates.Drifter, record =>
         {
             record.isUsingMod = true;
@@ -41,6 +42,9 @@ public sealed class WaveRecords
 
     /// <summary>The enemy kinds that came with the city's defences.</summary>
     public CityTemplates City { get; }
+
+    /// <summary>The later enemy kinds and the bosses.</summary>
+    public World.WorldTemplates World { get; }
 
     /// <summary>The extra waypoint wave whose drifters take random routes through the upper field (for the maps' generated waves).</summary>
     public WaypointWaveData DrifterRandom { get; }

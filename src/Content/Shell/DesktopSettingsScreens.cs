@@ -135,6 +135,9 @@ public abstract class SettingsPage : Component
     /// <summary>Hide the screen the page came from while it is open (else the page covers it).</summary>
     public bool hideReturnTo = true;
 
+    private CanvasGroup? coveredGroup;
+    private bool coveredWasInteractable;
+
     public bool IsOpen => page != null && page.SceneObject.ActiveSelf;
 
     public virtual void Open()
@@ -148,6 +151,13 @@ public abstract class SettingsPage : Component
         {
             returnTo?.SceneObject.SetActive(false);
         }
+        else if (returnTo != null)
+        {
+            // The covered screen's buttons stay out of reach of the keys and the pad while the page is up.
+            coveredGroup = returnTo.SceneObject.GetComponent<CanvasGroup>() ?? returnTo.SceneObject.AddComponent<CanvasGroup>();
+            coveredWasInteractable = coveredGroup.interactable;
+            coveredGroup.interactable = false;
+        }
 
         page.SceneObject.SetActive(true);
         Refresh();
@@ -157,6 +167,7 @@ public abstract class SettingsPage : Component
     public void Close()
     {
         page?.SceneObject.SetActive(false);
+        Uncover();
         if (returnTo != null)
         {
             returnTo.SceneObject.SetActive(true);
@@ -170,6 +181,16 @@ public abstract class SettingsPage : Component
         if (!hideReturnTo && IsOpen && returnTo != null && !returnTo.SceneObject.ActiveInHierarchy)
         {
             page!.SceneObject.SetActive(false);
+            Uncover();
+        }
+    }
+
+    private void Uncover()
+    {
+        if (coveredGroup != null)
+        {
+            coveredGroup.interactable = coveredWasInteractable;
+            coveredGroup = null;
         }
     }
 

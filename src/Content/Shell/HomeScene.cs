@@ -178,8 +178,10 @@ public static class HomeScene
     }
 
     /// <summary>
-    /// The template of one talent entry: a tinted button strip with the icon, "Lv N", the price beside
-    /// a coin, and the "Up" marker; its attention tween pulses the strip while the level is affordable.
+    /// The template of one talent entry: a tinted button strip with the icon, the talent's name and
+    /// description, "Lv N", the price beside a coin, and the "Up" marker; its attention tween pulses the
+    /// strip while the level is affordable. A bright frame shows the keyboard or gamepad selection, so the
+    /// selected strip only brightens a little and its coloured texts stay readable.
     /// </summary>
     private static SceneObject TalentEntry(Runtime runtime, Transform parent, ShellArt art, PlayArt play)
     {
@@ -193,7 +195,7 @@ public static class HomeScene
             var colors = ColorBlock.Default;
             colors.normalColor = new Color(0.32f, 0.32f, 0.36f);
             colors.highlightedColor = new Color(0.45f, 0.45f, 0.5f);
-            colors.selectedColor = new Color(0.8f, 0.8f, 0.85f);
+            colors.selectedColor = new Color(0.5f, 0.5f, 0.55f);
             colors.pressedColor = new Color(0.25f, 0.25f, 0.3f);
             b.colors = colors;
         });
@@ -208,12 +210,16 @@ public static class HomeScene
             a.unscaled = true;
         });
 
+        ShellUi.SelectionFrame(runtime, rect);
+
         var iconRect = ShellUi.Centred(runtime, rect.Transform, "Icon", 40f, 36f, 48f, 48f);
         ShellUi.Picture(iconRect, null, Color.White, keepAspect: true);
-        ShellUi.Label(runtime, rect.Transform, "LvText", "Lv 1", 78f, 0f, 140f, 72f, 26, TextAnchor.MiddleLeft, Color.White);
-        var coin = ShellUi.Box(runtime, rect.Transform, "Coin", 230f, 18f, 150f, 36f);
-        ShellUi.Picture(ShellUi.Centred(runtime, coin.Transform, "Coin Icon", 14f, 18f, 24f, 24f), play.Coin, Color.White, keepAspect: true);
-        ShellUi.Label(runtime, coin.Transform, "Text", "0", 34f, 0f, 116f, 36f, 24, TextAnchor.MiddleLeft, Color.White);
+        ShellUi.Label(runtime, rect.Transform, "Name", "", 78f, 6f, 184f, 30f, 22, TextAnchor.MiddleLeft, ShellUi.Ink);
+        ShellUi.Label(runtime, rect.Transform, "Description", "", 78f, 38f, 190f, 24f, 14, TextAnchor.MiddleLeft, ShellUi.Ink.WithAlpha(0.8f));
+        ShellUi.Label(runtime, rect.Transform, "LvText", "Lv 1", 272f, 6f, 116f, 30f, 22, TextAnchor.MiddleLeft, Color.White);
+        var coin = ShellUi.Box(runtime, rect.Transform, "Coin", 272f, 36f, 116f, 30f);
+        ShellUi.Picture(ShellUi.Centred(runtime, coin.Transform, "Coin Icon", 10f, 15f, 20f, 20f), play.Coin, Color.White, keepAspect: true);
+        ShellUi.Label(runtime, coin.Transform, "Text", "0", 26f, 0f, 90f, 30f, 20, TextAnchor.MiddleLeft, Color.White);
         var up = ShellUi.Box(runtime, rect.Transform, "Up", ShellUi.Width - 68f - 76f, 16f, 62f, 40f);
         ShellUi.Picture(up, null, ShellUi.Gold);
         ShellUi.Label(runtime, up.Transform, "Label", "UP", 0f, 0f, 62f, 40f, 22, TextAnchor.MiddleCenter, Color.FromHex("#2a1a05"));

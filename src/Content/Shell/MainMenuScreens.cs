@@ -32,6 +32,7 @@ public static class MainMenuScreens
         var settingParts = SettingParts(runtime, settings.Transform);
         DesktopSettingsScreens.Create(runtime, column, settings, 772f);
         RunsPage.Create(runtime, column, home.MainPanel);
+        PracticePage.Create(runtime, column, home.MainPanel);
         var quitParts = QuitParts(runtime, quit.Transform);
 
         var menu = menuObject.AddComponent<MainMenu>(m =>
@@ -39,6 +40,7 @@ public static class MainMenuScreens
             m.startButton = home.Play;
             m.mainMenuCanvas = home.MainPanel;
             m.startAction = homeManager.GoPlay;
+            m.firstSelectedButton = home.Play;
             m.canvases = new[]
             {
                 new CanvasByButton { CanvasName = "Levels", Canvas = levels, ActivatingButton = home.Levels },
@@ -187,8 +189,7 @@ public static class MainMenuScreens
         var master = VolumeRow(runtime, screen, "Master Volume", "MASTER", 360f);
         var music = VolumeRow(runtime, screen, "Music Volume", "MUSIC", 450f);
         var effects = VolumeRow(runtime, screen, "Effects Volume", "EFFECTS", 540f);
-        ShellUi.Label(runtime, screen, "Auto Fire Label", "AUTO-FIRE", 60f, 640f, 220f, 44f, 22, TextAnchor.MiddleLeft, ShellUi.Ink);
-        var autoFire = ShellUi.Toggle(runtime, screen, "Auto Fire", ShellUi.Width - 110f, 640f, 44f);
+        var autoFire = ShellUi.Toggle(runtime, screen, "Auto Fire", "AUTO-FIRE", 60f, 640f, ShellUi.Width - 126f, 44f);
         var back = ShellUi.Button(runtime, screen, "Back", "BACK", 170f, 846f, 200f, 58f, 22);
         return new SettingWidgets(master, music, effects, inputPrevious, inputNext, inputText, difficultyPrevious, difficultyNext, difficultyText, autoFire, back);
     }

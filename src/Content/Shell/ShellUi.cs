@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shardfall.Content.Play;
 using Shardfall.Engine;
 
 namespace Shardfall.Content.Shell;
@@ -141,6 +142,24 @@ public static class ShellUi
         return button;
     }
 
+    /// <summary>
+    /// A bright frame around <paramref name="rect"/>, <paramref name="margin"/> units outside it, shown while its
+    /// widget is selected: keyboard and gamepad players see where they are on widgets whose tint barely changes.
+    /// </summary>
+    public static void SelectionFrame(Runtime runtime, RectTransform rect, float margin = 4f)
+    {
+        var frame = Fill(runtime, rect.Transform, "Selection Frame");
+        frame.sizeDelta = new Vector2(2f * margin, 2f * margin);
+        frame.SceneObject.AddComponent<Image>(i =>
+        {
+            i.sprite = UpgradePanel.ArtOf(runtime).Frame;
+            i.type = ImageType.Sliced;
+            i.raycastTarget = false;
+        });
+        frame.SceneObject.SetActive(false);
+        rect.SceneObject.AddComponent<Play.SelectionFrame>(f => f.frame = frame.SceneObject);
+    }
+
     public static Slider Slider(Runtime runtime, Transform parent, string name, float x, float y, float w, float h)
     {
         var track = Box(runtime, parent, name, x, y, w, h);
@@ -167,6 +186,7 @@ public static class ShellUi
             r.sizeDelta = new Vector2(16f, 10f);
         });
         handle.AddComponent<Image>(i => i.color = Ink);
+        SelectionFrame(runtime, track, 8f);
         return track.SceneObject.AddComponent<Slider>(s =>
         {
             s.targetGraphic = back;
@@ -175,14 +195,36 @@ public static class ShellUi
         });
     }
 
+    /// <summary>A check box of <paramref name="size"/>, framed while selected.</summary>
     public static Toggle Toggle(Runtime runtime, Transform parent, string name, float x, float y, float size)
     {
         var box = Box(runtime, parent, name, x, y, size, size);
+        return CheckBox(runtime, box, box, 4f);
+    }
+
+    /// <summary>
+    /// A toggle row <paramref name="width"/> wide: the caption on the left and the check box of
+    /// <paramref name="size"/> on the right. The whole row is the widget, so a click on the caption flips it
+    /// and the arrows reach it from the wide widgets above and below.
+    /// </summary>
+    public static Toggle Toggle(Runtime runtime, Transform parent, string name, string caption, float x, float y, float width, float size)
+    {
+        var row = Box(runtime, parent, name, x, y, width, size);
+        var text = Label(runtime, row.Transform, "Label", caption, 0f, 0f, width - size, size, 22, TextAnchor.MiddleLeft, Ink);
+        text.raycastTarget = true;
+        var box = Box(runtime, row.Transform, "Box", width - size, 0f, size, size);
+        return CheckBox(runtime, row, box, 8f);
+    }
+
+    /// <summary>The toggle on <paramref name="widget"/>, drawn as the check box <paramref name="box"/> inside it (or it itself).</summary>
+    private static Toggle CheckBox(Runtime runtime, RectTransform widget, RectTransform box, float frameMargin)
+    {
         var background = box.SceneObject.AddComponent<Image>(i => i.color = Widget);
         var check = Fill(runtime, box.Transform, "Checkmark");
         check.sizeDelta = new Vector2(-12f, -12f);
         var mark = Picture(check, null, Color.FromHex("#7dff8a"));
-        return box.SceneObject.AddComponent<Toggle>(t =>
+        SelectionFrame(runtime, widget, frameMargin);
+        return widget.SceneObject.AddComponent<Toggle>(t =>
         {
             t.targetGraphic = background;
             t.graphic = mark;

@@ -16,14 +16,24 @@ public sealed class Relaunch
 
     public static Relaunch Of(Runtime runtime) => Table.GetValue(runtime, r => new Relaunch(r));
 
-    /// <summary>What to do instead, in order: each entry names a replay file to watch, or is null to play again as this launch was started.</summary>
-    public IReadOnlyList<string?> Next { get; private set; } = Array.Empty<string?>();
+    /// <summary>
+    /// What to do instead, in order: each entry holds the options to add to the launch's data folder
+    /// and window options (for example "--replay FILE"), or is null to play again as this launch was started.
+    /// </summary>
+    public IReadOnlyList<string[]?> Next { get; private set; } = Array.Empty<string[]?>();
 
     /// <summary>Watch the replay at <paramref name="replayPath"/> (a full path), then come back to the game.</summary>
     public void WatchThenReturn(string replayPath)
     {
         ArgumentException.ThrowIfNullOrEmpty(replayPath);
-        Next = new[] { replayPath, null };
+        ThenReturn(new[] { "--replay", replayPath });
+    }
+
+    /// <summary>Run a launch with <paramref name="options"/> (besides the folder and window), then come back to the game.</summary>
+    public void ThenReturn(string[] options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Next = new[] { options, null };
         HostControl.Of(runtime).RequestQuit();
     }
 }

@@ -45,8 +45,8 @@ public sealed partial class PhysicsWorld
     /// the key check and the hash is asked.
     /// </summary>
     private int[] pairHints = new int[64];
-    private ulong[] leaving = new ulong[64];
-    private int leavingCount;
+    private int[] forgotten = new int[16];
+    private int forgottenCount;
     private int plannedBodyVersion = -1;
     private int maxObjectId;
     private int idBits;
@@ -180,7 +180,7 @@ public sealed partial class PhysicsWorld
                 var slot = pairCount++;
                 entry.Key = key;
                 entry.Slot = slot;
-                pairs[slot] = new PairRecord { Key = key, IsNew = true, Collision = !trigger };
+                pairs[slot] = new PairRecord { Key = key, Entry = h, IsNew = true, Collision = !trigger };
                 return slot;
             }
 
@@ -212,7 +212,7 @@ public sealed partial class PhysicsWorld
                 }
                 else
                 {
-                    Leave(r.Key);
+                    Forget(reference);
                 }
             }
             else if (BothPresent(s))
@@ -221,20 +221,26 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (var i = 0; i < leavingCount; i++)
+        if (forgottenCount > 0)
         {
-            RemovePair(leaving[i]);
+            // Highest slot first: the last record moving into a freed slot is then never one still to go.
+            Array.Sort(forgotten, 0, forgottenCount);
+            for (var i = forgottenCount - 1; i >= 0; i--)
+            {
+                RemoveAt(forgotten[i]);
+            }
+
+            forgottenCount = 0;
         }
 
-        leavingCount = 0;
         Array.Clear(exits, 0, exitCount);
         exitCount = 0;
     }
 
     /// <summary>
     /// One pass over the pair table, before any hook runs (so the checks see the state of the gather):
-    /// a record not stamped this step has ended, and is listed to leave the table once its exit (raised
-    /// from a copy) is out; a new record enters; a continuing one whose side was disabled and enabled
+    /// a record not stamped this step has ended and leaves the table at once (its exit is raised from a
+    /// copy; the last record moves into its slot and is looked at next); a new record enters; a continuing one whose side was disabled and enabled
     /// again since the last step has started afresh (the old pair's exit, then the new pair's enter); any
     /// other continuing record stays, and is listed only when somebody hears its stay. Returns the number
     /// of events listed.
@@ -254,7 +260,8 @@ public sealed partial class PhysicsWorld
             {
                 var exit = AddExit(r, s, points[i], RestartedSince(s.A, r.PrevEpochA), RestartedSince(s.B, r.PrevEpochB));
                 AddEvent(ref events, r.Key, true, ~exit);
-                Leave(r.Key);
+                RemoveAt(i);
+                i--;
                 continue;
             }
 
@@ -296,15 +303,15 @@ public sealed partial class PhysicsWorld
         return events;
     }
 
-    /// <summary>Lists a record to leave the table after this step's events.</summary>
-    private void Leave(ulong key)
+    /// <summary>Lists the record of a skipped enter to leave the table after this step's events.</summary>
+    private void Forget(int slot)
     {
-        if (leavingCount == leaving.Length)
+        if (forgottenCount == forgotten.Length)
         {
-            Array.Resize(ref leaving, leaving.Length * 2);
+            Array.Resize(ref forgotten, forgotten.Length * 2);
         }
 
-        leaving[leavingCount++] = key;
+        forgotten[forgottenCount++] = slot;
     }
 
     /// <summary>Lists an event under its compacted key: lower id, higher id, kind, then 0 for an exit and 1 otherwise.</summary>
@@ -400,36 +407,15 @@ public sealed partial class PhysicsWorld
 
     private int HashOf(ulong key) => (int)((key * 0x9E37_79B9_7F4A_7C15UL) >> hashShift);
 
-    private int EntryOf(ulong key)
+    /// <summary>
+    /// Takes the record in <paramref name="slot"/> out of the table: its hash entry goes (the run after
+    /// it shifts back, so the table needs no tombstones) and the last record moves into the slot. Each
+    /// record knows its entry, so no key is looked up.
+    /// </summary>
+    private void RemoveAt(int slot)
     {
         var mask = hash.Length - 1;
-        var h = HashOf(key);
-        while (hash[h].Key != key)
-        {
-            if (hash[h].Key == 0)
-            {
-                return -1;
-            }
-
-            h = (h + 1) & mask;
-        }
-
-        return h;
-    }
-
-    /// <summary>Takes the record of a key out of the table (the last record moves into its slot).</summary>
-    private void RemovePair(ulong key)
-    {
-        var hole = EntryOf(key);
-        if (hole < 0)
-        {
-            return;
-        }
-
-        var slot = hash[hole].Slot;
-        var mask = hash.Length - 1;
-
-        // Linear-probing deletion: shift the run after the hole back, so the table needs no tombstones.
+        var hole = pairs[slot].Entry;
         for (var j = (hole + 1) & mask; hash[j].Key != 0; j = (j + 1) & mask)
         {
             var home = HashOf(hash[j].Key);
@@ -438,6 +424,7 @@ public sealed partial class PhysicsWorld
             if (((j - home) & mask) >= ((j - hole) & mask))
             {
                 hash[hole] = hash[j];
+                pairs[hash[hole].Slot].Entry = hole;
                 hole = j;
             }
         }
@@ -449,7 +436,7 @@ public sealed partial class PhysicsWorld
             pairs[slot] = pairs[last];
             sides[slot] = sides[last];
             points[slot] = points[last];
-            hash[EntryOf(pairs[slot].Key)].Slot = slot;
+            hash[pairs[slot].Entry].Slot = slot;
         }
 
         sides[last] = default;
@@ -476,26 +463,20 @@ public sealed partial class PhysicsWorld
             }
 
             hash[h] = new HashEntry { Key = pairs[slot].Key, Slot = slot };
+            pairs[slot].Entry = h;
         }
     }
 
     /// <summary>After a scene unload: forgets contacts between objects that are both gone; survivors get their exits at the next step.</summary>
     private void ForgetDeadPairs()
     {
-        for (var i = 0; i < pairCount; i++)
+        for (var i = pairCount - 1; i >= 0; i--)
         {
             if (!sides[i].A.IsAlive && !sides[i].B.IsAlive)
             {
-                Leave(pairs[i].Key);
+                RemoveAt(i);
             }
         }
-
-        for (var i = 0; i < leavingCount; i++)
-        {
-            RemovePair(leaving[i]);
-        }
-
-        leavingCount = 0;
     }
 
     // ----- delivery -----
@@ -633,6 +614,9 @@ public sealed partial class PhysicsWorld
     private struct PairRecord
     {
         public ulong Key;
+
+        /// <summary>Index of the record's entry in the hash.</summary>
+        public int Entry;
         public int Stamp;
         public int IndexA;
         public int IndexB;

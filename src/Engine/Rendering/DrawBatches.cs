@@ -2,15 +2,15 @@ namespace Shardfall.Engine;
 
 /// <summary>
 /// Counts draw batches: a batch is a run of consecutive drawn items that share the texture they are
-/// drawn from (after the atlas) and the blend mode, within one view (a camera pass, the screen, a UI
-/// clip rectangle). A backend that batches this way feeds its items to a counter as it draws; the
-/// same rule applied to a whole draw list (<see cref="Count"/>) tells, without a window, how many
-/// batches a frame will take.
+/// drawn from (after the atlas) within one view (a camera pass, the screen, a UI clip rectangle).
+/// Alpha and additive items share a batch: the backend draws both with premultiplied alpha (additive
+/// as colour with zero alpha), so a blend change needs no new draw call. A backend that batches this
+/// way feeds its items to a counter as it draws; the same rule applied to a whole draw list
+/// (<see cref="Count"/>) tells, without a window, how many batches a frame will take.
 /// </summary>
 public struct BatchCounter
 {
     private Texture? texture;
-    private BlendMode blend;
     private bool open;
 
     /// <summary>Batches begun since the counter was made or <see cref="Reset"/>.</summary>
@@ -18,17 +18,16 @@ public struct BatchCounter
 
     public void Reset() => this = default;
 
-    /// <summary>An item drawn from <paramref name="drawnFrom"/> with <paramref name="mode"/>; true when it begins a batch.</summary>
-    public bool Add(Texture drawnFrom, BlendMode mode)
+    /// <summary>An item drawn from <paramref name="drawnFrom"/>; true when it begins a batch.</summary>
+    public bool Add(Texture drawnFrom)
     {
-        if (open && ReferenceEquals(drawnFrom, texture) && mode == blend)
+        if (open && ReferenceEquals(drawnFrom, texture))
         {
             return false;
         }
 
         open = true;
         texture = drawnFrom;
-        blend = mode;
         Batches++;
         return true;
     }
@@ -50,25 +49,25 @@ public static class DrawBatches
         ArgumentNullException.ThrowIfNull(atlas);
         var counter = new BatchCounter();
         var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
-        void Add(Texture? t, BlendMode mode)
+        void Add(Texture? t)
         {
             var page = atlas.Resolve(t, out _);
             textures.Add(page);
-            counter.Add(page, mode);
+            counter.Add(page);
         }
 
-        Add(null, BlendMode.Alpha);
+        Add(null);
         for (var i = 0; i < list.PassCount; i++)
         {
             counter.Break();
             if (list.Passes[i].ClearBackground)
             {
-                Add(null, BlendMode.Alpha);
+                Add(null);
             }
 
             foreach (ref readonly var c in list.PassCommands(i))
             {
-                Add(c.Shape == DrawShape.Circle ? null : c.Texture, c.Blend);
+                Add(c.Shape == DrawShape.Circle ? null : c.Texture);
             }
         }
 
@@ -84,7 +83,7 @@ public static class DrawBatches
                 clip = c.Clip;
             }
 
-            Add(c.Shape == DrawShape.Circle ? null : c.Texture, c.Blend);
+            Add(c.Shape == DrawShape.Circle ? null : c.Texture);
         }
 
         return (counter.Batches, textures.Count);

@@ -115,15 +115,20 @@ public sealed class DrawList
 {
     private const float CullMargin = 0.01f;
 
-    private DrawCommand[] world = new DrawCommand[256];
-    private DrawCommand[] worldSorted = new DrawCommand[256];
-    private SortKey[] keys = new SortKey[256];
+    // A level in play draws several hundred world and UI commands (bullets, particles, the HUD and an
+    // open panel): the arrays start past that, so play does not grow them on the frame a new high is
+    // reached (about 110 KB at once when they doubled from 256).
+    private const int InitialCommands = 1024;
+
+    private DrawCommand[] world = new DrawCommand[InitialCommands];
+    private DrawCommand[] worldSorted = new DrawCommand[InitialCommands];
+    private SortKey[] keys = new SortKey[InitialCommands];
     private int worldCount;
     private CameraPass[] passes = new CameraPass[4];
     private int passCount;
     private bool inPass;
     private Rect view;
-    private DrawCommand[] ui = new DrawCommand[256];
+    private DrawCommand[] ui = new DrawCommand[InitialCommands];
     private int uiCount;
     private Rect[] clipStack = new Rect[8];
     private int clipDepth;

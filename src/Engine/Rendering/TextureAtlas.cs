@@ -4,8 +4,9 @@ namespace Shardfall.Engine;
 /// Packs the small textures a runtime draws into a few shared pages, so that a frame whose sprites all
 /// come from code draws from a handful of textures and a backend can batch it in a handful of draw
 /// calls. Draw commands keep naming their own textures; a backend asks <see cref="Resolve"/> which page
-/// (and which rectangle of it) to draw a texture from. Content packs its sprites' textures when it is
-/// built (<see cref="Pack"/>); any other texture is packed the first time it is resolved.
+/// (and which rectangle of it) to draw a texture from. Content lists its sprites' textures when it is
+/// built (<see cref="Pack"/>) and they are placed together before the first draw; any other texture is
+/// packed the first time it is resolved.
 /// <para>
 /// Each packed texture sits on a page with <see cref="Padding"/> pixels around it that repeat its edge
 /// pixels, so neither filtering nor rounding at the edge picks up a neighbour. The pages sample the
@@ -35,6 +36,7 @@ public sealed class TextureAtlas
 
     private readonly Dictionary<Texture, Placement> placements = new(ReferenceEqualityComparer.Instance);
     private readonly List<Page> pages = new();
+    private readonly List<Texture> pending = new();
     private Page? whitePage;
     private int generation;
 
@@ -58,6 +60,11 @@ public sealed class TextureAtlas
     /// </summary>
     public Texture Resolve(Texture? texture, out Rect region)
     {
+        if (pending.Count > 0)
+        {
+            PlacePending();
+        }
+
         if (texture == null)
         {
             var white = WhitePage();
@@ -87,11 +94,24 @@ public sealed class TextureAtlas
         return placement.Page.Texture;
     }
 
-    /// <summary>Places textures now (content does this when it is built, largest first for a tight packing).</summary>
+    /// <summary>
+    /// Lists textures to place (content does this when it is built). They are placed together, largest
+    /// first for a tight packing, before the first texture is resolved after that: so a runtime that
+    /// never draws (tests, headless runs) never fills a page, and one that draws uploads its pages with
+    /// the content already on them.
+    /// </summary>
     public void Pack(IEnumerable<Texture> textures)
     {
         ArgumentNullException.ThrowIfNull(textures);
-        foreach (var t in textures.Where(t => !placements.ContainsKey(t)).OrderByDescending(t => t.Height).ThenByDescending(t => t.Width))
+        pending.AddRange(textures);
+    }
+
+    private void PlacePending()
+    {
+        var batch = pending.Distinct(ReferenceEqualityComparer.Instance).Cast<Texture>()
+            .Where(t => !placements.ContainsKey(t)).OrderByDescending(t => t.Height).ThenByDescending(t => t.Width).ToList();
+        pending.Clear();
+        foreach (var t in batch)
         {
             Place(t);
         }
@@ -123,12 +143,17 @@ public sealed class TextureAtlas
             }
         }
 
-        Pack(textures.Distinct(ReferenceEqualityComparer.Instance).Cast<Texture>());
+        Pack(textures);
     }
 
     /// <summary>Where a texture is packed: its page and the pixel of the page its top-left pixel went to.</summary>
     public bool TryGetPlacement(Texture texture, out Texture page, out int x, out int y)
     {
+        if (pending.Count > 0)
+        {
+            PlacePending();
+        }
+
         if (placements.TryGetValue(texture, out var p) && p.Page != null)
         {
             (page, x, y) = (p.Page.Texture, p.X, p.Y);

@@ -279,8 +279,11 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
                 continue;
             }
 
-            // Nearer and better aligned wins: the score falls with distance and with the angle off the axis.
-            var score = along / to.LengthSquared();
+            // Nearer and better aligned wins: the score falls with distance and with the offset across the
+            // axis. That offset is measured to the candidate's nearest side, not its centre, so a wide
+            // neighbour straight ahead is not passed over for a farther one whose centre lines up better.
+            var across = dir.X != 0f ? OffsetFromSpan(origin.Y, r.y, r.y + r.height) : OffsetFromSpan(origin.X, r.x, r.x + r.width);
+            var score = along / (along * along + across * across);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -290,6 +293,9 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
 
         return best;
     }
+
+    private static float OffsetFromSpan(float value, float min, float max) =>
+        value < min ? min - value : value > max ? value - max : 0f;
 
     protected override void OnEnable()
     {

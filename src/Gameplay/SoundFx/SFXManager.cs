@@ -40,6 +40,7 @@ public sealed class SFXManager : Component
     public int curSfx;
 
     private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundEffect> effectsByKey = new(StringComparer.Ordinal);
     private readonly SoundData scratch = new();
     private SoundBuilder? builder;
     private SoundManager? builderOwner;
@@ -96,11 +97,17 @@ public sealed class SFXManager : Component
             return;
         }
 
-        var effect = Resources.Load<SoundEffect>(SoundFolder + key);
-        if (effect == null)
+        // Sounds are looked up once per key: the key's path is not rebuilt for every shot and hit.
+        if (!effectsByKey.TryGetValue(key, out var effect))
         {
-            ReportMissing(SoundFolder + key);
-            return;
+            effect = Resources.Load<SoundEffect>(SoundFolder + key);
+            if (effect == null)
+            {
+                ReportMissing(SoundFolder + key);
+                return;
+            }
+
+            effectsByKey[key] = effect;
         }
 
         PlaySFX(effect);

@@ -83,7 +83,7 @@ public class ContentCatalogTests : ContentFixture
 
     [Theory]
     [MemberData(nameof(MapIndices))]
-    public void Each_map_has_two_playable_wave_groups_and_extra_drifter_waves(int index)
+    public void Each_map_has_four_to_six_playable_wave_groups_ending_on_its_boss_and_extra_drifter_waves(int index)
     {
         var map = Runtime.Resources.Load<MapSO>(MapRecords.PathOf(index));
 
@@ -93,13 +93,24 @@ public class ContentCatalogTests : ContentFixture
         Assert.False(string.IsNullOrEmpty(map.nameMap));
         Assert.NotNull(map.icon);
         Assert.True(map.scalingHP >= 1f);
-        Assert.Equal(2, map.kumpulanWaves.Count);
+        Assert.InRange(map.kumpulanWaves.Count, 4, 6);
+        var spawned = new List<int>();
         foreach (var group in map.kumpulanWaves)
         {
             Assert.NotNull(group);
             Assert.NotEmpty(group!.Waves);
             Assert.All(group.Waves, w => Assert.True(w?.waveData != null && w.TimeForNextWave >= 0f && w.waveData.NumberOfEnemiesToSpawn > 0));
+            spawned.Add((int)group.Waves.Sum(w => w!.waveData!.NumberOfEnemiesToSpawn * HullOf(w.waveData.GetEnemyTemplate(0)!)));
         }
+
+        // The hull a group sends grows from group to group; the first two are hand-made and may differ.
+        Assert.True(spawned.Skip(1).Zip(spawned.Skip(2)).All(p => p.Second > p.First), string.Join(",", spawned));
+        var bosses = map.kumpulanWaves.Select(g => g!.Waves[^1]!.waveData!.GetEnemyTemplate(0)!.GetComponent<Boss>()).ToList();
+        Assert.All(bosses.SkipLast(1), Assert.Null);
+        var boss = Assert.IsType<Boss>(bosses[^1]);
+        Assert.Same(PlayContent.For(Runtime).World.Bosses[index].SceneObject, boss.SceneObject);
+        Assert.True(boss.BossPhases.Length >= 3);
+        Assert.All(boss.BossPhases, p => Assert.NotEmpty(p.BossSubPhases));
 
         Assert.NotEmpty(map.additionalWaveData);
         Assert.All(map.additionalWaveData, d => Assert.IsType<WaypointWaveData>(d));
@@ -155,7 +166,8 @@ public class ContentCatalogTests : ContentFixture
                 Assert.NotNull(enemy);
                 Assert.True(enemy!.IsTemplate && enemy.IsAlive, wave.name);
                 Assert.Equal(ProjectLayers.Enemies, enemy.Layer);
-                Assert.NotNull(enemy.GetComponent<Enemy>());
+                var boss = enemy.GetComponent<Boss>();
+                Assert.True(enemy.GetComponent<Enemy>() != null || boss?.BossPhases.All(p => p.BossSubPhases.All(s => s?.boss == boss)) == true, wave.name);
                 switch (wave)
                 {
                     case SideSpawnableWaveData:
@@ -225,9 +237,27 @@ public class ContentCatalogTests : ContentFixture
         Assert.Contains(ship.SceneObject.Components, c => c is Collider2D { isTrigger: false });
     }
 
-    [Fact]
-    public void The_level_pools_every_enemy_munition_pickup_and_effect_its_content_names()
+    public static TheoryData<int, int> MapGroups()
     {
+        var data = new TheoryData<int, int>();
+        for (var m = 0; m < MapRecords.MapCount; m++)
+        {
+            for (var g = 0; g < MapRecords.GroupCount(m); g++)
+            {
+                data.Add(m, g);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MapGroups))]
+    public void The_level_pools_every_enemy_munition_pickup_and_effect_its_content_names(int map, int group)
+    {
+        LoadLevel();
+        DATA.d!.playerData.currentMap = map;
+        DATA.d.playerData.currentLevel = group;
         LoadLevel();
 
         var enemies = EnemyPool.Instance!;
@@ -239,7 +269,8 @@ public class ContentCatalogTests : ContentFixture
             }
         }
 
-        Assert.Equal(PlayContent.For(Runtime).Enemies.Select(e => e.Name).OrderBy(n => n), enemies.EnemyByName.Keys.OrderBy(n => n));
+        Assert.Equal(map, DATA.d.playerData.currentMap);
+        Assert.Equal(group, DATA.d.playerData.currentLevel);
         foreach (var enemy in enemies.EnemyByName.Values)
         {
             foreach (var weapon in enemy.munitionWeapons)
@@ -256,6 +287,28 @@ public class ContentCatalogTests : ContentFixture
         Assert.All(new[] { PlayFx.Explosion, PlayFx.Spark, PlayFx.BombWave, PlayFx.Flash, PlayFx.MuzzleFlash, PlayFx.Sparkle }, n => Assert.True(FXPool.Instance!.GoQueueByName.ContainsKey(n)));
         Assert.Equal(new Rect(-5f, -10f, 10f, 20f), LevelCamera.Instance!.Viewfield);
         Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void Every_enemy_kind_is_named_by_some_wave_of_the_maps()
+    {
+        var named = new HashSet<string>();
+        for (var m = 0; m < MapRecords.MapCount; m++)
+        {
+            foreach (var group in Runtime.Resources.Load<MapSO>(MapRecords.PathOf(m))!.kumpulanWaves)
+            {
+                foreach (var wave in group!.Waves)
+                {
+                    for (var i = 0; i < wave!.waveData!.TemplateCount; i++)
+                    {
+                        named.Add(wave.waveData.GetEnemyTemplate(i)!.Name);
+                    }
+                }
+            }
+        }
+
+        Assert.Equal(PlayContent.For(Runtime).Enemies.Select(e => e.Name).OrderBy(n => n), named.OrderBy(n => n));
+        Assert.True(named.Count - MapRecords.MapCount >= 13, "kinds besides the bosses: " + (named.Count - MapRecords.MapCount));
     }
 
     public static TheoryData<string> SceneNames() => new(ContentCatalog.SceneNames);
@@ -290,6 +343,9 @@ public class ContentCatalogTests : ContentFixture
         Assert.True(Runtime.Physics.GetLayerCollision(0, 0));
     }
 
+    private static float HullOf(SceneObject enemy) =>
+        enemy.GetComponent<Enemy>()?.health ?? enemy.GetComponentsInChildren<BossSubPhase>(true).Sum(p => p.health);
+
     private static void AssertMunition(Munition? munition, int layer)
     {
         Assert.NotNull(munition);
@@ -304,7 +360,7 @@ public class ContentCatalogTests : ContentFixture
         var city = PlayContent.For(Runtime).City;
         return t.Enemies
             .Concat(city.Enemies)
-            .Concat(new[] { city.Bolt, city.Beam, city.Bubble, city.RamBurst, city.ExperienceOrb.SceneObject, city.SkillCore.SceneObject })
+            .Concat(new[] { city.Bolt, city.Beam, city.Bubble, city.ExperienceOrb.SceneObject, city.SkillCore.SceneObject })
             .Concat(city.Debris)
             .Concat(city.DistantShips)
             .Append(t.Ship.SceneObject)

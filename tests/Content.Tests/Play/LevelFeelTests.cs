@@ -147,18 +147,24 @@ public class LevelFeelTests : ContentFixture
     }
 
     [Fact]
-    public void The_level_music_plays_on_the_music_group_and_the_next_wave_group_cross_fades_to_the_other_loop()
+    public void The_level_music_plays_on_the_music_group_and_the_next_map_cross_fades_to_its_own_loop()
     {
         LoadLevel();
         Host.RunFrames(90);
         var music = AudioSystem.MusicManager.TryGetInstance()!;
-        Assert.Equal("Level1", music.CurrentKey);
+        Assert.Equal("Map0", music.CurrentKey);
         Assert.Same(Runtime.Audio.Mixer.FindGroup("Music"), music.current!.outputGroup);
 
         Shardfall.Game.DATA.d!.playerData.currentLevel = 1;
         Runtime.Scenes.Load(PlayScene.Name);
         Host.RunFrames(30);
-        Assert.Equal("Level2", music.CurrentKey);
+        Assert.Equal("Map0", music.CurrentKey);
+
+        Shardfall.Game.DATA.d.playerData.currentMap = 1;
+        Shardfall.Game.DATA.d.playerData.currentLevel = 0;
+        Runtime.Scenes.Load(PlayScene.Name);
+        Host.RunFrames(30);
+        Assert.Equal("Map1", music.CurrentKey);
         Assert.NotNull(music.previous);
         Host.RunFrames(60);
         Assert.Null(music.previous);

@@ -27,7 +27,7 @@ public class LevelPlayTests : ContentFixture
         var line = RunSummary.Of(Runtime).Format(Runtime, Host.FramesRun);
         Assert.Matches(new Regex("^frames=3600 enemies_spawned=\\d+ enemies_killed=\\d+ player_deaths=\\d+ .* errors=0$"), line);
         Assert.Contains(" talents_bought=0 home_visits=0 ", line);
-        Assert.Matches(new Regex(" atmosphere_strikes=\\d+ tower_strikes=\\d+ clashes=\\d+ skills=\\d+ kinds_met=\\d+ kinds=9 "), line);
+        Assert.Matches(new Regex(" atmosphere_strikes=\\d+ tower_strikes=\\d+ clashes=\\d+ skills=\\d+ kinds_met=\\d+ kinds=18 "), line);
         Assert.Matches(new Regex(" cards_taken=\\d+ offers=\\d+ rerolls=\\d+ game_overs=\\d+ maps_completed=\\d+ coins_paid=\\d+ "), line);
     }
 

@@ -64,6 +64,26 @@ public class LevelScreensTests : ContentFixture
     }
 
     [Fact]
+    public void The_pause_screens_controls_page_covers_its_buttons_and_goes_when_play_resumes()
+    {
+        LoadPlaying();
+        Tap(Key.Escape);
+        var page = Runtime.FindObjectsOfType<Shardfall.Content.Shell.ControlsScreen>(includeInactive: true).Single(p => !p.hideReturnTo);
+        var resume = Runtime.Find(LevelScreens.ResumeButtonName)!.GetComponent<Button>()!;
+
+        page.Open();
+        Host.RunFrames(1);
+        Assert.False(resume.IsInteractable());
+        Assert.StartsWith("Key", Selected);
+
+        Tap(Key.Escape);
+
+        Assert.False(LevelUI.Instance!.IsPaused);
+        Assert.False(page.IsOpen);
+        Assert.True(page.returnTo!.SceneObject.GetComponent<CanvasGroup>()!.interactable);
+    }
+
+    [Fact]
     public void The_authored_game_manager_points_at_the_real_scenes()
     {
         LoadLevel();

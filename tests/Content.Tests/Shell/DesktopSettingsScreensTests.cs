@@ -125,7 +125,39 @@ public sealed class RunsPageTests : ContentFixture
 
         page.Watch(0);
 
-        Assert.Equal(new[] { Path.Combine(runs, "2026-12-25-9.sfr"), null }, Relaunch.Of(Runtime).Next);
+        var next = Relaunch.Of(Runtime).Next;
+        Assert.Equal(2, next.Count);
+        Assert.Equal(new[] { "--replay", Path.Combine(runs, "2026-12-25-9.sfr") }, next[0]);
+        Assert.Null(next[1]);
+        Assert.True(HostControl.Of(Runtime).QuitRequested);
+    }
+}
+
+public sealed class PracticePageTests : ContentFixture
+{
+    [Fact]
+    public void Every_wave_group_reached_can_be_practised_at_the_chosen_speed_with_the_best_runs_build_or_a_fresh_ship()
+    {
+        var runs = Directory.CreateDirectory(Path.Combine(DataFolder, Shardfall.Content.Play.RunReports.Folder)).FullName;
+        File.WriteAllText(Path.Combine(runs, "a.json"), Json.ToJson(new Shardfall.Content.Play.RunReport { map = 0, waveGroup = 1, score = 300 }));
+        File.WriteAllText(Path.Combine(runs, "b.json"), Json.ToJson(new Shardfall.Content.Play.RunReport { map = 0, waveGroup = 0, score = 900 }));
+        File.WriteAllText(Path.Combine(runs, "c.json"), Json.ToJson(new Shardfall.Content.Play.RunReport { map = 2, waveGroup = 0, score = 50 }));
+        Runtime.Scenes.LoadNow(HomeScene.Name);
+        Host.RunFrames(3);
+        var page = Runtime.FindObjectOfType<PracticePage>(includeInactive: true)!;
+        page.Open();
+
+        Assert.Equal(new[] { "MAP 1  WAVE 1", "MAP 1  WAVE 2", "MAP 3  WAVE 1", "" }, page.labels.Take(4).Select(l => l.text));
+        Assert.Equal("0:0:100:runs/b.json", page.SpecOf(0));
+        Assert.Equal("0:1:100:runs/a.json", page.SpecOf(1));
+
+        page.CycleSpeed();
+        page.ToggleBuild();
+        Assert.Equal("2:0:75:fresh", page.SpecOf(2));
+        Assert.Null(page.SpecOf(3));
+
+        page.Start(2);
+        Assert.Equal(new[] { "--practice", "2:0:75:fresh" }, Relaunch.Of(Runtime).Next[0]);
         Assert.True(HostControl.Of(Runtime).QuitRequested);
     }
 }

@@ -27,7 +27,7 @@ public class SoundFlowTests : ContentFixture
         Runtime.Scenes.Load(PlayScene.Name);
         Assert.True(RunUntilScene(PlayScene.Name, 60));
         Host.RunFrames(20);
-        Assert.Equal("Level1", music.CurrentKey);
+        Assert.Equal("Map0", music.CurrentKey);
         Assert.Equal("ThemeHome", music.previous?.clip?.Name);
         Host.RunFrames(70);
         Assert.Null(music.previous);

@@ -46,4 +46,20 @@ public class NoticeBoardTests : ContentFixture
         Assert.Empty(Notices.Of(Runtime).Current);
         Assert.DoesNotContain(Texts(), t => t.text.StartsWith("The save of ", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_home_screen_shows_the_notice_on_its_own_board_and_the_kept_board_stays_empty()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllBytes(System.IO.Path.Combine(DataFolder, DATA.FileName), [(byte)'{', 0xFF, 0xFE, (byte)'}']);
+        Runtime.Scenes.LoadNow(Shardfall.Content.Shell.HomeScene.Name);
+        Host.RunFrames(5);
+
+        var notice = Texts().Single(t => t.text.Contains("could not be read", StringComparison.Ordinal));
+        var board = notice.SceneObject.GetComponentInParent<NoticeBoard>()!;
+        Assert.False(board.isOverlay);
+        Assert.Equal("Home Canvas", notice.SceneObject.GetComponentInParent<Canvas>()!.SceneObject.Name);
+        var overlay = Runtime.FindObjectsOfType<NoticeBoard>().Single(b => b.isOverlay);
+        Assert.Empty(overlay.SceneObject.Transform.Children);
+    }
 }

@@ -30,6 +30,8 @@ public class TextureAtlasTests
         var b = Coded("b", 9, 6);
         atlas.Pack(new[] { a, b });
 
+        // Listed, not placed: no page is filled until something asks where a texture is.
+        Assert.Equal(0, atlas.PageCount);
         foreach (var t in new[] { a, b })
         {
             Assert.True(atlas.TryGetPlacement(t, out var page, out var px, out var py));
@@ -144,7 +146,7 @@ public class TextureAtlasTests
     }
 
     [Fact]
-    public void Batches_are_runs_of_one_page_and_blend_mode_within_a_view()
+    public void Batches_are_runs_of_one_page_within_a_view_whatever_the_blend_mode()
     {
         var rt = new Runtime();
         var cam = rt.CreateObject("Main Camera");
@@ -171,8 +173,9 @@ public class TextureAtlasTests
 
         rt.Frame(1.0 / 60.0);
 
-        // The screen's clear, then in the pass: small,small | big | small | small+,small+ | small.
+        // The screen's clear, then in the pass: small,small | big | small,small+,small+,small (additive
+        // items share the batch of the alpha ones around them).
         var (batches, textures) = DrawBatches.Count(rt.Graphics.DrawList, rt.Graphics.Atlas);
-        Assert.Equal((1 + 5, 2), (batches, textures));
+        Assert.Equal((1 + 3, 2), (batches, textures));
     }
 }

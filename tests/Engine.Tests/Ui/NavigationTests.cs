@@ -37,6 +37,28 @@ public class NavigationTests
         Assert.Equal(row[0].SceneObject, scene.Ui.SelectedObject);
     }
 
+    [Theory]
+    [InlineData(Key.Up, "near row")]
+    [InlineData(Key.Down, "wide below")]
+    public void A_wide_neighbour_straight_ahead_wins_over_a_farther_one_whose_centre_lines_up_better(Key key, string expected)
+    {
+        // A small button at the left edge between wide rows: the nearer row above is straight ahead, although
+        // the farther row's centre is closer to its line of sight; below, the row straight ahead wins over a
+        // nearer button off to the side.
+        var scene = new UiScene();
+        scene.Widget<Button>("far row", 0, 0, 480, 70);
+        scene.Widget<Button>("near row", 0, 80, 480, 70);
+        var start = scene.Widget<Button>("start", 0, 240, 110, 60);
+        scene.Widget<Button>("small below", 300, 330, 110, 60);
+        scene.Widget<Button>("wide below", 0, 560, 480, 60);
+        scene.Step();
+        scene.Ui.SetSelected(start.SceneObject);
+
+        scene.Tap(key);
+
+        Assert.Equal(expected, scene.Ui.SelectedObject?.Name);
+    }
+
     [Fact]
     public void Non_interactable_and_non_navigable_widgets_are_skipped()
     {

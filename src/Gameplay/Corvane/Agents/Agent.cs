@@ -44,6 +44,8 @@ public abstract class Agent : Component
 
     private bool isUsingParticleWeapons;
 
+    private readonly List<RetiredParticleWeapon> retiredParticleWeapons = new();
+
     /// <summary>When hit by a munition, tell the munition to play its hit effect.</summary>
     public bool isTriggeringMunitionFXWhenHit = true;
 
@@ -101,6 +103,20 @@ public abstract class Agent : Component
     protected override void OnEnable() => ResetSettings();
 
     protected override void OnDisable() => StopAllRoutines();
+
+    /// <summary>The weapons this agent retired go with it (those still in their overtime when it ends).</summary>
+    protected override void OnDestroy()
+    {
+        foreach (var retired in retiredParticleWeapons)
+        {
+            if (retired.Weapon.Exists())
+            {
+                Destroy(retired.Weapon.SceneObject, retired.Weapon.IsParked ? 0f : retired.Weapon.Overtime);
+            }
+        }
+
+        retiredParticleWeapons.Clear();
+    }
 
     protected override void OnTriggerEnter(Collider2D other)
     {
@@ -283,9 +299,11 @@ public abstract class Agent : Component
     }
 
     /// <summary>
-    /// Swaps each particle weapon for a fresh copy in the same place, so particles already in flight
-    /// outlive the agent: the old weapon is detached and decommissioned, the copy takes its slot with the
-    /// old one's rate multiplier, firing clock and stage.
+    /// Swaps each particle weapon for a copy in the same place, so particles already in flight outlive
+    /// the agent: the old weapon is detached and retired, the copy takes its slot with the old one's rate
+    /// multiplier, firing clock and stage. The copy is one this agent retired from that slot earlier and
+    /// that has been parked since its overtime passed, or a new copy when none is parked, so an enemy
+    /// reused from a pool makes nothing new when it dies again.
     /// </summary>
     public void ReplaceParticleWeapons()
     {
@@ -298,15 +316,57 @@ public abstract class Agent : Component
             }
 
             var t = old.Transform;
-            var copy = Runtime.Clone(old, t.Position, t.Rotation, t.Parent);
-            copy.SceneObject.Name = old.SceneObject.Name;
-            copy.TakeOver(old);
+            var copy = TakeRetiredParticleWeapon(i);
+            if (copy != null)
+            {
+                var placed = copy.Transform;
+                placed.SetParent(t.Parent, false);
+                placed.LocalPosition = t.LocalPosition;
+                placed.LocalRotation = t.LocalRotation;
+                placed.LocalScale = t.LocalScale;
+                copy.Unpark();
+                copy.TakeOver(old);
+                copy.SetToStage(copy.CurrentStage);
+            }
+            else
+            {
+                copy = Runtime.Clone(old, t.Position, t.Rotation, t.Parent);
+                copy.SceneObject.Name = old.SceneObject.Name;
+                copy.TakeOver(old);
+            }
+
             t.SetParent(null, true);
-            old.Decommision();
+            old.Retire();
+            retiredParticleWeapons.Add(new RetiredParticleWeapon(i, old));
 
             particleWeapons[i] = copy;
         }
     }
+
+    private WeaponParticle? TakeRetiredParticleWeapon(int slot)
+    {
+        for (var k = 0; k < retiredParticleWeapons.Count; k++)
+        {
+            var retired = retiredParticleWeapons[k];
+            if (!retired.Weapon.Exists())
+            {
+                retiredParticleWeapons.RemoveAt(k--);
+                continue;
+            }
+
+            if (retired.Slot != slot || !retired.Weapon.IsParked)
+            {
+                continue;
+            }
+
+            retiredParticleWeapons.RemoveAt(k);
+            return retired.Weapon;
+        }
+
+        return null;
+    }
+
+    private readonly record struct RetiredParticleWeapon(int Slot, WeaponParticle Weapon);
 
     private static string EventName(AgentEvent agentEvent) =>
         Enum.IsDefined(agentEvent) ? agentEvent.ToString() : ((int)agentEvent).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -26,6 +26,13 @@ public sealed class MainMenu : Component
     [NotAuthored]
     public Action? startAction;
 
+    /// <summary>
+    /// The button selected when the main canvas first shows; none selects the first entry's activating
+    /// button. Content whose start button is the obvious first action points it there.
+    /// </summary>
+    [NotAuthored]
+    public Button? firstSelectedButton;
+
     /// <summary>The menu's event for button presses and toggle changes (the one channel the menu audio listens to).</summary>
     public static CoreDelegate? OnUIEvent
     {
@@ -70,7 +77,11 @@ public sealed class MainMenu : Component
         EnableMainMenuCanvas();
     }
 
-    /// <summary>Hides every sub-menu, shows the main canvas and selects the first entry's activating button.</summary>
+    /// <summary>
+    /// Hides every sub-menu and shows the main canvas. Coming back from a sub-menu selects the button that
+    /// opened it, so keyboard and gamepad players keep their place; otherwise <see cref="firstSelectedButton"/>,
+    /// or the first entry's activating button when there is none.
+    /// </summary>
     public void EnableMainMenuCanvas()
     {
         RaiseOnUIEvent(MainUIEvent.ButtonPressed);
@@ -80,10 +91,12 @@ public sealed class MainMenu : Component
         }
 
         mainMenuCanvas?.SceneObject.SetActive(true);
+        var opener = OpenCanvasIndex >= 0 && OpenCanvasIndex < canvases.Length ? canvases[OpenCanvasIndex]?.ActivatingButton : null;
         OpenCanvasIndex = -1;
-        if (canvases.Length > 0 && canvases[0]?.ActivatingButton is { } first)
+        var select = opener ?? firstSelectedButton ?? (canvases.Length > 0 ? canvases[0]?.ActivatingButton : null);
+        if (select != null)
         {
-            GameManager.SetSelectedUI(first.SceneObject);
+            GameManager.SetSelectedUI(select.SceneObject);
         }
     }
 

@@ -5,8 +5,8 @@ namespace Shardfall.Game;
 
 /// <summary>
 /// A ram: any enemy whose collider touches the carrier's trigger is removed at once, without rewards
-/// or elimination, in an explosion (sound, camera shake and an explosion clone that stays for its
-/// effect's length). A boss part is force-despawned so the boss counts its phase; other enemies go back
+/// or elimination, in an explosion (sound, camera shake and the explosion effect: from the effect pool
+/// when it holds it, else a clone that stays for its effect's length). A boss part is force-despawned so the boss counts its phase; other enemies go back
 /// to the enemy pool, and without one nothing happens. Only enemies (layer 27, carrying an enemy) count.
 /// </summary>
 public sealed class CollisionPlayer : Component
@@ -58,14 +58,7 @@ public sealed class CollisionPlayer : Component
     {
         RunSounds.Play("Explosion");
         LevelCamera.Instance?.ShakeCamera();
-        if (particleDie == null)
-        {
-            return;
-        }
-
         var at = enemyCollider.Bounds.Center;
-        var effect = Clone(particleDie, new System.Numerics.Vector3(at.X, at.Y, enemyCollider.SceneObject.Transform.Position.Z), System.Numerics.Quaternion.Identity);
-        effect.SetActive(true);
-        Destroy(effect, EffectLength.Of(effect));
+        OneShotEffect.Show(Runtime, particleDie, new System.Numerics.Vector3(at.X, at.Y, enemyCollider.SceneObject.Transform.Position.Z));
     }
 }

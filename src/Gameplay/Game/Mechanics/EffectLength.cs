@@ -9,6 +9,42 @@ public interface ITimedEffect
     float EffectLength { get; }
 }
 
+/// <summary>
+/// Shows a one-shot effect at a place: taken from the effect pool when the pool holds the template's
+/// kind (a pooled effect plays and retires itself, so showing it allocates nothing), otherwise cloned
+/// and destroyed once its length has passed.
+/// </summary>
+public static class OneShotEffect
+{
+    public static SceneObject? Show(Runtime runtime, SceneObject? template, System.Numerics.Vector3 position, float scale = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (template == null)
+        {
+            return null;
+        }
+
+        var pool = Corvane.FXPool.Instance;
+        if (pool != null && pool.GoQueueByName.ContainsKey(template.Name))
+        {
+            var pooled = pool.Spawn(template.Name);
+            if (pooled != null)
+            {
+                pooled.Transform.Position = position;
+                pooled.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, scale);
+            }
+
+            return pooled;
+        }
+
+        var effect = runtime.Clone(template, position, System.Numerics.Quaternion.Identity);
+        effect.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, scale);
+        effect.SetActive(true);
+        runtime.Destroy(effect, EffectLength.Of(effect));
+        return effect;
+    }
+}
+
 /// <summary>How long a freshly created effect object needs to stay to be seen whole.</summary>
 public static class EffectLength
 {

@@ -18,6 +18,8 @@ public sealed class TalentManager : Component
     /// <summary>
     /// The template of one entry: an image, a button and a tween animation on its root, and the
     /// children "LvText" (label), "Coin" with "Text" (price label), "Icon" (image) and "Up" (marker).
+    /// Optional "Name" and "Description" labels show the talent's name and description, so a player can
+    /// tell what it does.
     /// </summary>
     public SceneObject? talentPrefabs;
 
@@ -144,6 +146,16 @@ public sealed class TalentManager : Component
             {
                 priceText.text = price.ToString(CultureInfo.InvariantCulture);
                 priceText.color = talent.color;
+            }
+
+            if (Label(clone, "Name") is { } nameText)
+            {
+                nameText.text = talent.nameTalent;
+            }
+
+            if (Label(clone, "Description") is { } descriptionText)
+            {
+                descriptionText.text = talent.description;
             }
 
             if (icon != null)

@@ -122,10 +122,7 @@ public sealed class Modification : Component
         var p = Transform.Position;
         for (var i = -2; i <= 2; i++)
         {
-            var row = Clone(particle, new Vector3(p.X + i * 50f, p.Y, p.Z), Quaternion.Identity);
-            row.Transform.LocalScale = new Vector3(5f, 5f, 5f);
-            row.SetActive(true);
-            Destroy(row, EffectLength.Of(row));
+            OneShotEffect.Show(Runtime, particle, new Vector3(p.X + i * 50f, p.Y, p.Z), 5f);
         }
     }
 }

@@ -113,33 +113,9 @@ public sealed class ModificationMunition : Component
     private void ShowClash(Collider2D other)
     {
         RunSounds.Play("Hit");
-        var template = GameSetting.Instance?.efekTambarakan;
-        if (template == null)
-        {
-            return;
-        }
-
         var p = Transform.Position;
         var bounds = other.Bounds;
         var at = System.Numerics.Vector2.Clamp(new System.Numerics.Vector2(p.X, p.Y), bounds.Min, bounds.Max);
-        var position = new System.Numerics.Vector3(at.X, at.Y, p.Z);
-        var pool = FXPool.Instance;
-        if (pool != null && pool.GoQueueByName.ContainsKey(template.Name))
-        {
-            // A pooled clash effect plays and retires itself, so a clash allocates nothing.
-            var pooled = pool.Spawn(template.Name);
-            if (pooled != null)
-            {
-                pooled.Transform.Position = position;
-                pooled.Transform.LocalScale = System.Numerics.Vector3.One;
-            }
-
-            return;
-        }
-
-        var effect = Clone(template, position, System.Numerics.Quaternion.Identity);
-        effect.Transform.LocalScale = System.Numerics.Vector3.One;
-        effect.SetActive(true);
-        Destroy(effect, EffectLength.Of(effect));
+        OneShotEffect.Show(Runtime, GameSetting.Instance?.efekTambarakan, new System.Numerics.Vector3(at.X, at.Y, p.Z));
     }
 }

@@ -117,6 +117,40 @@ public sealed class MainMenuCanvasTests : MainMenuFixture
     }
 
     [Fact]
+    public void The_main_canvas_opens_on_its_first_selected_button_and_a_sub_menu_returns_to_the_button_that_opened_it()
+    {
+        CreateManager();
+        var main = Create("Main Canvas").AddComponent<RectTransform>();
+        var start = NewButton("Start");
+        var levelsButton = NewButton("Levels Button");
+        var shipsButton = NewButton("Ships Button");
+        CreateMenu();
+        Menu.mainMenuCanvas = main;
+        Menu.startButton = start;
+        Menu.startAction = () => { };
+        Menu.firstSelectedButton = start;
+        Menu.canvases = new[]
+        {
+            new CanvasByButton { CanvasName = "Levels", Canvas = Create("Levels").AddComponent<RectTransform>(), ActivatingButton = levelsButton, FirstSelectedButton = NewButton("Levels Back") },
+            new CanvasByButton { CanvasName = "Ships", Canvas = Create("Ships").AddComponent<RectTransform>(), ActivatingButton = shipsButton },
+        };
+
+        Step();
+        Assert.Same(start.SceneObject, Runtime.Ui.SelectedObject);
+
+        shipsButton.Press();
+        Menu.EnableMainMenuCanvas();
+        Assert.Same(shipsButton.SceneObject, Runtime.Ui.SelectedObject);
+
+        levelsButton.Press();
+        Menu.EnableMainMenuCanvas();
+        Assert.Same(levelsButton.SceneObject, Runtime.Ui.SelectedObject);
+
+        Menu.EnableMainMenuCanvas();
+        Assert.Same(start.SceneObject, Runtime.Ui.SelectedObject);
+    }
+
+    [Fact]
     public void A_sub_menu_without_the_main_menu_on_its_object_says_so()
     {
         CreateManager();

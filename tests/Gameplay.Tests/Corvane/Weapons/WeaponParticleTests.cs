@@ -167,6 +167,70 @@ public class WeaponParticleTests : GameplayFixture
         Assert.Equal(0.5f, fresh.RateControlMultiplier);
 
         StepSeconds(1.2);
-        Assert.False(old.IsAlive);
+        Assert.False(old.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_retired_particle_weapon_keeps_its_particles_for_its_overtime_and_then_serves_the_same_agent_again()
+    {
+        var drone = Create("Drone", ProjectLayers.Enemies);
+        var emitter = Create("Emitter", position: new Vector3(2f, 3f, 0f));
+        emitter.Transform.SetParent(drone.Transform, true);
+        emitter.AddComponent<ParticleSystem>(p => p.main.startLifetime = 3f);
+        var first = emitter.AddComponent<WeaponParticlePlayer>(w => w.Stages = new[] { Stage(1f), Stage(2f) });
+        var enemy = drone.AddComponent<Enemy>(e =>
+        {
+            e.health = 1f;
+            e.particleWeapons = new WeaponParticle[] { first };
+        });
+        Step();
+        first.RateControlMultiplier = 1f;
+        first.Fire(Vector2.UnitX);
+        Step();
+        Assert.True(first.PS!.particleCount > 0);
+
+        enemy.TakeHit(5f);
+        Step();
+        var second = enemy.particleWeapons[0];
+        Assert.NotSame(first, second);
+
+        // Killed again within the first weapon's overtime: it is still busy, so a new copy serves.
+        drone.SetActive(true);
+        Step();
+        StepSeconds(0.5);
+        Assert.True(first.PS.particleCount > 0);
+        Assert.True(first.SceneObject.ActiveSelf);
+        enemy.TakeHit(5f);
+        Step();
+        var third = enemy.particleWeapons[0];
+        Assert.NotSame(first, third);
+        Assert.NotSame(second, third);
+
+        // After the overtime the first is parked without particles and takes the slot at the next kill.
+        StepSeconds(0.7);
+        Assert.False(first.SceneObject.ActiveSelf);
+        Assert.Equal(0, first.PS.particleCount);
+        drone.SetActive(true);
+        Step();
+        var thirdAsPlayer = (WeaponParticlePlayer)third;
+        thirdAsPlayer.StageIndex = 1;
+        thirdAsPlayer.RateControlMultiplier = 0.25f;
+        enemy.TakeHit(5f);
+        Step();
+
+        var back = Assert.IsType<WeaponParticlePlayer>(enemy.particleWeapons[0]);
+        Assert.Same(first, back);
+        Assert.True(back.SceneObject.ActiveSelf);
+        Assert.Same(enemy.Transform, back.Transform.Parent);
+        Assert.Equal(new Vector3(2f, 3f, 0f), back.Transform.Position);
+        Assert.Equal(1, back.StageIndex);
+        Assert.Equal(0.25f, back.RateControlMultiplier);
+        Assert.Null(third.Transform.Parent);
+
+        // Removing the agent removes the weapons it retired.
+        Runtime.Destroy(drone);
+        StepSeconds(1.2);
+        Assert.False(second.IsAlive);
+        Assert.False(third.IsAlive);
     }
 }

@@ -72,6 +72,8 @@ public abstract class WeaponParticle : Weapon, IDecommissionable
     public bool IsInitialized;
 
     private float stageDamage;
+    private float retiredUntil = -1f;
+    private bool isRetiring;
     private Action<ParticleCollision>? collided;
 
     /// <summary>The renderer of the particles (the particle system draws them itself).</summary>
@@ -238,6 +240,38 @@ public abstract class WeaponParticle : Weapon, IDecommissionable
     {
         OnStartDestroy?.Invoke(null);
         Destroy(SceneObject, Overtime);
+    }
+
+    /// <summary>
+    /// Raises <see cref="OnStartDestroy"/> and keeps the weapon: its particles fly on for
+    /// <see cref="Overtime"/> seconds, then they are cleared and the weapon is parked (inactive) until
+    /// its agent puts it back into service.
+    /// </summary>
+    public void Retire()
+    {
+        OnStartDestroy?.Invoke(null);
+        retiredUntil = Time.Time + Overtime;
+        isRetiring = true;
+    }
+
+    /// <summary>Whether the weapon was retired and its overtime has passed.</summary>
+    public bool IsParked => !isRetiring && retiredUntil >= 0f && !SceneObject.ActiveSelf;
+
+    /// <summary>Puts a parked weapon back into service (active, no longer retired).</summary>
+    public void Unpark()
+    {
+        retiredUntil = -1f;
+        SceneObject.SetActive(true);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (isRetiring && Time.Time >= retiredUntil)
+        {
+            isRetiring = false;
+            PS?.Clear();
+            SceneObject.SetActive(false);
+        }
     }
 
     /// <summary>Takes over the firing state of the weapon this one replaces: its switch, its clock and its stage.</summary>

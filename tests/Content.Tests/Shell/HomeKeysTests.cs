@@ -1,0 +1,103 @@
+using Shardfall.Content.Shell;
+using Shardfall.Engine;
+using Shardfall.Game;
+
+namespace Shardfall.Content.Tests.Shell;
+
+/// <summary>The home screen as a keyboard player meets it: where the selection starts, where the arrows lead, what the talents say.</summary>
+public class HomeKeysTests : ContentFixture
+{
+    private string Selected => Runtime.Ui.SelectedObject?.Name ?? "(none)";
+
+    private void Tap(Key key)
+    {
+        var held = new InputSnapshot();
+        held.SetKey(key, true);
+        Host.Enqueue(held, 2);
+        Host.Enqueue(new InputSnapshot(), 2);
+        Host.RunFrames(4);
+    }
+
+    private void OpenHome()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(System.IO.Path.Combine(DataFolder, DATA.FileName), "{\"currency\":{\"coin\":1000}}");
+        Runtime.Scenes.LoadNow(HomeScene.Name);
+        Host.RunFrames(5);
+    }
+
+    [Fact]
+    public void The_home_screen_opens_on_play_and_enter_starts_a_run()
+    {
+        OpenHome();
+
+        Assert.Equal("Play Button", Selected);
+        Tap(Key.Enter);
+        Assert.True(Host.RunUntil(() => Runtime.Scenes.ActiveScene.Name == Shardfall.Content.Play.PlayScene.Name, 200), "Enter on the home screen did not start a run");
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void Up_from_the_bottom_row_reaches_the_last_talent_and_leaving_a_screen_comes_back_to_its_button()
+    {
+        OpenHome();
+        var entries = Enumerable.Range(0, TalentManager.instance!.content!.ChildCount)
+            .Select(i => TalentManager.instance.content.GetChild(i).SceneObject)
+            .Where(e => e.IsAlive)
+            .ToList();
+
+        Runtime.Ui.SetSelected(Runtime.Find("Levels Button"));
+        Tap(Key.Up);
+        Assert.Same(entries[^1], Runtime.Ui.SelectedObject);
+
+        Runtime.Ui.SetSelected(Runtime.Find("Levels Button"));
+        Tap(Key.Enter);
+        Assert.Equal("Level 1", Selected);
+        Tap(Key.Escape);
+        Assert.Equal("Levels Button", Selected);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void Every_talent_entry_names_its_talent_and_says_what_it_does()
+    {
+        OpenHome();
+
+        var shown = Enumerable.Range(0, TalentManager.instance!.content!.ChildCount)
+            .Select(i => TalentManager.instance.content.GetChild(i).SceneObject)
+            .Where(e => e.IsAlive)
+            .Select(e => (Name: e.FindChild("Name")?.GetComponent<Text>()?.text, Description: e.FindChild("Description")?.GetComponent<Text>()?.text))
+            .ToList();
+
+        Assert.Equal(TalentManager.instance.talentList.Select(t => ((string?)t!.nameTalent, (string?)t.description)), shown);
+        Assert.All(shown, s => Assert.False(string.IsNullOrWhiteSpace(s.Name) || string.IsNullOrWhiteSpace(s.Description)));
+    }
+
+    [Fact]
+    public void The_settings_rows_are_walked_in_order_with_the_arrows_and_the_selected_one_is_framed()
+    {
+        OpenHome();
+        Runtime.Ui.SetSelected(Runtime.Find("Settings Button"));
+        Tap(Key.Enter);
+        Assert.Equal("Back", Selected);
+        Tap(Key.Up);
+        Assert.Equal("Controls", Selected);
+
+        foreach (var expected in new[] { "Auto Fire", "Effects Volume", "Music Volume", "Master Volume" })
+        {
+            Tap(Key.Up);
+            Assert.Equal(expected, Selected);
+            Assert.True(Runtime.Ui.SelectedObject!.FindChild("Selection Frame")!.ActiveSelf, expected + " shows no selection");
+        }
+
+        Tap(Key.Down);
+        Assert.False(Runtime.Find("Master Volume")!.FindChild("Selection Frame")!.ActiveSelf);
+        var autoFire = Runtime.Find("Auto Fire")!.GetComponent<Toggle>()!;
+        var was = autoFire.isOn;
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Tap(Key.Enter);
+        Assert.NotEqual(was, autoFire.isOn);
+        Assert.Empty(Problems);
+    }
+}
