@@ -16,6 +16,9 @@ public static class PlayScene
 {
     public const string Name = "Play";
 
+    /// <summary>The largest camera shake in world units, however strong the event or many the shakes.</summary>
+    public const float MaxShake = 0.3f;
+
     /// <summary>Seconds between the end of the start-up and the first wave of a group.</summary>
     public const float WavesStartTime = 2f;
 
@@ -66,7 +69,9 @@ public static class PlayScene
             c.shakeDuration = 0.25f;
             c.shakeDistance = 0.15f;
             c.shakeSpeed = 6f;
+            c.maxShakeDistance = MaxShake;
         });
+        camera.AddComponent<HitStop>();
 
         var background = runtime.CreateObject("Scrolling Background");
         background.AddComponent<ScrollingBackground>(s =>

@@ -127,6 +127,18 @@ public sealed partial class PlayTemplates
     }
 
     /// <summary>An enemy's hit flash, death explosion scaled by its size, hit and death sounds.</summary>
+    /// <summary>Shake strengths by event, as shares of the camera's authored amplitude (the camera caps them at <see cref="PlayScene.MaxShake"/>).</summary>
+    public const float HitShake = 0.7f;
+
+    public const float BombShake = 2f;
+
+    public const float BigKillShake = 1.5f;
+
+    /// <summary>A kill is big from this full health on (a carrier, a bulwark): play stops for <see cref="BigKillStopFrames"/> frames.</summary>
+    public const float BigKillHealth = 150f;
+
+    public const int BigKillStopFrames = 4;
+
     internal void AddEnemyFeel(SceneObject enemy, SpriteRenderer body, float size)
     {
         var s = Sounds;
@@ -141,6 +153,12 @@ public sealed partial class PlayTemplates
             new FxSpawnableByEnemyEvent { enemyEvent = EnemyEvent.Elimination, fxGo = Effect(PlayFx.Flash), modifyScale = new Vector3(size, size, 1f), agentPositionOffset = new Vector3(0f, 0f, -0.6f) },
         });
         var large = size > 1.5f;
+        Add<HitStopOnElimination>(enemy, h =>
+        {
+            h.frames = BigKillStopFrames;
+            h.minimumHealth = BigKillHealth;
+            h.shakeStrength = BigKillShake;
+        });
         Add<SfxEnemy>(enemy, f => f.SoundEffects = new List<volumetricACTriggeredByEnemyEvent>
         {
             new() { enemyEventTrigger = EnemyEvent.TakeHit, volumetricAC = GameSounds.Volumetric(s.Hit, 0.16f) },
@@ -179,8 +197,16 @@ public sealed partial class PlayTemplates
             f.targetRenderers = new Component[] { body };
             f.flashEffects = new[] { new FlashFXTriggeredByPlayerEvent { playerEvent = PlayerEvent.TakeHit, flashTime = 0.18f } };
         });
-        Add<CameraShakePlayer>(ship, c => c.playerEvent = PlayerEvent.TakeHit);
-        Add<CameraShakePlayer>(ship, c => c.playerEvent = PlayerEvent.FiringBomb);
+        Add<CameraShakePlayer>(ship, c =>
+        {
+            c.playerEvent = PlayerEvent.TakeHit;
+            c.strength = HitShake;
+        });
+        Add<CameraShakePlayer>(ship, c =>
+        {
+            c.playerEvent = PlayerEvent.FiringBomb;
+            c.strength = BombShake;
+        });
         Add<FxEnablerPlayer>(ship, f => f.fxsPlayer = new[]
         {
             new FxEnabledByPlayerEvent { playerEvent = PlayerEvent.ShieldDamage, fxGo = ring, disableAfterTime = 0.22f },

@@ -21,6 +21,13 @@ public sealed class CameraPlayerTracker : Component
     /// <summary>World units per second of the shake's sweep.</summary>
     public float shakeSpeed;
 
+    /// <summary>
+    /// The largest shake amplitude in world units, whatever the events ask for; 0 or less caps at
+    /// <see cref="shakeDistance"/>. Shakes do not add up: a shake asked for while one runs takes the
+    /// stronger of the two amplitudes.
+    /// </summary>
+    public float maxShakeDistance;
+
     private Camera? cam;
     private LevelCamera? levelCamera;
     private bool isShaking;
@@ -29,6 +36,7 @@ public sealed class CameraPlayerTracker : Component
     private float xShakeDistance;
     private float yShakeDistance;
     private Vector2 shakeVector2;
+    private float amplitude;
     private bool canAccessPlayerComp;
 
     public bool IsShaking => isShaking;
@@ -37,6 +45,12 @@ public sealed class CameraPlayerTracker : Component
 
     /// <summary>The offset added to the camera in the current frame.</summary>
     public Vector2 ShakeVector2 => shakeVector2;
+
+    /// <summary>The amplitude of the running shake in world units (0 when still).</summary>
+    public float Amplitude => isShaking ? amplitude : 0f;
+
+    /// <summary>The cap on <see cref="Amplitude"/>.</summary>
+    public float MaxAmplitude => maxShakeDistance > 0f ? maxShakeDistance : shakeDistance;
 
     protected override void OnCreate()
     {
@@ -47,14 +61,23 @@ public sealed class CameraPlayerTracker : Component
     }
 
     /// <summary>Starts a shake, or restarts the running one with its full duration.</summary>
-    public void StartShaking()
+    public void StartShaking() => StartShaking(1f);
+
+    /// <summary>
+    /// Starts a shake of <paramref name="strength"/> times <see cref="shakeDistance"/> (capped at
+    /// <see cref="MaxAmplitude"/>), or restarts the running one with its full duration and the stronger
+    /// of the two amplitudes.
+    /// </summary>
+    public void StartShaking(float strength)
     {
         // The player's comfort switch: with screen shake off the camera stays put.
-        if (!DesktopSettings.Of(Runtime).screenShake)
+        if (!DesktopSettings.Of(Runtime).screenShake || !(strength > 0f))
         {
             return;
         }
 
+        var asked = Math.Min(shakeDistance * strength, MaxAmplitude);
+        amplitude = isShaking ? Math.Max(amplitude, asked) : asked;
         isShaking = true;
         shakeCounter = shakeDuration;
     }
@@ -145,12 +168,12 @@ public sealed class CameraPlayerTracker : Component
 
     private float Sweep(float d, float dt)
     {
-        if (d < shakeDistance && !flipShakeDirectionTrigger)
+        if (d < amplitude && !flipShakeDirectionTrigger)
         {
             return d + dt * shakeSpeed;
         }
 
-        if (d > -shakeDistance)
+        if (d > -amplitude)
         {
             flipShakeDirectionTrigger = true;
             return d - dt * shakeSpeed;

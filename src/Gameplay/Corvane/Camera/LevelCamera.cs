@@ -154,6 +154,9 @@ public sealed class LevelCamera : Component
 
     public void ShakeCamera() => cameraPlayerTracker?.StartShaking();
 
+    /// <summary>A shake of <paramref name="strength"/> times the authored amplitude, within the tracker's cap.</summary>
+    public void ShakeCamera(float strength) => cameraPlayerTracker?.StartShaking(strength);
+
     public void ChangeCameraSize(float factor)
     {
         if (cam != null)

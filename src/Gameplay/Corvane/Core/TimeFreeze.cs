@@ -25,6 +25,9 @@ public enum FreezeReason
 
     /// <summary>The skill panel.</summary>
     SkillPanel = 32,
+
+    /// <summary>A few frames of stillness on a big kill (<see cref="HitStop"/>).</summary>
+    HitStop = 64,
 }
 
 /// <summary>

@@ -229,13 +229,16 @@ public sealed class CameraShakeEnemy : Component
 {
     public EnemyEvent enemyEvent;
 
+    /// <summary>The shake's amplitude as a share of the camera's authored one (the camera caps it).</summary>
+    public float strength = 1f;
+
     protected override void OnCreate()
     {
         var agent = GetComponent<AgentCollidable>();
         agent?.Subscribe(ShakeCamera, AgentEventTranslator.FromEnemyEvent(enemyEvent));
     }
 
-    public void ShakeCamera(EventArgs? args) => LevelCamera.Instance?.ShakeCamera();
+    public void ShakeCamera(EventArgs? args) => LevelCamera.Instance?.ShakeCamera(strength);
 }
 
 /// <summary>Shakes the level camera on a player event.</summary>
@@ -243,11 +246,14 @@ public sealed class CameraShakePlayer : Component
 {
     public PlayerEvent playerEvent;
 
+    /// <summary>The shake's amplitude as a share of the camera's authored one (the camera caps it).</summary>
+    public float strength = 1f;
+
     protected override void OnCreate()
     {
         var agent = GetComponent<AgentCollidable>();
         agent?.Subscribe(ShakeCamera, AgentEventTranslator.FromPlayerEvent(playerEvent));
     }
 
-    public void ShakeCamera(EventArgs? args) => LevelCamera.Instance?.ShakeCamera();
+    public void ShakeCamera(EventArgs? args) => LevelCamera.Instance?.ShakeCamera(strength);
 }

@@ -117,11 +117,15 @@ public abstract class FxSpawnableByAgentEvent
         var at = FxPlacement.Position(startPositionOption, agent!, agentPositionOffset, spawnXPositionRatio, spawnYPositionRatio, depthIndex, inputPosition);
         if (usingParticleSystem)
         {
-            SpawnSplash(at);
+            if (pool.TakeFrameBudget())
+            {
+                SpawnSplash(at);
+            }
+
             return;
         }
 
-        if (fxGo == null)
+        if (fxGo == null || !pool.TakeFrameBudget())
         {
             return;
         }

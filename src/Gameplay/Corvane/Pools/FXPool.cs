@@ -18,6 +18,15 @@ public sealed class FXPool : PoolBase
     /// <summary>Idle clones per effect; corrected to 10 when not positive.</summary>
     public int poolLimit = 10;
 
+    /// <summary>
+    /// Effects the spawners may start in one frame; later ones in the same frame are skipped quietly,
+    /// so a full screen of hits stays readable. 0 or less lets every effect through.
+    /// </summary>
+    public int maxSpawnsPerFrame = 24;
+
+    private int budgetFrame = -1;
+    private int spawnedInFrame;
+
     [NotAuthored]
     public List<WeaponMunitionPlayer> playerMunitionWeapons = new();
 
@@ -31,6 +40,29 @@ public sealed class FXPool : PoolBase
     public List<WeaponParticleEnemy> enemyParticleWeapons = new();
 
     public static FXPool? Instance => PoolInstances.Live(instance);
+
+    /// <summary>Effects skipped so far because a frame had used up <see cref="maxSpawnsPerFrame"/>.</summary>
+    public int SkippedSpawns { get; private set; }
+
+    /// <summary>Takes one effect from this frame's allowance; false (counted in <see cref="SkippedSpawns"/>) once it is used up.</summary>
+    public bool TakeFrameBudget()
+    {
+        var frame = Time.FrameCount;
+        if (frame != budgetFrame)
+        {
+            budgetFrame = frame;
+            spawnedInFrame = 0;
+        }
+
+        if (maxSpawnsPerFrame > 0 && spawnedInFrame >= maxSpawnsPerFrame)
+        {
+            SkippedSpawns++;
+            return false;
+        }
+
+        spawnedInFrame++;
+        return true;
+    }
 
     public override int Layer => ProjectLayers.FX;
 

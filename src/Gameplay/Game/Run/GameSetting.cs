@@ -54,6 +54,9 @@ public sealed class GameSetting : Component
     /// <summary>Run coins paid for one reroll.</summary>
     public int costReroll = 20;
 
+    /// <summary>Floating damage numbers shown in one frame at most; later ones in the same frame are skipped, so a full screen stays readable.</summary>
+    public int maxNumbersPerFrame = 6;
+
     /// <summary>The upgrade panel: a canvas group with the children "Group" (the card phase) and "txtWave" (the banner).</summary>
     public Transform? panelWeapon;
 
@@ -120,6 +123,8 @@ public sealed class GameSetting : Component
     private int shownWave = int.MinValue;
     private int shownCoins = int.MinValue;
     private int shownLevel = int.MinValue;
+    private int numbersFrame = -1;
+    private int numbersInFrame;
 
     /// <summary>The live run controller; none once destroyed or in another runtime.</summary>
     public static GameSetting? Instance =>
@@ -127,6 +132,9 @@ public sealed class GameSetting : Component
 
     /// <summary>The offers opened, cards taken and rerolls paid in this runtime, for reports and checks.</summary>
     public static OfferCounters Counters => counters.Value;
+
+    /// <summary>Floating damage numbers shown in this scene.</summary>
+    public int NumbersShown { get; private set; }
 
     /// <summary>Experience needed for the next level-up; 0 until the start-up sets it.</summary>
     public int ExperienceToNextLevel { get; private set; }
@@ -499,6 +507,20 @@ public sealed class GameSetting : Component
             return;
         }
 
+        var frame = Time.FrameCount;
+        if (frame != numbersFrame)
+        {
+            numbersFrame = frame;
+            numbersInFrame = 0;
+        }
+
+        if (maxNumbersPerFrame > 0 && numbersInFrame >= maxNumbersPerFrame)
+        {
+            return;
+        }
+
+        numbersInFrame++;
+        NumbersShown++;
         FloatingDamageNumber.Spawn(dnp, position, number.ToString(CultureInfo.InvariantCulture), dnp.color);
     }
 

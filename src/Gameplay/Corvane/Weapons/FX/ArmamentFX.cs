@@ -62,7 +62,7 @@ public abstract class ArmamentFX : Component
     protected SceneObject? SpawnFromPool(string failure)
     {
         var pool = FXPool.Instance;
-        if (pool == null || fxGo == null)
+        if (pool == null || fxGo == null || !pool.TakeFrameBudget())
         {
             return null;
         }

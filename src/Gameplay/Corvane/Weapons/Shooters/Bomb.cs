@@ -27,6 +27,9 @@ public class Bomb : Component
 
     public float playerInvincibilityTime = 2f;
 
+    /// <summary>Whether a bomb also clears the enemy shots and spray droplets in play when it hits.</summary>
+    public bool clearsEnemyMunitions = true;
+
     /// <summary>The sound of a bomb going off.</summary>
     public VolumetricAC? bombSFX;
 
@@ -253,9 +256,17 @@ public class Bomb : Component
 
     private void DecrementCount() => SetCount(bombsCount - 1, raiseWhenUnchanged: true);
 
-    /// <summary>Hits every enemy registered in play when the bomb went off; enemies leaving because of the hit do not disturb the walk.</summary>
+    /// <summary>
+    /// Hits every enemy registered in play when the bomb went off (enemies leaving because of the hit do
+    /// not disturb the walk) and, when <see cref="clearsEnemyMunitions"/>, first clears the enemy fire.
+    /// </summary>
     private void DamageAllEnemies()
     {
+        if (clearsEnemyMunitions)
+        {
+            ClearEnemyMunitions();
+        }
+
         if (!InGamePoolManager.DoesContainItems<Enemy>())
         {
             return;
@@ -275,6 +286,49 @@ public class Bomb : Component
         }
 
         targets.Clear();
+    }
+
+    /// <summary>
+    /// Returns every enemy shot in play to its pool and clears the droplets of the sprays of the enemies
+    /// in play. Returns how many shots and droplets were cleared.
+    /// </summary>
+    public int ClearEnemyMunitions()
+    {
+        var cleared = 0;
+        var header = MunitionPoolEnemy.Instance?.PoolHierarchy;
+        if (header != null)
+        {
+            var children = header.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                var go = children[i].SceneObject;
+                if (go.ActiveSelf && go.GetComponent<Munition>() is { } shot)
+                {
+                    shot.Despawn();
+                    cleared++;
+                }
+            }
+        }
+
+        var enemies = InGamePoolManager.GetList<Enemy>();
+        for (var e = 0; enemies != null && e < enemies.Count; e++)
+        {
+            if (enemies[e] is not Enemy enemy)
+            {
+                continue;
+            }
+
+            foreach (var weapon in enemy.ParticleWeapons)
+            {
+                if (weapon?.Psr is { particleCount: > 0 } spray)
+                {
+                    cleared += spray.particleCount;
+                    spray.Clear();
+                }
+            }
+        }
+
+        return cleared;
     }
 
     private void SetCount(int value, bool raiseWhenUnchanged)
