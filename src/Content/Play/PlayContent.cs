@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Corvane;
 using Shardfall.Engine;
 
 namespace Shardfall.Content.Play;
@@ -23,7 +24,11 @@ public sealed class PlayContent
         var worldArt = new World.WorldArt();
         runtime.Graphics.Atlas.PackSpritesOf(worldArt);
         World = new World.WorldTemplates(runtime, Templates, worldArt);
+        EnemyMunitions = EnemyFire.BringToFront(Enemies);
     }
+
+    /// <summary>The munition templates the enemies fire, all drawn in front of the field.</summary>
+    public IReadOnlyCollection<Munition> EnemyMunitions { get; }
 
     public PlayArt Art { get; }
 

@@ -13,13 +13,13 @@ public static class MultiplierRecords
     public static MultiplierData Default() => new() { name = "DefaultMultiplierData" };
 
     /// <summary>Easy (a new player's difficulty): the share of their damage that enemy shots and sprays deal.</summary>
-    public const float EasyEnemyShotDamage = 0.5f;
+    public const float EasyEnemyShotDamage = 0.35f;
 
     /// <summary>Easy: the share of their authored rate at which enemies fire.</summary>
-    public const float EasyEnemyFireRate = 0.8f;
+    public const float EasyEnemyFireRate = 0.7f;
 
     /// <summary>Easy: the share of their ramming damage that enemies deal when they crash into the ship.</summary>
-    public const float EasyEnemyCollisionDamage = 0.8f;
+    public const float EasyEnemyCollisionDamage = 0.6f;
 
     /// <summary>
     /// The records of the settings' three difficulties, in the order of their values: Easy, a new

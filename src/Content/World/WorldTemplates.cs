@@ -142,7 +142,7 @@ public sealed class WorldTemplates
                 new Waypoint2D(new Vector2(-4.5f, 12f), 0f),
                 new Waypoint2D(new Vector2(-3f, 7f), 4.5f),
                 new Waypoint2D(new Vector2(3f, 7.5f), 4.5f),
-                new Waypoint2D(new Vector2(6.5f, 12f), 0f),
+                new Waypoint2D(new Vector2(9f, 16f), 0f),
             };
         });
     }

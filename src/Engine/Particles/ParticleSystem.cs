@@ -44,6 +44,9 @@ public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
 
     public int sortingOrder;
 
+    /// <summary>Drawn in front of every world drawable that is not (at <see cref="DrawList.FrontDepth"/>), whatever its z; the UI still covers it.</summary>
+    public bool drawInFront;
+
     /// <summary>
     /// The particles' material: its image (when set) replaces <see cref="sprite"/>, its tint multiplies
     /// every particle's colour, its blend mode draws them (additive sparks). Shared by clones.
@@ -932,7 +935,7 @@ public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
 
         Repair();
         ReadFrame();
-        var z = Transform.Position.Z;
+        var z = drawInFront ? DrawList.FrontDepth : Transform.Position.Z;
         if (trails.enabled && trailStride > 0)
         {
             DrawTrails(list, z);

@@ -131,6 +131,9 @@ public sealed class DrawList
     private DrawCommand[] ui = new DrawCommand[InitialCommands];
     private int uiCount;
     private Rect[] clipStack = new Rect[8];
+    /// <summary>The depth of world drawables drawn in front of all others (enemy fire): nearer than anything a scene places.</summary>
+    public const float FrontDepth = -1_000_000f;
+
     private int clipDepth;
     private int culled;
 

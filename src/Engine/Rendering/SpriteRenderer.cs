@@ -17,6 +17,9 @@ public sealed class SpriteRenderer : Component, IDrawable, IMaterialRenderer
     /// <summary>Among drawables at the same z, higher orders draw on top.</summary>
     public int sortingOrder;
 
+    /// <summary>Drawn in front of every world drawable that is not (at <see cref="DrawList.FrontDepth"/>), whatever its z; the UI still covers it.</summary>
+    public bool drawInFront;
+
     /// <summary>Size in world units before the transform's scale; null uses the sprite's own size.</summary>
     public Vector2? drawSize;
 
@@ -78,12 +81,15 @@ public sealed class SpriteRenderer : Component, IDrawable, IMaterialRenderer
         var m = material;
         if (m == null)
         {
-            list.AddQuad(s.Texture, p0, p1, p2, p3, s.Uv, color, Transform.Position.Z, sortingOrder);
+            list.AddQuad(s.Texture, p0, p1, p2, p3, s.Uv, color, Depth, sortingOrder);
             return;
         }
 
-        list.AddQuad(s.Texture, p0, p1, p2, p3, s.Uv, color * m.color, Transform.Position.Z, sortingOrder, m.blendMode);
+        list.AddQuad(s.Texture, p0, p1, p2, p3, s.Uv, color * m.color, Depth, sortingOrder, m.blendMode);
     }
+
+    /// <summary>The depth the renderer is sorted at: its z, or <see cref="DrawList.FrontDepth"/> when drawn in front.</summary>
+    public float Depth => drawInFront ? DrawList.FrontDepth : Transform.Position.Z;
 
     Material? IMaterialRenderer.CurrentMaterial => material;
 

@@ -144,6 +144,60 @@ public class JuiceTests : ContentFixture
         Assert.Equal(run.maxNumbersPerFrame + 1, run.NumbersShown);
     }
 
+    [Fact]
+    public void Enemy_fire_is_drawn_in_front_of_the_field_and_never_in_the_colour_of_the_players_bolts()
+    {
+        var content = PlayContent.For(Runtime);
+        var bolt = MeanColour(content.Templates.PlayerBolt.GetComponent<SpriteRenderer>()!);
+
+        Assert.Contains(content.Templates.EnemyOrb, content.EnemyMunitions);
+        foreach (var munition in content.EnemyMunitions)
+        {
+            var renderers = munition.SceneObject.GetComponentsInChildren<SpriteRenderer>(true);
+            Assert.All(renderers, r => Assert.True(r.drawInFront, munition.SceneObject.Name + " is drawn among the field"));
+            var main = munition.GetComponent<SpriteRenderer>() ?? renderers[0];
+            var distance = Vector4.Distance(MeanColour(main), bolt);
+            Assert.True(distance > 0.3f, munition.SceneObject.Name + " looks like the player's bolt (colour distance " + distance + ")");
+        }
+
+        foreach (var enemy in content.Enemies)
+        {
+            foreach (var spray in enemy.GetComponentsInChildren<WeaponParticleEnemy>(true))
+            {
+                Assert.All(spray.SceneObject.GetComponentsInChildren<ParticleSystem>(true), p => Assert.True(p.drawInFront));
+            }
+        }
+
+        LoadLevel();
+        var ship = Level.Instance!.PlayerComp!;
+        Assert.All(ship.SceneObject.GetComponentsInChildren<SpriteRenderer>(true), r => Assert.True(r.Depth > DrawList.FrontDepth));
+        Assert.False(content.Templates.PlayerBolt.GetComponent<SpriteRenderer>()!.drawInFront);
+    }
+
+    /// <summary>The sprite's colour averaged over its opaque pixels, tinted by the renderer.</summary>
+    private static Vector4 MeanColour(SpriteRenderer renderer)
+    {
+        var sprite = renderer.sprite!;
+        var sum = Vector4.Zero;
+        var weight = 0f;
+        var rect = sprite.Rect;
+        for (var y = (int)rect.y; y < (int)rect.yMax; y++)
+        {
+            for (var x = (int)rect.x; x < (int)rect.xMax; x++)
+            {
+                var p = sprite.Texture.GetPixel(x, y);
+                var a = p.a / 255f;
+                sum += new Vector4(p.r / 255f, p.g / 255f, p.b / 255f, 0f) * a;
+                weight += a;
+            }
+        }
+
+        Assert.True(weight > 0f, sprite.Name + " has no opaque pixels");
+        var tint = renderer.color;
+        var mean = sum / weight;
+        return new Vector4(mean.X * tint.r, mean.Y * tint.g, mean.Z * tint.b, 0f);
+    }
+
     private static void Kill(string kind)
     {
         var enemy = EnemyPool.Instance!.Spawn(kind)!;
