@@ -178,7 +178,9 @@ public sealed class AutopilotInput
         {
             for (var i = 0; i < list.Count; i++)
             {
-                if (list[i] is not Enemy enemy || !enemy.SceneObject.ActiveInHierarchy)
+                // An invincible part (a boss turret whose phase has not come) is no target: waiting under
+                // it would never end the fight.
+                if (list[i] is not Enemy enemy || !enemy.SceneObject.ActiveInHierarchy || enemy.IsInvincible)
                 {
                     continue;
                 }

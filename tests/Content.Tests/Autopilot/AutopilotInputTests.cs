@@ -68,6 +68,23 @@ public class AutopilotInputTests : ContentFixture
         Assert.True(ship.Transform.Position.X < start.X - 0.1f, "the ship did not move left");
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void It_seeks_an_enemy_ahead_but_not_one_that_cannot_be_hit(bool invincible, bool seeks)
+    {
+        var pilot = new AutopilotInput(Runtime);
+        LoadLevel();
+        var ship = Level.Instance!.PlayerComp!.Transform.Position;
+        var enemy = EnemyPool.Instance!.Spawn("Gunship")!;
+        enemy.Transform.Position = new Vector3(ship.X + 3f, 4f, enemy.Transform.Position.Z);
+        enemy.GetComponent<Enemy>()!.IsInvincibleTrigger2 = invincible;
+
+        pilot.Next();
+
+        Assert.Equal(seeks, pilot.LastSteer.X > 0.5f);
+    }
+
     /// <summary>A still enemy shot from the enemy munition pool at <paramref name="position"/>.</summary>
     private static void PlaceShot(Vector3 position)
     {
