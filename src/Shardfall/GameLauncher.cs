@@ -301,6 +301,7 @@ public static class GameLauncher
         }
 
         runtime.Scenes.LoadNow(scene);
+        modes.SkipAhead(runtime, options.FromFrame);
         host.Run();
         if (summarised)
         {

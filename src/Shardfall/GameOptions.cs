@@ -23,6 +23,7 @@ public sealed class GameOptions
           --screenshot-after N  Save a screenshot after N frames and exit (windowed; for checks and CI).
           --record FILE         Record the run (seed, settings, every frame's input) into FILE.
           --replay FILE         Play a recorded run back, in the window or with --headless.
+          --from-frame N        With --replay in the window: play the first N frames unseen, then show the rest.
           --daily               Play today's daily run (the same seed for everyone on this date).
           --practice M:G:S:B    Practise wave group G of map M at S percent speed (100, 75 or 50) with
                                 the build of run report B (in runs/) or "fresh"; pays no coins.
@@ -61,6 +62,9 @@ public sealed class GameOptions
     public string? Record { get; private set; }
 
     public string? Replay { get; private set; }
+
+    /// <summary>Frames of a replay played unseen before the window shows it (0 plays it all).</summary>
+    public int FromFrame { get; private set; }
 
     public bool Daily { get; private set; }
 
@@ -178,6 +182,20 @@ public sealed class GameOptions
                     }
 
                     break;
+                case "--from-frame":
+                    if (TakeValue(args, ref i, name, inline, out var from, out error))
+                    {
+                        if (!int.TryParse(from, NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
+                        {
+                            error = $"--from-frame needs a number of frames (0 or more), not '{from}'.";
+                        }
+                        else
+                        {
+                            o.FromFrame = frame;
+                        }
+                    }
+
+                    break;
                 case "--daily":
                     o.Daily = true;
                     error = NoValue(name, inline);
@@ -259,6 +277,11 @@ public sealed class GameOptions
         if (o.Replay != null && (o.Record != null || o.Daily || o.Seed != null || o.Scene != null))
         {
             return GameOptionsResult.Fail("--replay plays the recorded run; it cannot be combined with --record, --daily, --seed or --scene.");
+        }
+
+        if (o.FromFrame > 0 && o.Replay == null)
+        {
+            return GameOptionsResult.Fail("--from-frame goes with --replay.");
         }
 
         if (o.Practice != null && (o.Replay != null || o.Daily || o.Scene != null))

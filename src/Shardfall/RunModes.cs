@@ -351,6 +351,24 @@ public sealed class RunModes : IDisposable
         return frames;
     }
 
+    /// <summary>
+    /// Plays the first <paramref name="frames"/> frames of the replay straight into the runtime, unseen
+    /// (to show a replay from the start of one of its runs); returns how many were played.
+    /// </summary>
+    public int SkipAhead(Runtime runtime, int frames)
+    {
+        var control = HostControl.Of(runtime);
+        var played = 0;
+        while (Replay != null && played < frames && Replay.TryNext(out var delta, out var input))
+        {
+            control.IsFocused = Replay.Focused;
+            runtime.Frame(delta, input);
+            played++;
+        }
+
+        return played;
+    }
+
     /// <summary>The window host's frame feed for a replay: recorded deltas and input, null at the end.</summary>
     public Func<double, InputSnapshot, (double, InputSnapshot)?>? WindowFeed(Runtime runtime)
     {

@@ -87,6 +87,8 @@ public class GameOptionsTests
     [InlineData("--replay plays the recorded run", "--replay", "a.sfr", "--daily")]
     [InlineData("--daily takes its seed from the date", "--daily", "--seed", "3")]
     [InlineData("--daily takes no value", "--daily=today")]
+    [InlineData("--from-frame goes with --replay", "--from-frame", "5")]
+    [InlineData("--from-frame needs a number of frames (0 or more), not '-2'", "--replay", "a.sfr", "--from-frame=-2")]
     [InlineData("--window needs a size WxH", "--window", "1920")]
     [InlineData("--window needs a size WxH", "--window", "1920x")]
     [InlineData("--window needs a size WxH", "--window", "x1080")]

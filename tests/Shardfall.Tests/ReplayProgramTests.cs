@@ -6,31 +6,13 @@ namespace Shardfall.Tests;
 /// Replays end-to-end through the executable: a headless run of 120 s played by the autopilot is
 /// recorded, then played back headless from the file alone (no autopilot), in its own folder.
 /// </summary>
-public sealed class ReplayProgramTests : IDisposable
+public sealed class ReplayProgramTests : ProgramRun
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "shardfall-replay-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(root))
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
-
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var code = Program.Run(args, stdout, stderr);
-        return (code, stdout.ToString(), stderr.ToString());
-    }
-
     [Fact]
     public void A_recorded_run_replays_to_the_same_summary_score_and_save_and_a_flipped_input_changes_it()
     {
-        var data = Path.Combine(root, "data");
-        var file = Path.Combine(root, "run.sfr");
+        var data = Path.Combine(Root, "data");
+        var file = Path.Combine(Root, "run.sfr");
 
         var recorded = Run("--headless", "--seconds", "120", "--seed", "11", "--data-dir", data, "--record", file);
         Assert.Equal(0, recorded.Code);
@@ -44,7 +26,7 @@ public sealed class ReplayProgramTests : IDisposable
 
         // The same replay with the Left key flipped for two seconds early in the run (20 s in: the boot
         // scene and the home screen come first).
-        var flipped = Path.Combine(root, "flipped.sfr");
+        var flipped = Path.Combine(Root, "flipped.sfr");
         Rewrite(file, flipped, (frame, input) => input.SetKey(Key.Left, frame is >= 1200 and < 1320 ? !input.GetKey(Key.Left) : input.GetKey(Key.Left)));
         var changed = Run("--headless", "--replay", flipped, "--data-dir", data);
         Assert.Equal(0, changed.Code);
@@ -56,8 +38,8 @@ public sealed class ReplayProgramTests : IDisposable
     [Fact]
     public void A_replay_starts_from_the_recorded_saves_and_leaves_the_players_own_untouched()
     {
-        var data = Path.Combine(root, "data");
-        var file = Path.Combine(root, "run.sfr");
+        var data = Path.Combine(Root, "data");
+        var file = Path.Combine(Root, "run.sfr");
         Assert.Equal(0, Run("--headless", "--seconds", "4", "--data-dir", data).Code);
         var before = File.ReadAllText(Path.Combine(data, "PlayerData.json"));
         var recorded = Run("--headless", "--seconds", "20", "--data-dir", data, "--record", file);
@@ -83,8 +65,8 @@ public sealed class ReplayProgramTests : IDisposable
             return;
         }
 
-        var data = Path.Combine(root, "data");
-        var file = Path.Combine(root, "run.sfr");
+        var data = Path.Combine(Root, "data");
+        var file = Path.Combine(Root, "run.sfr");
         var recorded = Run("--headless", "--seconds", "15", "--seed", "4", "--data-dir", data, "--record", file);
         Assert.Equal(0, recorded.Code);
 
@@ -101,14 +83,14 @@ public sealed class ReplayProgramTests : IDisposable
     [InlineData("cannot play the replay", null)]
     public void A_file_that_is_no_replay_is_refused(string reason, string? content)
     {
-        Directory.CreateDirectory(root);
-        var file = Path.Combine(root, "bad.sfr");
+        Directory.CreateDirectory(Root);
+        var file = Path.Combine(Root, "bad.sfr");
         if (content != null)
         {
             File.WriteAllText(file, content);
         }
 
-        var (code, _, error) = Run("--headless", "--replay", file, "--data-dir", Path.Combine(root, "data"));
+        var (code, _, error) = Run("--headless", "--replay", file, "--data-dir", Path.Combine(Root, "data"));
 
         Assert.Equal(2, code);
         Assert.Contains(reason, error);

@@ -3,25 +3,15 @@ using Shardfall.Engine;
 
 namespace Shardfall.Tests;
 
-public sealed class RunReportProgramTests : IDisposable
+public sealed class RunReportProgramTests : ProgramRun
 {
-    private readonly string data = Path.Combine(Path.GetTempPath(), "shardfall-report-tests", Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(data))
-        {
-            Directory.Delete(data, recursive: true);
-        }
-    }
-
     [Fact]
     public void Every_run_leaves_a_report_whose_damage_by_source_adds_up_to_the_damage_dealt()
     {
-        var code = Program.Run(new[] { "--headless", "--seconds", "300", "--seed", "5", "--data-dir", data }, TextWriter.Null, TextWriter.Null);
+        var code = Program.Run(new[] { "--headless", "--seconds", "300", "--seed", "5", "--data-dir", Root }, TextWriter.Null, TextWriter.Null);
         Assert.Equal(0, code);
 
-        var files = Directory.GetFiles(Path.Combine(data, RunReports.Folder), "*.json").Order(StringComparer.Ordinal).ToList();
+        var files = Directory.GetFiles(Path.Combine(Root, RunReports.Folder), "*.json").Order(StringComparer.Ordinal).ToList();
         Assert.NotEmpty(files);
         Assert.All(files, f => Assert.Matches(@"\d{4}-\d{2}-\d{2}-5(-\d+)?\.json$", f));
         foreach (var file in files)

@@ -28,11 +28,14 @@ public sealed class AutopilotInput
 
     private const float DeadZone = 0.12f;
 
+    /// <summary>World units per second of lead by which the pilot with a reaction delay looks further out (faster than any shot).</summary>
+    private const float LeadReach = 12f;
+
     private static readonly int ThreatMask = LayerMask.Of(ProjectLayers.EnemyMunition, ProjectLayers.Enemies);
 
     private readonly Runtime runtime;
     private readonly InputSnapshot snapshot = new();
-    private readonly Collider2D[] threats = new Collider2D[64];
+    private readonly Collider2D[] threats = new Collider2D[128];
     private int framesSinceBomb = BombPressInterval;
     private int framesFlown;
     private int gameOversAtStart = -1;
@@ -143,7 +146,7 @@ public sealed class AutopilotInput
         var position = new Vector2(p.X, p.Y);
         var careless = IsCareless;
         var nearby = 0;
-        var seen = Seek(position) + SkillPilot.Lure(position) + (careless ? Vector2.Zero : Dodge(position, out nearby));
+        var seen = Seek(position) + SkillPilot.Lure(position) + (careless ? Vector2.Zero : Dodge(position, Ahead(ship), out nearby));
         var inPlay = InGamePoolManager.GetList<Enemy>()?.Count ?? 0;
         var crowded = !careless && (nearby >= CrowdedThreats || inPlay >= CrowdedEnemies);
         var (steer, wantsBomb) = React(seen, crowded);
@@ -200,10 +203,19 @@ public sealed class AutopilotInput
         return length > 1f ? seek / length : seek;
     }
 
-    /// <summary>A push away from every shot and hull within reach that the pilot sees; <paramref name="nearby"/> counts them.</summary>
-    private Vector2 Dodge(Vector2 position, out int nearby)
+    /// <summary>
+    /// A push away from every shot, spray droplet and hull within reach that the pilot sees;
+    /// <paramref name="nearby"/> counts them. With a reaction delay the pilot plans for the moment it
+    /// will act: it dodges where the shots and its ship will be once the delay is over, each carried on
+    /// at its present velocity, so only what turns or appears meanwhile catches it out.
+    /// </summary>
+    private Vector2 Dodge(Vector2 position, Vector2 ahead, out int nearby)
     {
-        var found = runtime.Physics.OverlapCircle(position, ThreatRadius, ThreatMask, threats);
+        var lead = profile.ReactionFrames * runtime.Time.FixedDeltaTime;
+        var reach = ThreatRadius + lead * LeadReach;
+        var found = runtime.Physics.OverlapCircle(position, reach, ThreatMask, threats);
+        var origin = position;
+        position += ahead;
         nearby = 0;
         var push = Vector2.Zero;
         var unseen = profile.UnseenShotFrames;
@@ -218,23 +230,92 @@ public sealed class AutopilotInput
                 continue;
             }
 
-            nearby++;
             var t = c.Transform.Position;
-            var away = position - new Vector2(t.X, t.Y);
-            var distance = away.Length();
-            away = distance > 1e-3f ? away / distance : Vector2.UnitX;
-            var closeness = 1f - Math.Clamp(distance / ThreatRadius, 0f, 1f);
-            var weight = closeness * closeness * (c.SceneObject.Layer == ProjectLayers.Enemies ? 5f : 3.5f);
-            if (t.Y > position.Y)
+            var velocity = lead > 0f && c.SceneObject.GetComponent<Rigidbody2D>() is { } body ? body.velocity : Vector2.Zero;
+            push += Away(position, new Vector2(t.X, t.Y) + velocity * lead, c.SceneObject.Layer == ProjectLayers.Enemies ? 5f : 3.5f, ref nearby);
+        }
+
+        // Spray droplets are particles, not colliders: they are read from the sprays of the enemies in play.
+        var enemies = InGamePoolManager.GetList<Enemy>();
+        var unseenSeconds = unseen * runtime.Time.FixedDeltaTime;
+        for (var e = 0; enemies != null && e < enemies.Count; e++)
+        {
+            if (enemies[e] is not Enemy enemy || enemy.ParticleWeapons.Length == 0)
             {
-                // Shots come down: stepping aside beats backing off.
-                away = new Vector2(away.X + (away.X >= 0f ? 0.6f : -0.6f), away.Y * 0.5f);
+                continue;
             }
 
-            push += away * weight;
+            foreach (var weapon in enemy.ParticleWeapons)
+            {
+                if (weapon?.Psr is not { particleCount: > 0 } spray)
+                {
+                    continue;
+                }
+
+                foreach (ref readonly var droplet in spray.Particles)
+                {
+                    if (droplet.age < unseenSeconds)
+                    {
+                        continue;
+                    }
+
+                    var at = spray.GetWorldPosition(in droplet);
+                    if (Vector2.DistanceSquared(at, origin) <= reach * reach)
+                    {
+                        push += Away(position, at + droplet.velocity * lead, 3.5f, ref nearby);
+                    }
+                }
+            }
         }
 
         return push;
+    }
+
+    /// <summary>
+    /// How far the ship will have flown by the time what the pilot decides now is acted on: the moves
+    /// it already decided and has not yet made, at the ship's speed (zero without a reaction delay).
+    /// </summary>
+    private Vector2 Ahead(Player ship)
+    {
+        var delay = Math.Min(profile.ReactionFrames, seenCount);
+        if (delay == 0 || ship.GetComponent<PlayerMover>() is not { } mover)
+        {
+            return Vector2.Zero;
+        }
+
+        var size = seenSteer.Length;
+        var sum = Vector2.Zero;
+        for (var k = 1; k <= delay; k++)
+        {
+            var steer = seenSteer[(seenCount - k) % size];
+            var direction = new Vector2(Axis(steer.X), Axis(steer.Y));
+            sum += direction == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(direction);
+        }
+
+        return sum * mover.CurrentSpeed * runtime.Time.FixedDeltaTime;
+    }
+
+    /// <summary>The push away from one threat at <paramref name="threat"/>, stronger the nearer it is; none beyond <see cref="ThreatRadius"/>.</summary>
+    private static Vector2 Away(Vector2 position, Vector2 threat, float strength, ref int nearby)
+    {
+        var away = position - threat;
+        var distance = away.Length();
+        if (distance > ThreatRadius)
+        {
+            return Vector2.Zero;
+        }
+
+        nearby++;
+        away = distance > 1e-3f ? away / distance : Vector2.UnitX;
+        var closeness = 1f - Math.Clamp(distance / ThreatRadius, 0f, 1f);
+        var weight = closeness * closeness * strength;
+        if (threat.Y > position.Y)
+        {
+            // Shots come down: stepping aside beats backing off.
+            away = new Vector2(away.X + (away.X >= 0f ? 0.6f : -0.6f), away.Y * 0.5f);
+        }
+
+        return away * weight;
     }
 
     /// <summary>

@@ -180,6 +180,21 @@ public sealed class CityTemplates
         });
         play.Add<TrackerPlayer>(turret);
         play.Add<FocusRotator>(turret, f => f.turnSpeed = 40f);
+
+        // A faint sight line from the turret toward where it aims (the turret's art faces down, so the
+        // sight looks along the turned child's up).
+        var sight = play.Child(turret, "Sight", Vector3.Zero);
+        sight.Transform.LocalRotation = Rotations.AboutZ(180f);
+        var line = play.Add<LineRenderer>(sight, l =>
+        {
+            l.useWorldSpace = true;
+            l.positionCount = 2;
+            l.startWidth = 0.03f;
+            l.endWidth = 0.01f;
+            l.startColor = Color.FromHex("#ff4d5e").WithAlpha(0.35f);
+            l.endColor = Color.FromHex("#ff4d5e").WithAlpha(0f);
+        });
+        play.Add<AimLine>(sight, a => a.line = line);
         var gun = play.EnemyGun(turret, "Gun", new Vector3(0f, -0.35f, -3f), play.EnemyOrb, rate: 0.5f);
         bulwark.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { gun };
         play.Add<EnemyShooter>(bulwark, s => s.firstMunitionShotDelayTime = 1.2f);
@@ -303,6 +318,9 @@ public sealed class CityTemplates
             r.rollSpeed = 160f;
             r.limitAngle = 35f;
         });
+
+        // The halo stays flat while the hull rolls.
+        play.Add<RotationStabilizer>(dodger.Transform.GetChild(0).SceneObject);
         return mover;
     }
 

@@ -223,16 +223,16 @@ public sealed class PlayArt
         Flash = Sprites.GlowDot("Flash", 24, Color.FromHex("#fff4b8"), 1.4f, PixelsPerUnit);
         Hitbox = PixelArt.Sprite("Hitbox", new[]
         {
-            "wwwwwwww",
-            "w......w",
-            "w......w",
-            "w......w",
-            "w..rr..w",
-            "w..rr..w",
-            "w......w",
-            "w......w",
-            "w......w",
-            "wwwwwwww",
+            "rrrrrrrr",
+            "r......r",
+            "r......r",
+            "r..kk..r",
+            "r.kwwk.r",
+            "r.kwwk.r",
+            "r..kk..r",
+            "r......r",
+            "r......r",
+            "rrrrrrrr",
         });
 
         Starfield = new[] { StarfieldTile("StarfieldA", 11), StarfieldTile("StarfieldB", 23) };

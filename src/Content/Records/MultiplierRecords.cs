@@ -12,13 +12,30 @@ public static class MultiplierRecords
 {
     public static MultiplierData Default() => new() { name = "DefaultMultiplierData" };
 
+    /// <summary>Easy (a new player's difficulty): the share of their damage that enemy shots and sprays deal.</summary>
+    public const float EasyEnemyShotDamage = 0.5f;
+
+    /// <summary>Easy: the share of their authored rate at which enemies fire.</summary>
+    public const float EasyEnemyFireRate = 0.8f;
+
+    /// <summary>Easy: the share of their ramming damage that enemies deal when they crash into the ship.</summary>
+    public const float EasyEnemyCollisionDamage = 0.8f;
+
     /// <summary>
-    /// The records of the settings' three difficulties, in the order of their values: Easy is the base
-    /// set; Normal and Hard give enemies more hull, faster and harder shots, and pay a little more.
+    /// The records of the settings' three difficulties, in the order of their values: Easy, a new
+    /// player's, softens the enemies' fire (its values are tuned on the balance benchmark, where a player
+    /// with human limits clears the first map most of the time); Normal and Hard give enemies more hull,
+    /// faster and harder shots, and pay a little more.
     /// </summary>
     public static MultiplierData[] Difficulties() => new[]
     {
-        new MultiplierData { name = "EasyMultiplierData" },
+        new MultiplierData
+        {
+            name = "EasyMultiplierData",
+            EnemiesMunitionDamageMultiplier = EasyEnemyShotDamage,
+            EnemiesWeaponsRateMultiplier = EasyEnemyFireRate,
+            EnemiesCollisionDamageMultiplier = EasyEnemyCollisionDamage,
+        },
         new MultiplierData
         {
             name = "NormalMultiplierData",

@@ -39,13 +39,34 @@ public static class DesktopSettingsScreens
         return (controlsScreen, displayScreen);
     }
 
-    private static RectTransform Page(Runtime runtime, Transform column, string name, string title)
+    /// <summary>A hidden full-column page with a backdrop that takes the pointer and a title.</summary>
+    internal static RectTransform Page(Runtime runtime, Transform column, string name, string title)
     {
         var page = ShellUi.Fill(runtime, column, name);
         ShellUi.Picture(page, null, Color.FromHex("#070a16f4"), raycast: true);
         ShellUi.Label(runtime, page.Transform, "Title", title, 0f, 40f, ShellUi.Width, 44f, 36, TextAnchor.MiddleCenter, ShellUi.Ink);
         page.SceneObject.SetActive(false);
         return page;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> framed rows from <paramref name="top"/>, each <paramref name="pitch"/>
+    /// apart, with a label on the left and a green button named <paramref name="action"/> on the right.
+    /// </summary>
+    internal static (Text[] Labels, Button[] Buttons) ListRows(Runtime runtime, Transform page, string name, string action, int count, float top, float pitch, int labelSize)
+    {
+        var labels = new Text[count];
+        var buttons = new Button[count];
+        for (var i = 0; i < count; i++)
+        {
+            var y = top + i * pitch;
+            var n = i.ToString(CultureInfo.InvariantCulture);
+            ShellUi.Frame(runtime, page, name + " " + n, 24f, y, ShellUi.Width - 48f, pitch - 12f);
+            labels[i] = ShellUi.Label(runtime, page, name + " Label " + n, "", 40f, y + 4f, 340f, pitch - 20f, labelSize, TextAnchor.MiddleLeft, ShellUi.Ink);
+            buttons[i] = ShellUi.Button(runtime, page, action + " " + n, action.ToUpperInvariant(), 390f, y + (pitch - 12f - 48f) / 2f, 120f, 48f, 18, Color.FromHex("#1f7a5a"));
+        }
+
+        return (labels, buttons);
     }
 
     private static ControlsScreen BuildControls(Runtime runtime, RectTransform page, RectTransform from)
@@ -175,7 +196,10 @@ public abstract class SettingsPage : Component
         }
     }
 
-    /// <summary>A page over a screen that went away (play resumed under it) goes too.</summary>
+    /// <summary>
+    /// A page over a screen that went away (play resumed under it) goes too. Cancel (Escape, Backspace, the
+    /// pad's Start or Back) leaves an open page as BACK does, unless the page is listening for a key.
+    /// </summary>
     protected void CloseWhenLeftAlone()
     {
         if (!hideReturnTo && IsOpen && returnTo != null && !returnTo.SceneObject.ActiveInHierarchy)
@@ -192,7 +216,14 @@ public abstract class SettingsPage : Component
             coveredGroup.interactable = coveredWasInteractable;
             coveredGroup = null;
         }
+        else if (IsOpen && ListensForCancel && Input.GetButtonDown("Cancel"))
+        {
+            Close();
+        }
     }
+
+    /// <summary>False while Cancel means something else on the page (a key being rebound).</summary>
+    protected virtual bool ListensForCancel => true;
 
     protected override void OnStart()
     {
@@ -245,6 +276,8 @@ public sealed class ControlsScreen : SettingsPage
     }
 
     protected override Selectable? FirstSelected() => cells.Length > 0 ? cells[0] : backButton;
+
+    protected override bool ListensForCancel => waitingCell < 0;
 
     /// <summary>Waits for the new key or button of <paramref name="cell"/> (row × 3 + column).</summary>
     public void StartWaiting(int cell)

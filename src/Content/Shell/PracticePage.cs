@@ -139,26 +139,15 @@ public sealed class PracticePage : SettingsPage
     public static PracticePage Create(Runtime runtime, Transform column, RectTransform from)
     {
         var open = ShellUi.Button(runtime, from.Transform, "Practice Button", "PRACTICE", 396f, 166f, 128f, 44f, 16);
-        var page = ShellUi.Fill(runtime, column, "Practice Screen");
-        ShellUi.Picture(page, null, Color.FromHex("#070a16f6"), raycast: true);
+        var page = DesktopSettingsScreens.Page(runtime, column, "Practice Screen", "PRACTICE");
         var t = page.Transform;
-        ShellUi.Label(runtime, t, "Title", "PRACTICE", 0f, 40f, ShellUi.Width, 44f, 36, TextAnchor.MiddleCenter, ShellUi.Ink);
         ShellUi.Label(runtime, t, "Note", "No coins are paid; practice scores are kept apart.", 0f, 88f, ShellUi.Width, 22f, 14, TextAnchor.MiddleCenter, ShellUi.Muted);
         var speed = ShellUi.Button(runtime, t, "Speed", "", 40f, 124f, 220f, 52f, 18);
         var build = ShellUi.Button(runtime, t, "Build", "", 280f, 124f, 220f, 52f, 18);
         var empty = ShellUi.Label(runtime, t, "Empty", "", 0f, 220f, ShellUi.Width, 26f, 15, TextAnchor.MiddleCenter, ShellUi.Muted);
-        var labels = new Text[Rows];
-        var starts = new Button[Rows];
-        for (var i = 0; i < Rows; i++)
-        {
-            var y = 200f + i * 86f;
-            ShellUi.Frame(runtime, t, "Wave " + i.ToString(CultureInfo.InvariantCulture), 24f, y, ShellUi.Width - 48f, 72f);
-            labels[i] = ShellUi.Label(runtime, t, "Wave Label " + i.ToString(CultureInfo.InvariantCulture), "", 44f, y + 6f, 300f, 60f, 22, TextAnchor.MiddleLeft, ShellUi.Ink);
-            starts[i] = ShellUi.Button(runtime, t, "Start " + i.ToString(CultureInfo.InvariantCulture), "START", 390f, y + 12f, 120f, 48f, 18, Color.FromHex("#1f7a5a"));
-        }
+        var (labels, starts) = DesktopSettingsScreens.ListRows(runtime, t, "Wave", "Start", Rows, 200f, 86f, 22);
 
         var back = ShellUi.Button(runtime, t, "Back", "BACK", 170f, 846f, 200f, 58f, 22);
-        page.SceneObject.SetActive(false);
         var component = page.SceneObject.AddComponent<PracticePage>(p =>
         {
             p.page = page;

@@ -129,10 +129,8 @@ public sealed class RunReportPage : SettingsPage
     /// <summary>Builds the page (hidden) in <paramref name="column"/> over <paramref name="from"/>, opened by <paramref name="open"/>.</summary>
     public static RunReportPage Create(Runtime runtime, Transform column, RectTransform from, Button open)
     {
-        var page = ShellUi.Fill(runtime, column, "Run Report");
-        ShellUi.Picture(page, null, Color.FromHex("#070a16f6"), raycast: true);
+        var page = DesktopSettingsScreens.Page(runtime, column, "Run Report", "RUN REPORT");
         var t = page.Transform;
-        ShellUi.Label(runtime, t, "Title", "RUN REPORT", 0f, 34f, ShellUi.Width, 44f, 34, TextAnchor.MiddleCenter, ShellUi.Ink);
         var summary = ShellUi.Label(runtime, t, "Summary", "", 0f, 84f, ShellUi.Width, 24f, 16, TextAnchor.MiddleCenter, ShellUi.Gold);
 
         ShellUi.Label(runtime, t, "Dealt Heading", "DAMAGE DEALT", 30f, 120f, 300f, 22f, 16, TextAnchor.MiddleLeft, ShellUi.Muted);
@@ -164,7 +162,6 @@ public sealed class RunReportPage : SettingsPage
         }
 
         var back = ShellUi.Button(runtime, t, "Back", "BACK", 170f, 880f, 200f, 56f, 22);
-        page.SceneObject.SetActive(false);
         var component = page.SceneObject.AddComponent<RunReportPage>(p =>
         {
             p.page = page;

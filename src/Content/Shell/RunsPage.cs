@@ -7,7 +7,8 @@ namespace Shardfall.Content.Shell;
 /// <summary>
 /// LAST RUNS on the home screen: the newest run reports of "runs/" (date, result, score, length), each
 /// with WATCH when its replay is kept beside it. Watching ends this launch and plays the replay in a
-/// new one (<see cref="Relaunch"/>); when it is over, the game starts again.
+/// new one (<see cref="Relaunch"/>), shown from the frame the run began (the frames before it are
+/// played unseen); when it is over, the game starts again.
 /// </summary>
 public sealed class RunsPage : SettingsPage
 {
@@ -18,6 +19,7 @@ public sealed class RunsPage : SettingsPage
     public Text? empty;
 
     private readonly string?[] replays = new string?[Rows];
+    private readonly int[] startFrames = new int[Rows];
 
     /// <summary>The replay each row would play (full paths), for the rows shown.</summary>
     public IReadOnlyList<string?> Replays => replays;
@@ -37,7 +39,7 @@ public sealed class RunsPage : SettingsPage
     {
         if ((uint)row < (uint)replays.Length && replays[row] is { } path)
         {
-            Relaunch.Of(Runtime).WatchThenReturn(path);
+            Relaunch.Of(Runtime).ThenReturn(new[] { "--replay", path, "--from-frame", Math.Max(0, startFrames[row] - 1).ToString(CultureInfo.InvariantCulture) });
         }
     }
 
@@ -60,6 +62,7 @@ public sealed class RunsPage : SettingsPage
             if (r.replay.Length > 0 && Storage.FileExists(r.replay))
             {
                 replays[i] = Storage.Resolve(r.replay);
+                startFrames[i] = r.startFrame;
                 watchButtons[i].SceneObject.SetActive(true);
             }
         }
@@ -108,23 +111,12 @@ public sealed class RunsPage : SettingsPage
     public static RunsPage Create(Runtime runtime, Transform column, RectTransform from)
     {
         var open = ShellUi.Button(runtime, from.Transform, "Runs Button", "LAST RUNS", 396f, 116f, 128f, 44f, 16);
-        var page = ShellUi.Fill(runtime, column, "Runs Screen");
-        ShellUi.Picture(page, null, Color.FromHex("#070a16f6"), raycast: true);
+        var page = DesktopSettingsScreens.Page(runtime, column, "Runs Screen", "LAST RUNS");
         var t = page.Transform;
-        ShellUi.Label(runtime, t, "Title", "LAST RUNS", 0f, 40f, ShellUi.Width, 44f, 36, TextAnchor.MiddleCenter, ShellUi.Ink);
         var empty = ShellUi.Label(runtime, t, "Empty", "", 0f, 140f, ShellUi.Width, 26f, 16, TextAnchor.MiddleCenter, ShellUi.Muted);
-        var labels = new Text[Rows];
-        var watch = new Button[Rows];
-        for (var i = 0; i < Rows; i++)
-        {
-            var y = 120f + i * 80f;
-            ShellUi.Frame(runtime, t, "Run " + i.ToString(CultureInfo.InvariantCulture), 24f, y, ShellUi.Width - 48f, 68f);
-            labels[i] = ShellUi.Label(runtime, t, "Run Label " + i.ToString(CultureInfo.InvariantCulture), "", 40f, y + 4f, 340f, 60f, 16, TextAnchor.MiddleLeft, ShellUi.Ink);
-            watch[i] = ShellUi.Button(runtime, t, "Watch " + i.ToString(CultureInfo.InvariantCulture), "WATCH", 390f, y + 10f, 120f, 48f, 18, Color.FromHex("#1f7a5a"));
-        }
+        var (labels, watch) = DesktopSettingsScreens.ListRows(runtime, t, "Run", "Watch", Rows, 120f, 80f, 16);
 
         var back = ShellUi.Button(runtime, t, "Back", "BACK", 170f, 846f, 200f, 58f, 22);
-        page.SceneObject.SetActive(false);
         var component = page.SceneObject.AddComponent<RunsPage>(p =>
         {
             p.page = page;

@@ -192,5 +192,14 @@ public sealed class DesktopSettings
 
         monitor = Math.Max(-1, monitor);
         bindings ??= new InputBindings();
+
+        // A file written before an action existed lacks its binding: it gets the default one.
+        foreach (var binding in InputBindings.CreateDefault().bindings)
+        {
+            if (bindings.Find(binding.name) == null)
+            {
+                bindings.bindings.Add(binding);
+            }
+        }
     }
 }

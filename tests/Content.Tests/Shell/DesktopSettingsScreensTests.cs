@@ -106,7 +106,7 @@ public sealed class RunsPageTests : ContentFixture
     {
         var runs = Directory.CreateDirectory(Path.Combine(DataFolder, Shardfall.Content.Play.RunReports.Folder)).FullName;
         File.WriteAllText(Path.Combine(runs, "2026-12-24-7.json"), Json.ToJson(new Shardfall.Content.Play.RunReport { date = "2026-12-24", result = "game over", score = 120, seconds = 61f }));
-        File.WriteAllText(Path.Combine(runs, "2026-12-25-9.json"), Json.ToJson(new Shardfall.Content.Play.RunReport { date = "2026-12-25", result = "map complete", score = 900, seconds = 130f, replay = "runs/2026-12-25-9.sfr" }));
+        File.WriteAllText(Path.Combine(runs, "2026-12-25-9.json"), Json.ToJson(new Shardfall.Content.Play.RunReport { date = "2026-12-25", result = "map complete", score = 900, seconds = 130f, replay = "runs/2026-12-25-9.sfr", startFrame = 700 }));
         File.SetLastWriteTimeUtc(Path.Combine(runs, "2026-12-24-7.json"), new DateTime(2026, 12, 24, 0, 0, 0, DateTimeKind.Utc));
         File.WriteAllBytes(Path.Combine(runs, "2026-12-25-9.sfr"), new byte[] { 1 });
         File.WriteAllText(Path.Combine(runs, "broken.json"), "{");
@@ -127,7 +127,7 @@ public sealed class RunsPageTests : ContentFixture
 
         var next = Relaunch.Of(Runtime).Next;
         Assert.Equal(2, next.Count);
-        Assert.Equal(new[] { "--replay", Path.Combine(runs, "2026-12-25-9.sfr") }, next[0]);
+        Assert.Equal(new[] { "--replay", Path.Combine(runs, "2026-12-25-9.sfr"), "--from-frame", "699" }, next[0]);
         Assert.Null(next[1]);
         Assert.True(HostControl.Of(Runtime).QuitRequested);
     }

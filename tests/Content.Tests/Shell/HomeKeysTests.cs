@@ -5,27 +5,8 @@ using Shardfall.Game;
 namespace Shardfall.Content.Tests.Shell;
 
 /// <summary>The home screen as a keyboard player meets it: where the selection starts, where the arrows lead, what the talents say.</summary>
-public class HomeKeysTests : ContentFixture
+public class HomeKeysTests : MenuKeysFixture
 {
-    private string Selected => Runtime.Ui.SelectedObject?.Name ?? "(none)";
-
-    private void Tap(Key key)
-    {
-        var held = new InputSnapshot();
-        held.SetKey(key, true);
-        Host.Enqueue(held, 2);
-        Host.Enqueue(new InputSnapshot(), 2);
-        Host.RunFrames(4);
-    }
-
-    private void OpenHome()
-    {
-        Directory.CreateDirectory(DataFolder);
-        File.WriteAllText(System.IO.Path.Combine(DataFolder, DATA.FileName), "{\"currency\":{\"coin\":1000}}");
-        Runtime.Scenes.LoadNow(HomeScene.Name);
-        Host.RunFrames(5);
-    }
-
     [Fact]
     public void The_home_screen_opens_on_play_and_enter_starts_a_run()
     {
@@ -50,8 +31,7 @@ public class HomeKeysTests : ContentFixture
         Tap(Key.Up);
         Assert.Same(entries[^1], Runtime.Ui.SelectedObject);
 
-        Runtime.Ui.SetSelected(Runtime.Find("Levels Button"));
-        Tap(Key.Enter);
+        Press("Levels Button");
         Assert.Equal("Level 1", Selected);
         Tap(Key.Escape);
         Assert.Equal("Levels Button", Selected);
@@ -77,8 +57,7 @@ public class HomeKeysTests : ContentFixture
     public void The_settings_rows_are_walked_in_order_with_the_arrows_and_the_selected_one_is_framed()
     {
         OpenHome();
-        Runtime.Ui.SetSelected(Runtime.Find("Settings Button"));
-        Tap(Key.Enter);
+        Press("Settings Button");
         Assert.Equal("Back", Selected);
         Tap(Key.Up);
         Assert.Equal("Controls", Selected);

@@ -46,6 +46,25 @@ public sealed class DesktopSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_file_written_before_an_action_existed_gets_that_actions_default_binding_and_keeps_the_rest()
+    {
+        var input = new Input();
+        input.Rebind("Fire1", new[] { Key.Z });
+        var settings = new DesktopSettings();
+        settings.CaptureBindings(input);
+        settings.bindings.bindings.RemoveAll(b => b.name == "Ability");
+        settings.Save(Storage, log);
+
+        var loaded = DesktopSettings.Load(Storage, log);
+        var fresh = new Input();
+        loaded.ApplyBindings(fresh);
+
+        Assert.Equal(new[] { Key.Z }, fresh.Bindings.Find("Fire1")!.positiveKeys);
+        Assert.Equal(Json.ToJson(InputBindings.CreateDefault().Find("Ability")!), Json.ToJson(fresh.Bindings.Find("Ability")!));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
     public void No_file_gives_the_defaults_and_the_default_bindings()
     {
         var loaded = DesktopSettings.Load(Storage, log);
