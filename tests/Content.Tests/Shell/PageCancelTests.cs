@@ -5,7 +5,7 @@ using Shardfall.Engine;
 
 namespace Shardfall.Content.Tests.Shell;
 
-/// <summary>Escape leaves the pages opened over the menus and end screens one step at a time.</summary>
+/// <summary>Escape leaves the pages opened over the menus and end screens one step at a time, back to the button that opened them.</summary>
 public class PageCancelTests : MenuKeysFixture
 {
     private bool Shown(string name) => Runtime.Find(name)?.ActiveInHierarchy == true;
@@ -63,7 +63,27 @@ public class PageCancelTests : MenuKeysFixture
 
         Assert.False(report.IsOpen);
         Assert.True(Shown(LevelScreens.LevelCompleteScreenName));
-        Assert.Equal(LevelScreens.LevelCompleteNextButtonName, Selected);
+        Assert.Equal(LevelScreens.LevelCompleteScreenName + " Report", Selected);
+        Assert.Empty(Problems);
+    }
+
+    [Theory]
+    [InlineData("Runs Button", "Runs Screen", "Run 0")]
+    [InlineData("Practice Button", "Practice Screen", "Wave 0")]
+    public void Escape_leaves_the_home_pages_and_their_empty_note_is_drawn_over_the_first_row(string button, string screen, string firstRow)
+    {
+        OpenHome();
+        Press(button);
+        Assert.True(Shown(screen));
+        var page = Runtime.Find(screen)!;
+        var note = page.FindChild("Empty")!;
+        Assert.False(string.IsNullOrEmpty(note.GetComponent<Text>()!.text));
+        Assert.True(note.Transform.GetSiblingIndex() > page.FindChild(firstRow)!.Transform.GetSiblingIndex(), "the note is drawn under the first row's frame");
+
+        Tap(Key.Escape);
+
+        Assert.False(Shown(screen));
+        Assert.Equal(button, Selected);
         Assert.Empty(Problems);
     }
 }
