@@ -81,6 +81,7 @@ public sealed class LevelBench : IBenchScenario
             $"enemies_killed={census.EnemiesKilled - killedBefore} frozen_frames={frozenFrames} drawables={runtime.Graphics.DrawableCount} " +
             $"colliders={runtime.Physics.ColliderCount} scene={runtime.Scenes.ActiveScene.Name} errors={runtime.Log.ErrorCount}");
         MeasureOffer(runtime, pilot);
+        BusiestGroupBench.Measure(System.IO.Path.Combine(dataFolder, "busiest"));
     }
 
     /// <summary>

@@ -294,7 +294,7 @@ public sealed class WorldTemplates
             m.waypoints = new[]
             {
                 new Waypoint2D(new Vector2(0f, 14f), 0f),
-                new Waypoint2D(new Vector2(0f, 6.4f), 0f),
+                new Waypoint2D(new Vector2(0f, 5.9f), 0f),
             };
         });
     }

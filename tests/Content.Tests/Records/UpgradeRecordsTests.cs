@@ -9,6 +9,26 @@ public class UpgradeRecordsTests : ContentFixture
     private List<UpgradeItem> Cards => Runtime.Resources.LoadAll<UpgradeItem>(UpgradeItem.Folder);
 
     [Fact]
+    public void Twenty_cards_or_more_show_their_rarity_in_its_colour_along_three_build_paths_of_every_rarity_range()
+    {
+        var cards = Cards;
+
+        Assert.True(cards.Count >= 20, "cards: " + cards.Count);
+        Assert.All(cards, c => Assert.Equal(Shardfall.Content.Records.UpgradeRecords.ColourOf(Shardfall.Content.Records.UpgradeRecords.RarityOf(c)), c.color));
+        Assert.Equal(Enum.GetValues<Shardfall.Content.Records.UpgradeRecords.Rarity>().OrderBy(r => r), cards.Select(Shardfall.Content.Records.UpgradeRecords.RarityOf).Distinct().OrderBy(r => r));
+        Assert.Equal(4, Enum.GetValues<Shardfall.Content.Records.UpgradeRecords.Rarity>().Select(Shardfall.Content.Records.UpgradeRecords.ColourOf).Distinct().Count());
+
+        var paths = new[]
+        {
+            new[] { UpgradeType.WeaponRate, UpgradeType.Damage, UpgradeType.AddBullet },
+            new[] { UpgradeType.Health, UpgradeType.Shield, UpgradeType.Heal, UpgradeType.Regen, UpgradeType.AddBomb },
+            new[] { UpgradeType.AtmosphereRadius, UpgradeType.AtmosphereAttack, UpgradeType.AtmosphereRate, UpgradeType.AddWatchTower },
+        };
+        Assert.All(paths, path => Assert.True(cards.Count(c => path.Contains(c.Type)) >= 5));
+        Assert.All(paths, path => Assert.True(cards.Where(c => path.Contains(c.Type)).Select(Shardfall.Content.Records.UpgradeRecords.RarityOf).Distinct().Count() >= 2));
+    }
+
+    [Fact]
     public void At_least_sixteen_cards_cover_every_kind_whose_effect_exists_with_a_name_text_and_icon()
     {
         var cards = Cards;
