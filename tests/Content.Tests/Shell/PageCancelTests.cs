@@ -86,6 +86,28 @@ public class PageCancelTests : MenuKeysFixture
         Assert.Equal(button, Selected);
         Assert.Empty(Problems);
     }
+
+    [Fact]
+    public void Escape_on_a_page_over_the_pause_screen_goes_back_to_the_pause_screen_and_again_resumes()
+    {
+        LoadLevel();
+        Assert.True(Host.RunUntil(() => TimeFreeze.CanPause, Host.FramesFor(10)), "the level never ran");
+        Tap(Key.Escape);
+        Assert.True(Shown(LevelScreens.PauseScreenName));
+        Press("Controls");
+        Assert.True(Shown("Controls Screen"));
+
+        Tap(Key.Escape);
+        Assert.False(Shown("Controls Screen"));
+        Assert.True(Shown(LevelScreens.PauseScreenName));
+        Assert.Equal(0f, Runtime.Time.TimeScale);
+        Assert.Equal("Controls", Selected);
+
+        Tap(Key.Escape);
+        Assert.False(Shown(LevelScreens.PauseScreenName));
+        Assert.True(Runtime.Time.TimeScale > 0f);
+        Assert.Empty(Problems);
+    }
 }
 
 /// <summary>The home screen's own pages leave on Escape too, without Escape reaching the screen behind them.</summary>
