@@ -207,6 +207,10 @@ public abstract class SettingsPage : Component
             page!.SceneObject.SetActive(false);
             Uncover();
         }
+        else if (IsOpen && ListensForCancel && Input.GetButtonDown("Cancel"))
+        {
+            Close();
+        }
     }
 
     private void Uncover()
@@ -215,10 +219,6 @@ public abstract class SettingsPage : Component
         {
             coveredGroup.interactable = coveredWasInteractable;
             coveredGroup = null;
-        }
-        else if (IsOpen && ListensForCancel && Input.GetButtonDown("Cancel"))
-        {
-            Close();
         }
     }
 

@@ -57,6 +57,8 @@ public sealed class PracticePage : SettingsPage
         }
     }
 
+    protected override void OnUpdate() => CloseWhenLeftAlone();
+
     protected override void Wire()
     {
         for (var i = 0; i < startButtons.Length; i++)

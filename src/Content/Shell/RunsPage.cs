@@ -24,6 +24,8 @@ public sealed class RunsPage : SettingsPage
     /// <summary>The replay each row would play (full paths), for the rows shown.</summary>
     public IReadOnlyList<string?> Replays => replays;
 
+    protected override void OnUpdate() => CloseWhenLeftAlone();
+
     protected override void Wire()
     {
         for (var i = 0; i < watchButtons.Length; i++)

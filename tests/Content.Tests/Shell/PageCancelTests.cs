@@ -67,3 +67,24 @@ public class PageCancelTests : MenuKeysFixture
         Assert.Empty(Problems);
     }
 }
+
+/// <summary>The home screen's own pages leave on Escape too, without Escape reaching the screen behind them.</summary>
+public class HomePageCancelTests : MenuKeysFixture
+{
+    [Theory]
+    [InlineData("Runs Button", "Runs Screen")]
+    [InlineData("Practice Button", "Practice Screen")]
+    public void Escape_on_last_runs_or_practice_goes_back_to_the_home_screen(string button, string page)
+    {
+        OpenHome();
+        Press(button);
+        Assert.True(Runtime.Find(page)?.ActiveInHierarchy);
+
+        Tap(Key.Escape);
+
+        Assert.Null(Runtime.Find(page));
+        Assert.True(Runtime.Find("Play Button")?.ActiveInHierarchy);
+        Assert.Null(Runtime.Find("Quit Screen"));
+        Assert.Empty(Problems);
+    }
+}
