@@ -311,6 +311,29 @@ public class ContentCatalogTests : ContentFixture
         Assert.True(named.Count - MapRecords.MapCount >= 13, "kinds besides the bosses: " + (named.Count - MapRecords.MapCount));
     }
 
+    [Fact]
+    public void Every_sound_key_and_music_key_is_registered_with_a_clip_and_each_map_has_a_loop_of_its_own()
+    {
+        var effects = typeof(Shardfall.Content.Audio.SoundKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!)
+            .Where(k => !k.StartsWith("SFX/", StringComparison.Ordinal))
+            .Concat(Enum.GetValues<PickupType>().Select(Shardfall.Content.Audio.SoundKeys.Pickup))
+            .Select(k => AudioSystem.SFXManager.SoundFolder + k);
+        var music = Shardfall.Content.Audio.SoundKeys.LevelThemes.Concat(Shardfall.Content.Audio.SoundKeys.MapThemes).Append(Shardfall.Content.Audio.SoundKeys.ThemeHome).ToList();
+        foreach (var path in effects.Concat(music))
+        {
+            var sound = Runtime.Resources.Load<AudioSystem.SoundEffect>(path);
+            Assert.True(sound != null, path);
+            Assert.NotEmpty(sound!.clips);
+            Assert.All(sound.clips, c => Assert.True(c.Length > 0f, path));
+        }
+
+        Assert.Equal(MapRecords.MapCount, Shardfall.Content.Audio.SoundKeys.MapThemes.Length);
+        var loops = Shardfall.Content.Audio.SoundKeys.MapThemes.Select(k => Runtime.Resources.Load<AudioSystem.SoundEffect>(k)!.clips[0]).ToList();
+        Assert.Equal(loops.Count, loops.Distinct().Count());
+        Assert.Equal(loops.Count, loops.Select(c => c.SampleCount).Distinct().Count());
+    }
+
     public static TheoryData<string> SceneNames() => new(ContentCatalog.SceneNames);
 
     [Theory]
