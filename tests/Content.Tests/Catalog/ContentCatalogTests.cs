@@ -265,7 +265,9 @@ public class ContentCatalogTests : ContentFixture
         {
             for (var i = 0; i < wave!.waveData!.TemplateCount; i++)
             {
-                Assert.True(enemies.GoQueueByName.ContainsKey(wave.waveData.GetEnemyTemplate(i)!.Name));
+                var kind = wave.waveData.GetEnemyTemplate(i)!.Name;
+                Assert.True(enemies.GoQueueByName.ContainsKey(kind));
+                Assert.True(FXPool.Instance!.GoQueueByName.ContainsKey(Shardfall.Content.World.DeathBursts.BurstNameOf(kind)!), kind);
             }
         }
 
@@ -287,6 +289,24 @@ public class ContentCatalogTests : ContentFixture
         Assert.All(new[] { PlayFx.Explosion, PlayFx.Spark, PlayFx.BombWave, PlayFx.Flash, PlayFx.MuzzleFlash, PlayFx.Sparkle }, n => Assert.True(FXPool.Instance!.GoQueueByName.ContainsKey(n)));
         Assert.Equal(new Rect(-5f, -10f, 10f, 20f), LevelCamera.Instance!.Viewfield);
         Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void Every_enemy_kind_and_boss_part_bursts_into_shards_of_its_own_family_when_destroyed()
+    {
+        var names = new HashSet<string>();
+        foreach (var enemy in PlayContent.For(Runtime).Enemies)
+        {
+            var burst = Shardfall.Content.World.DeathBursts.BurstNameOf(enemy.Name);
+            Assert.NotNull(burst);
+            names.Add(burst!);
+            var spawners = enemy.GetComponentsInChildren<FxSpawnerEnemy>(true);
+            Assert.NotEmpty(spawners);
+            Assert.All(spawners, s => Assert.Contains(s.fxs, f => f.enemyEvent == EnemyEvent.Elimination && f.fxGo?.Name == burst && f.fxGo.IsTemplate));
+        }
+
+        // Mirrored swoopers share a family; every other kind and every boss has its own.
+        Assert.Equal(PlayContent.For(Runtime).Enemies.Count() - 1, names.Count);
     }
 
     [Fact]
