@@ -168,7 +168,7 @@ public sealed class AutopilotInput
         return snapshot;
     }
 
-    /// <summary>Towards a spot under the lowest enemy ahead of the ship, or back to the home spot when the sky is clear.</summary>
+    /// <summary>Towards a spot under the lowest enemy ahead of the ship that can be hurt, or back to the home spot when the sky is clear.</summary>
     private static Vector2 Seek(Vector2 position)
     {
         var target = new Vector2(0f, -6.5f);
@@ -178,7 +178,8 @@ public sealed class AutopilotInput
         {
             for (var i = 0; i < list.Count; i++)
             {
-                if (list[i] is not Enemy enemy || !enemy.SceneObject.ActiveInHierarchy)
+                // Parts that cannot be hurt yet (a boss's later phases, a raised shield) are not worth lining up under.
+                if (list[i] is not Enemy enemy || !enemy.SceneObject.ActiveInHierarchy || enemy.IsInvincible)
                 {
                     continue;
                 }
