@@ -115,6 +115,27 @@ public sealed class RaylibHost : IDisposable
     /// <summary>True when a sound device plays the mix.</summary>
     public bool AudioPlaying => audio != null && ReferenceEquals(runtime.Audio.Output, audio);
 
+    private static bool openGlPinned;
+
+    /// <summary>
+    /// Keeps the system's OpenGL library loaded for the life of the process. Closing a window lets the
+    /// window layer unload it, and a window opened later in the same process (tests open several) could
+    /// then call through function addresses of the unloaded copy.
+    /// </summary>
+    private static void PinOpenGl()
+    {
+        if (openGlPinned || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        openGlPinned = true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _))
+        {
+            System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so", out _);
+        }
+    }
+
     /// <summary>Opens the window (once); <see cref="Run"/> calls it when needed.</summary>
     public void Open()
     {
@@ -136,6 +157,7 @@ public sealed class RaylibHost : IDisposable
             flags |= Rl.ConfigFlags.HiddenWindow;
         }
 
+        PinOpenGl();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(flags);
         var remembered = options.WindowWidth == null && options.WindowHeight == null && settings.windowWidth > 0 && settings.windowHeight > 0;

@@ -168,7 +168,7 @@ public sealed class AutopilotInput
         return snapshot;
     }
 
-    /// <summary>Towards a spot under the lowest enemy ahead of the ship, or back to the home spot when the sky is clear.</summary>
+    /// <summary>Towards a spot under the lowest enemy ahead of the ship that can be hurt, or back to the home spot when the sky is clear.</summary>
     private static Vector2 Seek(Vector2 position)
     {
         var target = new Vector2(0f, -6.5f);
@@ -178,8 +178,7 @@ public sealed class AutopilotInput
         {
             for (var i = 0; i < list.Count; i++)
             {
-                // An invincible part (a boss turret whose phase has not come) is no target: waiting under
-                // it would never end the fight.
+                // Parts that cannot be hurt yet (a boss's later phases, a raised shield) are not worth lining up under.
                 if (list[i] is not Enemy enemy || !enemy.SceneObject.ActiveInHierarchy || enemy.IsInvincible)
                 {
                     continue;

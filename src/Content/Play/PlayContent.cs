@@ -24,6 +24,7 @@ public sealed class PlayContent
         var worldArt = new World.WorldArt();
         runtime.Graphics.Atlas.PackSpritesOf(worldArt);
         World = new World.WorldTemplates(runtime, Templates, worldArt);
+        Shardfall.Content.World.DeathBursts.Apply(Templates, Enemies);
         EnemyMunitions = EnemyFire.BringToFront(Enemies);
     }
 

@@ -91,7 +91,7 @@ public sealed partial class PlayTemplates
     }
 
     /// <summary>A burst of additive particles, started on every use and retired when they have faded.</summary>
-    private SceneObject MakeBurst(string name, int count, float lifetime, float speed, float size, Color from, Color to)
+    internal SceneObject MakeBurst(string name, int count, float lifetime, float speed, float size, Color from, Color to)
     {
         var fx = runtime.CreateTemplate(name);
         fx.Layer = ProjectLayers.FX;

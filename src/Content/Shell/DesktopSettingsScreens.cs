@@ -159,6 +159,9 @@ public abstract class SettingsPage : Component
     private CanvasGroup? coveredGroup;
     private bool coveredWasInteractable;
 
+    /// <summary>The widget selected when the page opened (the button that opened it), selected again on closing.</summary>
+    private SceneObject? opener;
+
     public bool IsOpen => page != null && page.SceneObject.ActiveSelf;
 
     public virtual void Open()
@@ -168,6 +171,7 @@ public abstract class SettingsPage : Component
             return;
         }
 
+        opener = Runtime.Ui.SelectedObject;
         if (hideReturnTo)
         {
             returnTo?.SceneObject.SetActive(false);
@@ -192,7 +196,8 @@ public abstract class SettingsPage : Component
         if (returnTo != null)
         {
             returnTo.SceneObject.SetActive(true);
-            Runtime.Ui.SetSelected(returnTo.SceneObject.GetComponentInChildren<Button>()?.SceneObject);
+            var back = opener != null && opener.IsAlive && opener.ActiveInHierarchy ? opener : returnTo.SceneObject.GetComponentInChildren<Button>()?.SceneObject;
+            Runtime.Ui.SetSelected(back);
         }
     }
 
@@ -224,6 +229,8 @@ public abstract class SettingsPage : Component
 
     /// <summary>False while Cancel means something else on the page (a key being rebound).</summary>
     protected virtual bool ListensForCancel => true;
+
+    protected override void OnUpdate() => CloseWhenLeftAlone();
 
     protected override void OnStart()
     {
@@ -427,8 +434,6 @@ public sealed class DisplayScreen : SettingsPage
     public Toggle? damageNumbers;
 
     private DesktopSettings Settings => DesktopSettings.Of(Runtime);
-
-    protected override void OnUpdate() => CloseWhenLeftAlone();
 
     protected override void Wire()
     {

@@ -165,6 +165,9 @@ public static class MainMenuScreens
                 ShellUi.Label(runtime, preview.Transform, "Stat " + s.ToString(CultureInfo.InvariantCulture), stats[s], 40f, 384f + s * 34f, w - 80f, 28f, 20, TextAnchor.MiddleLeft, ShellUi.Ink);
             }
 
+            var mark = ShellUi.Label(runtime, preview.Transform, "In Use", "IN USE", 0f, 20f, w, 26f, 20, TextAnchor.MiddleCenter, ShellUi.Gold);
+            var index = i;
+            mark.SceneObject.AddComponent<ChosenShipMark>(m => m.shipIndex = index);
             previews[i] = preview;
         }
 
@@ -239,6 +242,26 @@ public sealed class SelectPlayableLevel : Component
         if (target != null)
         {
             GameManager.SetSelectedUI(target.SceneObject);
+        }
+    }
+}
+
+/// <summary>"IN USE" on the ship preview of the ship the runs are flown with; it follows a new choice at once.</summary>
+public sealed class ChosenShipMark : Component
+{
+    public int shipIndex;
+
+    private Text? label;
+
+    protected override void OnCreate() => label = GetComponent<Text>();
+
+    protected override void OnEnable() => OnUpdate();
+
+    protected override void OnUpdate()
+    {
+        if (label != null)
+        {
+            label.Enabled = GameManager.Instance?.SelectedPlayerIndex == shipIndex;
         }
     }
 }

@@ -146,8 +146,11 @@ public sealed class PracticePage : SettingsPage
         ShellUi.Label(runtime, t, "Note", "No coins are paid; practice scores are kept apart.", 0f, 88f, ShellUi.Width, 22f, 14, TextAnchor.MiddleCenter, ShellUi.Muted);
         var speed = ShellUi.Button(runtime, t, "Speed", "", 40f, 124f, 220f, 52f, 18);
         var build = ShellUi.Button(runtime, t, "Build", "", 280f, 124f, 220f, 52f, 18);
-        var empty = ShellUi.Label(runtime, t, "Empty", "", 0f, 220f, ShellUi.Width, 26f, 15, TextAnchor.MiddleCenter, ShellUi.Muted);
         var (labels, starts) = DesktopSettingsScreens.ListRows(runtime, t, "Wave", "Start", Rows, 200f, 86f, 22);
+
+        // Made after the rows, so it shows inside the first row's frame instead of under it, on two lines.
+        var empty = ShellUi.Label(runtime, t, "Empty", "", 40f, 204f, ShellUi.Width - 80f, 66f, 15, TextAnchor.MiddleCenter, ShellUi.Muted);
+        empty.wrap = true;
 
         var back = ShellUi.Button(runtime, t, "Back", "BACK", 170f, 846f, 200f, 58f, 22);
         var component = page.SceneObject.AddComponent<PracticePage>(p =>

@@ -38,8 +38,6 @@ public sealed class RunReportPage : SettingsPage
     {
     }
 
-    protected override void OnUpdate() => CloseWhenLeftAlone();
-
     protected override Selectable? FirstSelected() => backButton;
 
     public override void Refresh()

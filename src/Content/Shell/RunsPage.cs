@@ -115,8 +115,10 @@ public sealed class RunsPage : SettingsPage
         var open = ShellUi.Button(runtime, from.Transform, "Runs Button", "LAST RUNS", 396f, 116f, 128f, 44f, 16);
         var page = DesktopSettingsScreens.Page(runtime, column, "Runs Screen", "LAST RUNS");
         var t = page.Transform;
-        var empty = ShellUi.Label(runtime, t, "Empty", "", 0f, 140f, ShellUi.Width, 26f, 16, TextAnchor.MiddleCenter, ShellUi.Muted);
         var (labels, watch) = DesktopSettingsScreens.ListRows(runtime, t, "Run", "Watch", Rows, 120f, 80f, 16);
+
+        // Made after the rows, so it shows inside the first row's frame instead of under it.
+        var empty = ShellUi.Label(runtime, t, "Empty", "", 0f, 140f, ShellUi.Width, 26f, 16, TextAnchor.MiddleCenter, ShellUi.Muted);
 
         var back = ShellUi.Button(runtime, t, "Back", "BACK", 170f, 846f, 200f, 58f, 22);
         var component = page.SceneObject.AddComponent<RunsPage>(p =>

@@ -8,8 +8,8 @@ namespace Shardfall.Content.World;
 
 /// <summary>
 /// The later enemy kinds and the five bosses. A sentry is a ground turret that rides the scrolling
-/// ground and turns its barrel to the ship; a sniper glides to a perch, paints the ship with its laser
-/// and fires fast rounds at it; a hive drifts down releasing slow homing mites that can be shot down; a
+/// ground and turns its barrel to the ship; a sniper glides between two perches, paints the ship with its laser,
+/// fires fast rounds at it and leaves the field beyond the despawning edge; a hive drifts down releasing slow homing mites that can be shot down; a
 /// spinner turns as it falls and sprays a spiral. Every boss descends to the top of the field while a
 /// warning shows, sways from side to side and fights in three phases: two wing pods with aimed fans,
 /// then two turrets spraying opposite spirals, then its core with missiles and wide fans.
@@ -118,6 +118,7 @@ public sealed class WorldTemplates
             e.score = 24;
             e.coins = 3;
             e.dropRadius = 0.3f;
+            e.disableAfterTime = 20f;
             e.drops = Drops(play, 70f, 12f);
         });
         var sight = play.Child(sniper, "Sight", new Vector3(0f, -0.3f, -0.1f));
@@ -142,7 +143,7 @@ public sealed class WorldTemplates
                 new Waypoint2D(new Vector2(-4.5f, 12f), 0f),
                 new Waypoint2D(new Vector2(-3f, 7f), 4.5f),
                 new Waypoint2D(new Vector2(3f, 7.5f), 4.5f),
-                new Waypoint2D(new Vector2(9f, 16f), 0f),
+                new Waypoint2D(new Vector2(9.5f, 13.5f), 0f),
             };
         });
     }

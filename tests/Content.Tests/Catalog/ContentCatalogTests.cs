@@ -265,7 +265,9 @@ public class ContentCatalogTests : ContentFixture
         {
             for (var i = 0; i < wave!.waveData!.TemplateCount; i++)
             {
-                Assert.True(enemies.GoQueueByName.ContainsKey(wave.waveData.GetEnemyTemplate(i)!.Name));
+                var kind = wave.waveData.GetEnemyTemplate(i)!.Name;
+                Assert.True(enemies.GoQueueByName.ContainsKey(kind));
+                Assert.True(FXPool.Instance!.GoQueueByName.ContainsKey(Shardfall.Content.World.DeathBursts.BurstNameOf(kind)!), kind);
             }
         }
 
@@ -290,6 +292,24 @@ public class ContentCatalogTests : ContentFixture
     }
 
     [Fact]
+    public void Every_enemy_kind_and_boss_part_bursts_into_shards_of_its_own_family_when_destroyed()
+    {
+        var names = new HashSet<string>();
+        foreach (var enemy in PlayContent.For(Runtime).Enemies)
+        {
+            var burst = Shardfall.Content.World.DeathBursts.BurstNameOf(enemy.Name);
+            Assert.NotNull(burst);
+            names.Add(burst!);
+            var spawners = enemy.GetComponentsInChildren<FxSpawnerEnemy>(true);
+            Assert.NotEmpty(spawners);
+            Assert.All(spawners, s => Assert.Contains(s.fxs, f => f.enemyEvent == EnemyEvent.Elimination && f.fxGo?.Name == burst && f.fxGo.IsTemplate));
+        }
+
+        // Mirrored swoopers share a family; every other kind and every boss has its own.
+        Assert.Equal(PlayContent.For(Runtime).Enemies.Count() - 1, names.Count);
+    }
+
+    [Fact]
     public void Every_enemy_kind_is_named_by_some_wave_of_the_maps()
     {
         var named = new HashSet<string>();
@@ -309,6 +329,29 @@ public class ContentCatalogTests : ContentFixture
 
         Assert.Equal(PlayContent.For(Runtime).Enemies.Select(e => e.Name).OrderBy(n => n), named.OrderBy(n => n));
         Assert.True(named.Count - MapRecords.MapCount >= 13, "kinds besides the bosses: " + (named.Count - MapRecords.MapCount));
+    }
+
+    [Fact]
+    public void Every_sound_key_and_music_key_is_registered_with_a_clip_and_each_map_has_a_loop_of_its_own()
+    {
+        var effects = typeof(Shardfall.Content.Audio.SoundKeys).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!)
+            .Where(k => !k.StartsWith("SFX/", StringComparison.Ordinal))
+            .Concat(Enum.GetValues<PickupType>().Select(Shardfall.Content.Audio.SoundKeys.Pickup))
+            .Select(k => AudioSystem.SFXManager.SoundFolder + k);
+        var music = Shardfall.Content.Audio.SoundKeys.LevelThemes.Concat(Shardfall.Content.Audio.SoundKeys.MapThemes).Append(Shardfall.Content.Audio.SoundKeys.ThemeHome).ToList();
+        foreach (var path in effects.Concat(music))
+        {
+            var sound = Runtime.Resources.Load<AudioSystem.SoundEffect>(path);
+            Assert.True(sound != null, path);
+            Assert.NotEmpty(sound!.clips);
+            Assert.All(sound.clips, c => Assert.True(c.Length > 0f, path));
+        }
+
+        Assert.Equal(MapRecords.MapCount, Shardfall.Content.Audio.SoundKeys.MapThemes.Length);
+        var loops = Shardfall.Content.Audio.SoundKeys.MapThemes.Select(k => Runtime.Resources.Load<AudioSystem.SoundEffect>(k)!.clips[0]).ToList();
+        Assert.Equal(loops.Count, loops.Distinct().Count());
+        Assert.Equal(loops.Count, loops.Select(c => c.SampleCount).Distinct().Count());
     }
 
     public static TheoryData<string> SceneNames() => new(ContentCatalog.SceneNames);

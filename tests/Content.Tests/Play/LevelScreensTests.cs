@@ -64,7 +64,7 @@ public class LevelScreensTests : ContentFixture
     }
 
     [Fact]
-    public void The_pause_screens_controls_page_covers_its_buttons_and_goes_when_play_resumes()
+    public void The_pause_screens_controls_page_covers_its_buttons_leaves_on_escape_and_goes_when_play_resumes()
     {
         LoadPlaying();
         Tap(Key.Escape);
@@ -78,7 +78,16 @@ public class LevelScreensTests : ContentFixture
 
         Tap(Key.Escape);
 
-        Assert.False(LevelUI.Instance!.IsPaused);
+        Assert.True(LevelUI.Instance!.IsPaused);
+        Assert.False(page.IsOpen);
+        Assert.True(resume.IsInteractable());
+
+        page.Open();
+        Host.RunFrames(1);
+        LevelUI.Instance.Resume();
+        Host.RunFrames(2);
+
+        Assert.False(LevelUI.Instance.IsPaused);
         Assert.False(page.IsOpen);
         Assert.True(page.returnTo!.SceneObject.GetComponent<CanvasGroup>()!.interactable);
     }

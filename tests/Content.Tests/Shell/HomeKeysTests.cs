@@ -79,4 +79,24 @@ public class HomeKeysTests : MenuKeysFixture
         Assert.NotEqual(was, autoFire.isOn);
         Assert.Empty(Problems);
     }
+
+    [Fact]
+    public void The_ship_select_marks_the_ship_in_use_and_follows_a_new_choice()
+    {
+        OpenHome();
+        Press("Ships Button");
+        bool? ShownMark() => Runtime.Find("Ships Screen")!.GetComponentsInChildren<ChosenShipMark>().SingleOrDefault()?.GetComponent<Text>()!.Enabled;
+        Assert.True(ShownMark());
+
+        Press("Next");
+        Assert.False(ShownMark());
+        Press("Accept");
+        Press("Ships Button");
+
+        Assert.Equal(1, Corvane.GameManager.Instance!.SelectedPlayerIndex);
+        Assert.True(ShownMark());
+        Press("Previous");
+        Assert.False(ShownMark());
+        Assert.Empty(Problems);
+    }
 }

@@ -5,7 +5,7 @@ using Shardfall.Engine;
 
 namespace Shardfall.Content.Tests.Shell;
 
-/// <summary>Escape leaves the pages opened over the menus and end screens one step at a time.</summary>
+/// <summary>Escape leaves the pages opened over the menus and end screens one step at a time, back to the button that opened them.</summary>
 public class PageCancelTests : MenuKeysFixture
 {
     private bool Shown(string name) => Runtime.Find(name)?.ActiveInHierarchy == true;
@@ -63,7 +63,49 @@ public class PageCancelTests : MenuKeysFixture
 
         Assert.False(report.IsOpen);
         Assert.True(Shown(LevelScreens.LevelCompleteScreenName));
-        Assert.Equal(LevelScreens.LevelCompleteNextButtonName, Selected);
+        Assert.Equal(LevelScreens.LevelCompleteScreenName + " Report", Selected);
+        Assert.Empty(Problems);
+    }
+
+    [Theory]
+    [InlineData("Runs Button", "Runs Screen", "Run 0")]
+    [InlineData("Practice Button", "Practice Screen", "Wave 0")]
+    public void Escape_leaves_the_home_pages_and_their_empty_note_is_drawn_over_the_first_row(string button, string screen, string firstRow)
+    {
+        OpenHome();
+        Press(button);
+        Assert.True(Shown(screen));
+        var page = Runtime.Find(screen)!;
+        var note = page.FindChild("Empty")!;
+        Assert.False(string.IsNullOrEmpty(note.GetComponent<Text>()!.text));
+        Assert.True(note.Transform.GetSiblingIndex() > page.FindChild(firstRow)!.Transform.GetSiblingIndex(), "the note is drawn under the first row's frame");
+
+        Tap(Key.Escape);
+
+        Assert.False(Shown(screen));
+        Assert.Equal(button, Selected);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void Escape_on_a_page_over_the_pause_screen_goes_back_to_the_pause_screen_and_again_resumes()
+    {
+        LoadLevel();
+        Assert.True(Host.RunUntil(() => TimeFreeze.CanPause, Host.FramesFor(10)), "the level never ran");
+        Tap(Key.Escape);
+        Assert.True(Shown(LevelScreens.PauseScreenName));
+        Press("Controls");
+        Assert.True(Shown("Controls Screen"));
+
+        Tap(Key.Escape);
+        Assert.False(Shown("Controls Screen"));
+        Assert.True(Shown(LevelScreens.PauseScreenName));
+        Assert.Equal(0f, Runtime.Time.TimeScale);
+        Assert.Equal("Controls", Selected);
+
+        Tap(Key.Escape);
+        Assert.False(Shown(LevelScreens.PauseScreenName));
+        Assert.True(Runtime.Time.TimeScale > 0f);
         Assert.Empty(Problems);
     }
 }

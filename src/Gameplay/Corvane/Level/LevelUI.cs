@@ -85,6 +85,9 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     private bool isLevelCompleteShown;
     private bool wasFocused = true;
 
+    /// <summary>Whether a page covered the pause screen (its buttons out of reach) on the frame before.</summary>
+    private bool pauseCoveredBefore;
+
     /// <summary>The live level UI; none once destroyed.</summary>
     public static LevelUI? Instance => instance.Value.Exists() ? instance.Value : null;
 
@@ -214,22 +217,25 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     }
 
     /// <summary>
-    /// Every frame: the cancel input pauses (or, on the pause screen, resumes); a window that loses its
-    /// focus pauses; the on-screen controls follow the device in use.
+    /// Every frame: the cancel input pauses (or, on the pause screen, resumes, unless a page covers it);
+    /// a window that loses its focus pauses; the on-screen controls follow the device in use.
     /// </summary>
     protected override void OnUpdate()
     {
         if (PlayerInput.IsCancelPressed)
         {
-            if (isPaused)
+            // A page opened over the pause screen takes that cancel itself and goes back to the pause screen.
+            if (isPaused && !pauseCoveredBefore)
             {
                 Resume();
             }
-            else
+            else if (!isPaused)
             {
                 Pause();
             }
         }
+
+        pauseCoveredBefore = isPaused && pauseGameCanvas.Exists() && pauseGameCanvas!.SceneObject.GetComponent<CanvasGroup>() is { interactable: false };
 
         var focused = HostControl.Of(Runtime).IsFocused;
         if (wasFocused && !focused && !isPaused)
