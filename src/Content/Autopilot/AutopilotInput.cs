@@ -64,8 +64,10 @@ public sealed class AutopilotInput
     public RunPilot Run { get; }
 
     /// <summary>
-    /// A profile that loses a run on purpose: after this many frames of flying, the pilot stops dodging
-    /// and bombing until the next game over, then flies carefully again. Null (the default) never stops.
+    /// A profile that loses a run on purpose: after this many frames of flying, the pilot holds its fire,
+    /// stops bombing and flies into the enemy fire instead of away from it until the next game over, then
+    /// flies carefully again (a strong build with the city's defences outlives a pilot that only stops
+    /// dodging). Null (the default) never stops.
     /// </summary>
     public int? CarelessAfterFrames
     {
@@ -79,7 +81,7 @@ public sealed class AutopilotInput
 
     private int? carelessAfterFrames;
 
-    /// <summary>Whether the pilot is flying without dodging now.</summary>
+    /// <summary>Whether the pilot is flying into the fire now.</summary>
     public bool IsCareless => CarelessAfterFrames is { } after && framesFlown >= after && LevelUI.Counters.GameOvers == gameOversAtStart;
 
     /// <summary>The limits the pilot flies with; <see cref="PilotProfile.Machine"/> unless set. Setting one forgets what was seen.</summary>
@@ -131,7 +133,8 @@ public sealed class AutopilotInput
             gameOversAtStart = LevelUI.Counters.GameOvers;
         }
 
-        snapshot.SetKey(Key.J, true);
+        var careless = IsCareless;
+        snapshot.SetKey(Key.J, !careless);
         framesSinceBomb++;
         var ship = Level.Instance?.PlayerComp;
         if (ship == null || !ship.SceneObject.ActiveInHierarchy)
@@ -144,9 +147,9 @@ public sealed class AutopilotInput
         framesFlown++;
         var p = ship.Transform.Position;
         var position = new Vector2(p.X, p.Y);
-        var careless = IsCareless;
         var nearby = 0;
-        var seen = Seek(position) + SkillPilot.Lure(position) + (careless ? Vector2.Zero : Dodge(position, Ahead(ship), out nearby));
+        var dodge = Dodge(position, Ahead(ship), out nearby);
+        var seen = Seek(position) + SkillPilot.Lure(position) + (careless ? -dodge : dodge);
         var inPlay = InGamePoolManager.GetList<Enemy>()?.Count ?? 0;
         var crowded = !careless && (nearby >= CrowdedThreats || inPlay >= CrowdedEnemies);
         var (steer, wantsBomb) = React(seen, crowded);
