@@ -203,7 +203,7 @@ public sealed class GameOptions
                 case "--practice":
                     if (TakeValue(args, ref i, name, inline, out var practice, out error))
                     {
-                        if (PracticeSpec.TryParse(practice, out _, out var why))
+                        if (PracticePlan.TryParse(practice, out _, out var why))
                         {
                             o.Practice = practice;
                         }

@@ -29,7 +29,7 @@ public sealed class RunModes : IDisposable
     private Runtime? recorded;
     private Action<double, InputSnapshot>? writeFrame;
 
-    private RunModes(Storage home, ReplayReader? replay, DailyRun? daily, PracticeSpec? practice)
+    private RunModes(Storage home, ReplayReader? replay, DailyRun? daily, PracticePlan? practice)
     {
         Home = home;
         Replay = replay;
@@ -37,7 +37,7 @@ public sealed class RunModes : IDisposable
         Practice = practice;
     }
 
-    public PracticeSpec? Practice { get; }
+    public PracticePlan? Practice { get; }
 
     /// <summary>How fast the run plays against real time (a practice at three quarters or half speed).</summary>
     public double Speed => Practice?.Speed ?? 1.0;
@@ -83,8 +83,8 @@ public sealed class RunModes : IDisposable
             daily = DailyRun.For(today);
         }
 
-        PracticeSpec? practice = null;
-        if (options.Practice != null && !PracticeSpec.TryParse(options.Practice, out practice, out var why))
+        PracticePlan? practice = null;
+        if (options.Practice != null && !PracticePlan.TryParse(options.Practice, out practice, out var why))
         {
             stderr.WriteLine($"shardfall: --practice: {why}");
             return false;
@@ -143,7 +143,7 @@ public sealed class RunModes : IDisposable
     /// The player's own record (talents, ship) on the chosen map and wave group, with the run counters
     /// of a fresh run, and the framework's files (the chosen ship) copied beside it.
     /// </summary>
-    private void PreparePractice(Storage folder, PracticeSpec practice)
+    private void PreparePractice(Storage folder, PracticePlan practice)
     {
         var record = new PlayerData();
         if (Home.FileExists(DATA.FileName))

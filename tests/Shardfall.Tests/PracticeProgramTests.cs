@@ -36,9 +36,9 @@ public sealed class PracticeProgramTests : ProgramRun
     [InlineData("1:1:60:fresh", "the speed is 100, 75 or 50.")]
     [InlineData("1:1:50:../PlayerData.json", "the build is \"fresh\" or a report in runs/")]
     [InlineData("1:x:50:fresh", "the map and the group are whole numbers")]
-    public void A_practice_that_cannot_be_played_is_refused(string spec, string reason)
+    public void A_practice_that_cannot_be_played_is_refused(string plan, string reason)
     {
-        var parsed = GameOptions.Parse(new[] { "--practice", spec });
+        var parsed = GameOptions.Parse(new[] { "--practice", plan });
         Assert.False(parsed.Succeeded);
         Assert.Contains(reason, parsed.Error);
     }

@@ -27,7 +27,7 @@ public sealed class PracticePage : SettingsPage
     private bool runBuild = true;
 
     /// <summary>What START on a row would ask for ("map:group:speed:build"), or null.</summary>
-    public string? SpecOf(int row)
+    public string? PlanOf(int row)
     {
         if ((uint)row >= (uint)rows.Length || rows[row] is not { } r)
         {
@@ -51,9 +51,9 @@ public sealed class PracticePage : SettingsPage
 
     public void Start(int row)
     {
-        if (SpecOf(row) is { } spec)
+        if (PlanOf(row) is { } plan)
         {
-            Relaunch.Of(Runtime).ThenReturn(new[] { "--practice", spec });
+            Relaunch.Of(Runtime).ThenReturn(new[] { "--practice", plan });
         }
     }
 

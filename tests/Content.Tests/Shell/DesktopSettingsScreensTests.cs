@@ -148,13 +148,13 @@ public sealed class PracticePageTests : ContentFixture
         page.Open();
 
         Assert.Equal(new[] { "MAP 1  WAVE 1", "MAP 1  WAVE 2", "MAP 3  WAVE 1", "" }, page.labels.Take(4).Select(l => l.text));
-        Assert.Equal("0:0:100:runs/b.json", page.SpecOf(0));
-        Assert.Equal("0:1:100:runs/a.json", page.SpecOf(1));
+        Assert.Equal("0:0:100:runs/b.json", page.PlanOf(0));
+        Assert.Equal("0:1:100:runs/a.json", page.PlanOf(1));
 
         page.CycleSpeed();
         page.ToggleBuild();
-        Assert.Equal("2:0:75:fresh", page.SpecOf(2));
-        Assert.Null(page.SpecOf(3));
+        Assert.Equal("2:0:75:fresh", page.PlanOf(2));
+        Assert.Null(page.PlanOf(3));
 
         page.Start(2);
         Assert.Equal(new[] { "--practice", "2:0:75:fresh" }, Relaunch.Of(Runtime).Next[0]);

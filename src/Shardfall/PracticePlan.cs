@@ -6,7 +6,7 @@ namespace Shardfall;
 /// A practice asked for on the command line: "map:group:speed:build", where speed is 100, 75 or 50
 /// (percent) and build is "fresh" or a run report inside "runs/" whose cards the ship starts with.
 /// </summary>
-public sealed record PracticeSpec(int Map, int Group, int SpeedPercent, string? Report)
+public sealed record PracticePlan(int Map, int Group, int SpeedPercent, string? Report)
 {
     public static readonly int[] Speeds = { 100, 75, 50 };
 
@@ -14,9 +14,9 @@ public sealed record PracticeSpec(int Map, int Group, int SpeedPercent, string? 
 
     public string Format() => string.Create(CultureInfo.InvariantCulture, $"{Map}:{Group}:{SpeedPercent}:{Report ?? "fresh"}");
 
-    public static bool TryParse(string text, out PracticeSpec spec, out string why)
+    public static bool TryParse(string text, out PracticePlan plan, out string why)
     {
-        spec = null!;
+        plan = null!;
         var parts = text.Split(':', 4);
         if (parts.Length != 4)
         {
@@ -44,7 +44,7 @@ public sealed record PracticeSpec(int Map, int Group, int SpeedPercent, string? 
             return false;
         }
 
-        spec = new PracticeSpec(map, group, speed, build == "fresh" ? null : build);
+        plan = new PracticePlan(map, group, speed, build == "fresh" ? null : build);
         why = "";
         return true;
     }
