@@ -48,6 +48,9 @@ public sealed partial class PhysicsWorld
     private int[] forgotten = new int[16];
     private int forgottenCount;
     private int plannedBodyVersion = -1;
+    private int enabledCount;
+    private GatherCounts previousGather;
+    private GatherCounts lastGather;
     private int maxObjectId;
     private int idBits;
 
@@ -251,6 +254,7 @@ public sealed partial class PhysicsWorld
         var stayCollision = ContactHookMask.For((int)Phase.Stay, true);
         var bodiesChanged = plannedBodyVersion != BodyVersion;
         plannedBodyVersion = BodyVersion;
+        var enabledSince = enabledCount != previousGather.Enabled;
         var events = 0;
         for (var i = 0; i < pairCount; i++)
         {
@@ -258,7 +262,12 @@ public sealed partial class PhysicsWorld
             ref var s = ref sides[i];
             if (r.Stamp != stepNumber)
             {
-                var exit = AddExit(r, s, points[i], RestartedSince(s.A, r.PrevEpochA), RestartedSince(s.B, r.PrevEpochB));
+                // Only a collider enabled since the last gather can have been switched off and on again.
+                var exit = enabledSince
+                    ? AddExit(r, s, points[i], RestartedSince(s.A, r.PrevEpochA), RestartedSince(s.B, r.PrevEpochB))
+                    : AddExit(r, s, points[i], false, false);
+                exits[exit].ReceiversA = r.ReceiversA;
+                exits[exit].ReceiversB = r.ReceiversB;
                 AddEvent(ref events, r.Key, true, ~exit);
                 RemoveAt(i);
                 i--;
@@ -339,6 +348,8 @@ public sealed partial class PhysicsWorld
         }
 
         ref var x = ref exits[exitCount];
+        x.ReceiversA = 0;
+        x.ReceiversB = 0;
         x.Collision = r.Collision;
         x.Contact = point;
         x.Sides = s;
@@ -506,16 +517,26 @@ public sealed partial class PhysicsWorld
     {
         var bit = ContactHookMask.For((int)Phase.Exit, x.Collision);
         ref var s = ref x.Sides;
-        if (!x.BrokenA && (ReceiversOf(s.A, s.BodyA) & bit) != 0)
+        if (!x.BrokenA && (ExitReceivers(x.ReceiversA, s.A, s.BodyA) & bit) != 0)
         {
             DeliverSide(s.A, s.BodyA, s.B, s.BodyB, x.Collision, x.Contact, Phase.Exit, true);
         }
 
-        if (!x.BrokenB && (ReceiversOf(s.B, s.BodyB) & bit) != 0)
+        if (!x.BrokenB && (ExitReceivers(x.ReceiversB, s.B, s.BodyB) & bit) != 0)
         {
             DeliverSide(s.B, s.BodyB, s.A, s.BodyA, x.Collision, x.Contact, Phase.Exit, false);
         }
     }
+
+    /// <summary>
+    /// The hooks an exit's side overrides. A pair that ended kept the receivers read at the last
+    /// step's gather; they still hold while no component came or went on a collider's object and no
+    /// body changed since then, so the collider is not looked at again.
+    /// </summary>
+    private int ExitReceivers(byte recorded, Collider2D c, Rigidbody2D? body) =>
+        recorded != 0 && ComponentsChanges == previousGather.Components && BodyVersion == previousGather.BodyVersion
+            ? recorded
+            : ReceiversOf(c, body);
 
     /// <summary>The contact hooks the receivers of a collider override: as read at this step's gather when it took part, else afresh (exits).</summary>
     private int ReceiversOf(Collider2D c, Rigidbody2D? body)
@@ -697,5 +718,17 @@ public sealed partial class PhysicsWorld
         public bool Collision;
         public bool BrokenA;
         public bool BrokenB;
+
+        /// <summary>The receivers recorded with an ended pair (0: read them afresh).</summary>
+        public byte ReceiversA;
+        public byte ReceiversB;
+    }
+
+    /// <summary>Counts seen at a gather, to tell what may have changed since.</summary>
+    private struct GatherCounts
+    {
+        public int Enabled;
+        public int Components;
+        public int BodyVersion;
     }
 }
