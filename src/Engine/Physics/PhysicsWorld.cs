@@ -473,7 +473,8 @@ public sealed partial class PhysicsWorld
             order = new int[size];
             hot = new StepHot[size];
             boxShapes = new Shape2D[size];
-            pairHints = new int[size];
+            pairHints = new int[size * HintWays];
+            hintTurns = new int[size];
         }
 
         if (n < shapeCount)
