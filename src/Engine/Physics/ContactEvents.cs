@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
     private readonly Collision2D collision = new();
     private readonly int[] radixCounts = new int[1 << RadixBits];
     private PairRecord[] pairs = new PairRecord[256];
+    private PairCold[] cold = new PairCold[256];
     private PairSides[] sides = new PairSides[256];
     private ContactPoint[] points = new ContactPoint[256];
     private int pairCount;
@@ -90,6 +91,7 @@ public sealed partial class PhysicsWorld
         }
 
         Array.Resize(ref pairs, size);
+        Array.Resize(ref cold, size);
         Array.Resize(ref sides, size);
         Array.Resize(ref points, size);
         if (4 * size > 3 * hash.Length)
@@ -131,7 +133,7 @@ public sealed partial class PhysicsWorld
         {
             slot = hint;
             ref var known = ref pairs[slot];
-            if (known.Stamp == stepNumber && (a.Serial > known.SerialA || (a.Serial == known.SerialA && b.Serial >= known.SerialB)))
+            if (known.Stamp == stepNumber && !Precedes(a, b, known))
             {
                 return;
             }
@@ -159,16 +161,31 @@ public sealed partial class PhysicsWorld
         r.Stamp = stepNumber;
         r.IndexA = ia;
         r.IndexB = ib;
-        r.SerialA = a.Serial;
-        r.SerialB = b.Serial;
-        r.EpochA = a.Epoch;
-        r.EpochB = b.Epoch;
         r.ReceiversA = a.Receivers;
         r.ReceiversB = b.Receivers;
+        var flags = r.Flags & (PairRecord.CollisionFlag | PairRecord.NewFlag);
+        if (a.Serial != r.PrevSerialA)
+        {
+            flags |= PairRecord.OtherAFlag;
+        }
+
+        if (b.Serial != r.PrevSerialB)
+        {
+            flags |= PairRecord.OtherBFlag;
+        }
+
+        r.Flags = (byte)flags;
         if (!trigger)
         {
             points[slot] = new ContactPoint { Normal = normal, Point = point };
         }
+    }
+
+    /// <summary>Whether the collider pair (a, b) has lower serials than the one the record was already stamped with this step.</summary>
+    private bool Precedes(in StepHot a, in StepHot b, in PairRecord known)
+    {
+        var serialA = hot[known.IndexA].Serial;
+        return a.Serial < serialA || (a.Serial == serialA && b.Serial < hot[known.IndexB].Serial);
     }
 
     /// <summary>The hint entry of the collider's next contact in this step; -1 past its first <see cref="HintWays"/>.</summary>
@@ -229,8 +246,7 @@ public sealed partial class PhysicsWorld
             if (entry.Key == key)
             {
                 ref var known = ref pairs[entry.Slot];
-                var worse = known.Stamp == stepNumber && (a.Serial > known.SerialA || (a.Serial == known.SerialA && b.Serial >= known.SerialB));
-                return worse ? -1 : entry.Slot;
+                return known.Stamp == stepNumber && !Precedes(a, b, known) ? -1 : entry.Slot;
             }
 
             if (entry.Key == 0)
@@ -244,7 +260,8 @@ public sealed partial class PhysicsWorld
                 var slot = pairCount++;
                 entry.Key = key;
                 entry.Slot = slot;
-                pairs[slot] = new PairRecord { Key = key, Entry = h, IsNew = true, Collision = !trigger };
+                pairs[slot] = new PairRecord { Key = key, Flags = (byte)(PairRecord.NewFlag | (trigger ? 0 : PairRecord.CollisionFlag)) };
+                cold[slot] = new PairCold { Entry = h };
                 return slot;
             }
 
@@ -325,7 +342,7 @@ public sealed partial class PhysicsWorld
             {
                 // Only a collider enabled since the last gather can have been switched off and on again.
                 var exit = enabledSince
-                    ? AddExit(r, s, points[i], RestartedSince(s.A, r.PrevEpochA), RestartedSince(s.B, r.PrevEpochB))
+                    ? AddExit(r, s, points[i], RestartedSince(s.A, cold[i].PrevEpochA), RestartedSince(s.B, cold[i].PrevEpochB))
                     : AddExit(r, s, points[i], false, false);
                 exits[exit].ReceiversA = r.ReceiversA;
                 exits[exit].ReceiversB = r.ReceiversB;
@@ -338,29 +355,41 @@ public sealed partial class PhysicsWorld
             if (r.IsNew)
             {
                 s.Set(shapes[r.IndexA], shapes[r.IndexB]);
-                r.MoveOn();
+                MoveOn(ref r, ref cold[i]);
                 AddEvent(ref events, r.Key, false, i);
                 continue;
             }
 
-            // The last step's representative is the one in the sides; the same collider is known by its serial.
-            var brokenA = r.SerialA == r.PrevSerialA ? r.EpochA != r.PrevEpochA : RestartedSince(s.A, r.PrevEpochA);
-            var brokenB = r.SerialB == r.PrevSerialB ? r.EpochB != r.PrevEpochB : RestartedSince(s.B, r.PrevEpochB);
-            if (brokenA || brokenB)
+            // The last step's representative is the one in the sides; the same collider is known by its
+            // serial. A collider restarts only by being enabled again, so without any collider enabled
+            // since the last gather no pair can have broken.
+            var otherA = (r.Flags & PairRecord.OtherAFlag) != 0;
+            var otherB = (r.Flags & PairRecord.OtherBFlag) != 0;
+            if (enabledSince)
             {
-                var exit = AddExit(r, s, points[i], brokenA, brokenB);
-                AddEvent(ref events, r.Key, true, ~exit);
-                s.Set(shapes[r.IndexA], shapes[r.IndexB]);
-                r.MoveOn();
-                r.IsNew = true;
-                AddEvent(ref events, r.Key, false, i);
-                continue;
+                ref var c = ref cold[i];
+                var brokenA = otherA ? RestartedSince(s.A, c.PrevEpochA) : hot[r.IndexA].Epoch != c.PrevEpochA;
+                var brokenB = otherB ? RestartedSince(s.B, c.PrevEpochB) : hot[r.IndexB].Epoch != c.PrevEpochB;
+                if (brokenA || brokenB)
+                {
+                    var exit = AddExit(r, s, points[i], brokenA, brokenB);
+                    AddEvent(ref events, r.Key, true, ~exit);
+                    s.Set(shapes[r.IndexA], shapes[r.IndexB]);
+                    MoveOn(ref r, ref c);
+                    r.IsNew = true;
+                    AddEvent(ref events, r.Key, false, i);
+                    continue;
+                }
             }
 
-            if (bodiesChanged || r.SerialA != r.PrevSerialA || r.SerialB != r.PrevSerialB)
+            if (otherA || otherB)
             {
                 s.Update(shapes[r.IndexA], shapes[r.IndexB]);
-                r.MoveOn();
+                MoveOn(ref r, ref cold[i]);
+            }
+            else if (bodiesChanged)
+            {
+                s.Update(shapes[r.IndexA], shapes[r.IndexB]);
             }
 
             var bit = r.Collision ? stayCollision : stayTrigger;
@@ -371,6 +400,17 @@ public sealed partial class PhysicsWorld
         }
 
         return events;
+    }
+
+    /// <summary>This step's representative becomes the one the next step compares with.</summary>
+    private void MoveOn(ref PairRecord r, ref PairCold c)
+    {
+        ref var a = ref hot[r.IndexA];
+        ref var b = ref hot[r.IndexB];
+        r.PrevSerialA = a.Serial;
+        r.PrevSerialB = b.Serial;
+        c.PrevEpochA = a.Epoch;
+        c.PrevEpochB = b.Epoch;
     }
 
     /// <summary>Lists the record of a skipped enter to leave the table after this step's events.</summary>
@@ -487,7 +527,7 @@ public sealed partial class PhysicsWorld
     private void RemoveAt(int slot)
     {
         var mask = hash.Length - 1;
-        var hole = pairs[slot].Entry;
+        var hole = cold[slot].Entry;
         for (var j = (hole + 1) & mask; hash[j].Key != 0; j = (j + 1) & mask)
         {
             var home = HashOf(hash[j].Key);
@@ -496,7 +536,7 @@ public sealed partial class PhysicsWorld
             if (((j - home) & mask) >= ((j - hole) & mask))
             {
                 hash[hole] = hash[j];
-                pairs[hash[hole].Slot].Entry = hole;
+                cold[hash[hole].Slot].Entry = hole;
                 hole = j;
             }
         }
@@ -506,9 +546,10 @@ public sealed partial class PhysicsWorld
         if (slot != last)
         {
             pairs[slot] = pairs[last];
+            cold[slot] = cold[last];
             sides[slot] = sides[last];
             points[slot] = points[last];
-            hash[pairs[slot].Entry].Slot = slot;
+            hash[cold[slot].Entry].Slot = slot;
             MoveHints(pairs[slot], last, slot);
         }
 
@@ -536,7 +577,7 @@ public sealed partial class PhysicsWorld
             }
 
             hash[h] = new HashEntry { Key = pairs[slot].Key, Slot = slot };
-            pairs[slot].Entry = h;
+            cold[slot].Entry = h;
         }
     }
 
@@ -690,44 +731,51 @@ public sealed partial class PhysicsWorld
     };
 
     /// <summary>
-    /// One touching object pair and kind in the pair table, a plain value: this step's representative
-    /// (lowest collider serials) by its colliders' indices in the step, their serials and epochs, and the
-    /// hooks their receivers override; valid while <see cref="Stamp"/> is the current step.
+    /// One touching object pair and kind in the pair table, a plain value of 32 bytes holding what the
+    /// narrow phase and the planning pass read every step: this step's representative (lowest collider
+    /// serials) by its colliders' indices in the step, the serials of the representative in the sides,
+    /// and the hooks the receivers override; valid while <see cref="Stamp"/> is the current step.
     /// </summary>
     private struct PairRecord
     {
-        public ulong Key;
+        public const int CollisionFlag = 1;
+        public const int NewFlag = 2;
 
-        /// <summary>Index of the record's entry in the hash.</summary>
-        public int Entry;
+        /// <summary>This step's collider on the A side is not the one in the sides (set at each stamp).</summary>
+        public const int OtherAFlag = 4;
+        public const int OtherBFlag = 8;
+
+        public ulong Key;
         public int Stamp;
         public int IndexA;
         public int IndexB;
-        public int SerialA;
-        public int SerialB;
-        public int EpochA;
-        public int EpochB;
 
-        /// <summary>Serials and epochs of the representative in the sides (the last step's, until the planning pass moves it on).</summary>
+        /// <summary>Serials of the representative in the sides (the last step's, until the planning pass moves it on).</summary>
         public int PrevSerialA;
         public int PrevSerialB;
-        public int PrevEpochA;
-        public int PrevEpochB;
         public byte ReceiversA;
         public byte ReceiversB;
-        public bool Collision;
+        public byte Flags;
+
+        public readonly bool Collision => (Flags & CollisionFlag) != 0;
 
         /// <summary>Began this step (or started afresh): its next event is an enter.</summary>
-        public bool IsNew;
-
-        /// <summary>This step's representative becomes the one the next step compares with.</summary>
-        public void MoveOn()
+        public bool IsNew
         {
-            PrevSerialA = SerialA;
-            PrevSerialB = SerialB;
-            PrevEpochA = EpochA;
-            PrevEpochB = EpochB;
+            readonly get => (Flags & NewFlag) != 0;
+            set => Flags = (byte)(value ? Flags | NewFlag : Flags & ~NewFlag);
         }
+    }
+
+    /// <summary>The part of a pair record that is read only when a pair begins, ends or changes hands.</summary>
+    private struct PairCold
+    {
+        /// <summary>Index of the record's entry in the hash.</summary>
+        public int Entry;
+
+        /// <summary>Epochs of the representative in the sides.</summary>
+        public int PrevEpochA;
+        public int PrevEpochB;
     }
 
     private struct HashEntry
