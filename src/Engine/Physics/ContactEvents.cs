@@ -29,7 +29,15 @@ public sealed partial class PhysicsWorld
     private PairCold[] cold = new PairCold[256];
     private PairSides[] sides = new PairSides[256];
     private ContactPoint[] points = new ContactPoint[256];
+
+    /// <summary>Slots in use end here; freed slots below it are holes (key 0) listed in <see cref="freeSlots"/>.</summary>
+    private int pairEnd;
     private int pairCount;
+    private int[] freeSlots = new int[256];
+    private int freeCount;
+
+    /// <summary>Hash entries that are not empty: records and tombstones.</summary>
+    private int hashUsed;
     private HashEntry[] hash = new HashEntry[512];
     private int hashShift = 64 - 9;
     private ExitRecord[] exits = new ExitRecord[64];
@@ -80,6 +88,11 @@ public sealed partial class PhysicsWorld
         {
             GrowPairs(colliderCount);
         }
+
+        if (freeCount >= 256 && 2 * freeCount > pairEnd)
+        {
+            CompactPairs();
+        }
     }
 
     private void GrowPairs(int needed)
@@ -94,6 +107,7 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref cold, size);
         Array.Resize(ref sides, size);
         Array.Resize(ref points, size);
+        Array.Resize(ref freeSlots, size);
         if (4 * size > 3 * hash.Length)
         {
             Rehash(2 * size);
@@ -124,12 +138,12 @@ public sealed partial class PhysicsWorld
         var hintA = HintIndex(ia);
         var hintB = HintIndex(ib);
         var hint = hintB >= 0 ? pairHints[hintB] : -1;
-        if ((uint)hint >= (uint)pairCount || pairs[hint].Key != key)
+        if ((uint)hint >= (uint)pairEnd || pairs[hint].Key != key)
         {
             hint = hintA >= 0 ? pairHints[hintA] : -1;
         }
 
-        if ((uint)hint < (uint)pairCount && pairs[hint].Key == key)
+        if ((uint)hint < (uint)pairEnd && pairs[hint].Key == key)
         {
             slot = hint;
             ref var known = ref pairs[slot];
@@ -208,30 +222,6 @@ public sealed partial class PhysicsWorld
         return i * HintWays + ordinal;
     }
 
-    /// <summary>Points the hints of the record now in <paramref name="to"/> (moved from <paramref name="from"/>) at its new slot.</summary>
-    private void MoveHints(in PairRecord r, int from, int to)
-    {
-        MoveHint(r.IndexA, from, to);
-        MoveHint(r.IndexB, from, to);
-    }
-
-    private void MoveHint(int index, int from, int to)
-    {
-        var first = index * HintWays;
-        if ((uint)(first + HintWays) > (uint)pairHints.Length)
-        {
-            return;
-        }
-
-        for (var k = first; k < first + HintWays; k++)
-        {
-            if (pairHints[k] == from)
-            {
-                pairHints[k] = to;
-            }
-        }
-    }
-
     /// <summary>
     /// The slot of the record of <paramref name="key"/> (a new record when there is none), or -1 when
     /// the record was already stamped this step by a collider pair of lower serials.
@@ -240,6 +230,7 @@ public sealed partial class PhysicsWorld
     {
         var mask = hash.Length - 1;
         var h = HashOf(key);
+        var reuse = -1;
         while (true)
         {
             ref var entry = ref hash[h];
@@ -251,18 +242,35 @@ public sealed partial class PhysicsWorld
 
             if (entry.Key == 0)
             {
-                if (pairCount == pairs.Length)
+                if (freeCount == 0 && pairEnd == pairs.Length)
                 {
-                    GrowPairs(pairCount + 1);
+                    GrowPairs(pairEnd + 1);
                     return FindOrInsert(key, a, b, trigger);
                 }
 
-                var slot = pairCount++;
-                entry.Key = key;
-                entry.Slot = slot;
+                if (reuse < 0)
+                {
+                    reuse = h;
+                    hashUsed++;
+                }
+
+                var slot = freeCount > 0 ? freeSlots[--freeCount] : pairEnd++;
+                pairCount++;
+                hash[reuse] = new HashEntry { Key = key, Slot = slot };
                 pairs[slot] = new PairRecord { Key = key, Flags = (byte)(PairRecord.NewFlag | (trigger ? 0 : PairRecord.CollisionFlag)) };
-                cold[slot] = new PairCold { Entry = h };
+                cold[slot] = new PairCold { Entry = reuse };
+                if (4 * hashUsed > 3 * hash.Length)
+                {
+                    // Mostly tombstones: entering the records again clears them; mostly records: it grows.
+                    Rehash(4 * pairCount > hash.Length ? 2 * hash.Length : hash.Length);
+                }
+
                 return slot;
+            }
+
+            if (entry.Key == Tombstone && reuse < 0)
+            {
+                reuse = h;
             }
 
             h = (h + 1) & mask;
@@ -302,17 +310,12 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        if (forgottenCount > 0)
+        for (var i = 0; i < forgottenCount; i++)
         {
-            // Highest slot first: the last record moving into a freed slot is then never one still to go.
-            Array.Sort(forgotten, 0, forgottenCount);
-            for (var i = forgottenCount - 1; i >= 0; i--)
-            {
-                RemoveAt(forgotten[i]);
-            }
-
-            forgottenCount = 0;
+            RemoveAt(forgotten[i]);
         }
+
+        forgottenCount = 0;
 
         Array.Clear(exits, 0, exitCount);
         exitCount = 0;
@@ -321,7 +324,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// One pass over the pair table, before any hook runs (so the checks see the state of the gather):
     /// a record not stamped this step has ended and leaves the table at once (its exit is raised from a
-    /// copy; the last record moves into its slot and is looked at next); a new record enters; a continuing one whose side was disabled and enabled
+    /// copy; its slot becomes a hole); a new record enters; a continuing one whose side was disabled and enabled
     /// again since the last step has started afresh (the old pair's exit, then the new pair's enter); any
     /// other continuing record stays, and is listed only when somebody hears its stay. Returns the number
     /// of events listed.
@@ -334,9 +337,14 @@ public sealed partial class PhysicsWorld
         plannedBodyVersion = BodyVersion;
         var enabledSince = enabledCount != previousGather.Enabled;
         var events = 0;
-        for (var i = 0; i < pairCount; i++)
+        for (var i = 0; i < pairEnd; i++)
         {
             ref var r = ref pairs[i];
+            if (r.Key == 0)
+            {
+                continue;
+            }
+
             ref var s = ref sides[i];
             if (r.Stamp != stepNumber)
             {
@@ -348,7 +356,6 @@ public sealed partial class PhysicsWorld
                 exits[exit].ReceiversB = r.ReceiversB;
                 AddEvent(ref events, r.Key, true, ~exit);
                 RemoveAt(i);
-                i--;
                 continue;
             }
 
@@ -515,45 +522,55 @@ public sealed partial class PhysicsWorld
         eventRefsSpare = spareRefs;
     }
 
-    // ----- the pair table: records packed at the front, found through an open-addressing hash of their keys -----
+    // ----- the pair table: records in slots (holes reused, closed when they are most of it), found through an open-addressing hash of their keys -----
+
+    /// <summary>The key of a hash entry whose record left; no pair has it (the higher object id is at least 1).</summary>
+    private const ulong Tombstone = 1;
 
     private int HashOf(ulong key) => (int)((key * 0x9E37_79B9_7F4A_7C15UL) >> hashShift);
 
     /// <summary>
-    /// Takes the record in <paramref name="slot"/> out of the table: its hash entry goes (the run after
-    /// it shifts back, so the table needs no tombstones) and the last record moves into the slot. Each
-    /// record knows its entry, so no key is looked up.
+    /// Takes the record in <paramref name="slot"/> out of the table: its hash entry becomes a tombstone
+    /// (each record knows its entry, so no key is looked up) and the slot a hole that a later record
+    /// fills. Nothing else moves, so removing costs the same wherever the record sits.
     /// </summary>
     private void RemoveAt(int slot)
     {
-        var mask = hash.Length - 1;
-        var hole = cold[slot].Entry;
-        for (var j = (hole + 1) & mask; hash[j].Key != 0; j = (j + 1) & mask)
-        {
-            var home = HashOf(hash[j].Key);
+        hash[cold[slot].Entry].Key = Tombstone;
+        pairs[slot] = default;
+        cold[slot] = default;
+        sides[slot] = default;
+        freeSlots[freeCount++] = slot;
+        pairCount--;
+    }
 
-            // The entry at j may fill the hole when its home is not cyclically inside (hole, j].
-            if (((j - home) & mask) >= ((j - hole) & mask))
+    /// <summary>Closes the holes of the table once they are most of it (before the narrow phase, while no step refers to slots).</summary>
+    private void CompactPairs()
+    {
+        var w = 0;
+        for (var i = 0; i < pairEnd; i++)
+        {
+            if (pairs[i].Key == 0)
             {
-                hash[hole] = hash[j];
-                cold[hash[hole].Slot].Entry = hole;
-                hole = j;
+                continue;
             }
+
+            if (w != i)
+            {
+                pairs[w] = pairs[i];
+                cold[w] = cold[i];
+                sides[w] = sides[i];
+                points[w] = points[i];
+            }
+
+            w++;
         }
 
-        hash[hole] = default;
-        var last = --pairCount;
-        if (slot != last)
-        {
-            pairs[slot] = pairs[last];
-            cold[slot] = cold[last];
-            sides[slot] = sides[last];
-            points[slot] = points[last];
-            hash[cold[slot].Entry].Slot = slot;
-            MoveHints(pairs[slot], last, slot);
-        }
-
-        sides[last] = default;
+        Array.Clear(pairs, w, pairEnd - w);
+        Array.Clear(sides, w, pairEnd - w);
+        pairEnd = w;
+        freeCount = 0;
+        Rehash(hash.Length);
     }
 
     /// <summary>Grows the hash to at least <paramref name="capacity"/> entries (a power of two) and enters every record again.</summary>
@@ -567,9 +584,15 @@ public sealed partial class PhysicsWorld
 
         hash = new HashEntry[size];
         hashShift = 64 - BitOperations.Log2((uint)size);
+        hashUsed = pairCount;
         var mask = size - 1;
-        for (var slot = 0; slot < pairCount; slot++)
+        for (var slot = 0; slot < pairEnd; slot++)
         {
+            if (pairs[slot].Key == 0)
+            {
+                continue;
+            }
+
             var h = HashOf(pairs[slot].Key);
             while (hash[h].Key != 0)
             {
@@ -584,9 +607,9 @@ public sealed partial class PhysicsWorld
     /// <summary>After a scene unload: forgets contacts between objects that are both gone; survivors get their exits at the next step.</summary>
     private void ForgetDeadPairs()
     {
-        for (var i = pairCount - 1; i >= 0; i--)
+        for (var i = 0; i < pairEnd; i++)
         {
-            if (!sides[i].A.IsAlive && !sides[i].B.IsAlive)
+            if (pairs[i].Key != 0 && !sides[i].A.IsAlive && !sides[i].B.IsAlive)
             {
                 RemoveAt(i);
             }
