@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Hash entries that are not empty: records and tombstones.</summary>
     private int hashUsed;
     private HashEntry[] hash = new HashEntry[512];
+
+    /// <summary>The hash's previous array, cleared and reused when the hash is entered again at the same size (clearing tombstones allocates nothing).</summary>
+    private HashEntry[]? hashSpare;
     private int hashShift = 64 - 9;
     private ExitRecord[] exits = new ExitRecord[64];
     private int exitCount;
@@ -626,7 +629,7 @@ public sealed partial class PhysicsWorld
         Rehash(hash.Length);
     }
 
-    /// <summary>Grows the hash to at least <paramref name="capacity"/> entries (a power of two) and enters every record again.</summary>
+    /// <summary>Grows the hash to at least <paramref name="capacity"/> entries (a power of two), or keeps its size, and enters every record again.</summary>
     private void Rehash(int capacity)
     {
         var size = hash.Length;
@@ -635,7 +638,17 @@ public sealed partial class PhysicsWorld
             size *= 2;
         }
 
-        hash = new HashEntry[size];
+        if (size == hash.Length && hashSpare != null && hashSpare.Length == size)
+        {
+            (hash, hashSpare) = (hashSpare, hash);
+            Array.Clear(hash);
+        }
+        else
+        {
+            hashSpare = hash;
+            hash = new HashEntry[size];
+        }
+
         hashShift = 64 - BitOperations.Log2((uint)size);
         hashUsed = pairCount;
         var mask = size - 1;
