@@ -105,8 +105,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Stamps (or begins) the record of a touching collider pair, a on the lower-id object.</summary>
     private void AddContact(int ia, int ib, bool trigger, Vector2 normal, Vector2 point)
     {
-        ref var a = ref shapes[ia];
-        ref var b = ref shapes[ib];
+        ref var a = ref hot[ia];
+        ref var b = ref hot[ib];
         var key = ((ulong)(uint)a.ObjectId << 32) | ((ulong)(uint)b.ObjectId << 1) | (trigger ? 0UL : 1UL);
         int slot;
         var hint = pairHints[ib];
@@ -143,8 +143,8 @@ public sealed partial class PhysicsWorld
         r.SerialB = b.Serial;
         r.EpochA = a.Epoch;
         r.EpochB = b.Epoch;
-        r.ReceiversA = receivers[ia];
-        r.ReceiversB = receivers[ib];
+        r.ReceiversA = a.Receivers;
+        r.ReceiversB = b.Receivers;
         if (!trigger)
         {
             points[slot] = new ContactPoint { Normal = normal, Point = point };
@@ -155,7 +155,7 @@ public sealed partial class PhysicsWorld
     /// The slot of the record of <paramref name="key"/> (a new record when there is none), or -1 when
     /// the record was already stamped this step by a collider pair of lower serials.
     /// </summary>
-    private int FindOrInsert(ulong key, in StepCollider a, in StepCollider b, bool trigger)
+    private int FindOrInsert(ulong key, in StepHot a, in StepHot b, bool trigger)
     {
         var mask = hash.Length - 1;
         var h = HashOf(key);
@@ -521,9 +521,9 @@ public sealed partial class PhysicsWorld
     private int ReceiversOf(Collider2D c, Rigidbody2D? body)
     {
         var slot = c.registrySlot;
-        if (slot >= 0 && slot < shapeCount && receivers[slot] != 0 && shapes[slot].Collider == c && shapes[slot].Body == body)
+        if (slot >= 0 && slot < shapeCount && hot[slot].Receivers != 0 && shapes[slot].Collider == c && shapes[slot].Body == body)
         {
-            return receivers[slot];
+            return hot[slot].Receivers;
         }
 
         return c.ReceiverHooks(body);
