@@ -126,9 +126,10 @@ public sealed class RunReports
             return shown;
         }
 
-        if (source.StartsWith("Tower", StringComparison.Ordinal) && source.Length > 5 && source.AsSpan(5).IndexOfAnyExceptInRange('0', '9') < 0)
+        // The city's towers are numbered from 0 in the scene; players count them from 1.
+        if (source.StartsWith("Tower", StringComparison.Ordinal) && int.TryParse(source.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var tower) && tower < int.MaxValue)
         {
-            return "Watch tower " + source[5..];
+            return "Watch tower " + (tower + 1).ToString(CultureInfo.InvariantCulture);
         }
 
         var words = new System.Text.StringBuilder(source.Length + 8);

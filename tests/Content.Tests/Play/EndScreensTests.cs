@@ -32,7 +32,7 @@ public class EndScreensTests : ContentFixture
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void An_end_screen_freezes_play_and_shows_points_coins_and_best_coins_each_under_its_own_name(bool complete)
+    public void An_end_screen_freezes_play_and_shows_points_coins_and_the_high_score_each_under_its_own_name(bool complete)
     {
         LoadLevel();
         DATA.d!.playerData.coinInGame = 25;
@@ -47,16 +47,16 @@ public class EndScreensTests : ContentFixture
         Assert.Equal(frozenAt, Runtime.Time.Time);
         Assert.Equal(coins, DATA.d.playerData.coinInGame);
 
-        // Points as the display counted them, the run coins the screen pays, and the saved best (a coin figure).
+        // Points as the display counted them, the run coins the screen pays, and the high score in points.
         Assert.Equal("SCORE", Caption(screen, LevelUI.RunScoreTextName));
         Assert.Equal(": 340", Value(screen, LevelUI.RunScoreTextName));
         var coinRow = complete ? LevelUI.CoinTextName : "Score";
         Assert.Equal("COINS", Caption(screen, coinRow));
         Assert.Equal(": 25", Value(screen, coinRow));
-        var best = GameManager.Instance!.CurrentHighScore().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal("BEST COINS", Caption(screen, complete ? "Score" : "High Score"));
-        Assert.Equal(": " + best, Value(screen, complete ? "Score" : "High Score"));
-        Assert.StartsWith(LevelScreens.HighScoreCaption, LevelUI.Instance!.highScore!.text);
+        var best = GameManager.Instance!.CurrentHighScore();
+        Assert.Equal(complete ? best : 340, best);
+        Assert.Equal("HIGH SCORE", Caption(screen, complete ? "Score" : "High Score"));
+        Assert.Equal(": " + best.ToString(System.Globalization.CultureInfo.InvariantCulture), Value(screen, complete ? "Score" : "High Score"));
         Assert.Empty(Problems);
     }
 
@@ -79,6 +79,7 @@ public class EndScreensTests : ContentFixture
         var screen = ShowEndScreen(complete: false);
         Assert.Equal(": 150", Value(screen, LevelUI.RunScoreTextName));
         Assert.Equal(150, reports.Latest!.score);
+        Assert.Equal(150, GameManager.Instance!.CurrentHighScore());
 
         // A retry after the game over is a new run: its score starts again from nothing.
         first = LevelUI.Instance;
