@@ -104,7 +104,6 @@ public sealed class RunReports
         ["PlasmaSpray"] = "Plasma spray",
         ["Bomb"] = "Bombs",
         ["Atmosphere"] = "City atmosphere",
-        ["Collision"] = "Ramming",
         ["Explosion"] = "Explosions",
         [DamageLedger.Unnamed] = "Other",
         ["EnemyOrb"] = "Enemy orbs",
@@ -116,11 +115,18 @@ public sealed class RunReports
 
     /// <summary>
     /// How a report shows a damage source: the stored name stays the internal one (reports on disk keep
-    /// it), the player reads "Your bolts", "Watch tower 2"; an unknown name is split into words.
+    /// it), the player reads "Your bolts", "Watch tower 2"; an unknown name is split into words. A
+    /// collision is the enemies' crashes (into the ship, its shield or the city) among the damage dealt,
+    /// and ramming among the damage <paramref name="taken"/>.
     /// </summary>
-    public static string ShownSource(string source)
+    public static string ShownSource(string source, bool taken = false)
     {
         ArgumentNullException.ThrowIfNull(source);
+        if (source == "Collision")
+        {
+            return taken ? "Ramming" : "Crashes";
+        }
+
         if (SourceNames.TryGetValue(source, out var shown))
         {
             return shown;
