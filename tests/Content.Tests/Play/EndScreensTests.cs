@@ -104,4 +104,32 @@ public class EndScreensTests : ContentFixture
         Assert.Equal(LevelScreens.GameOverRetryButtonName, Runtime.Ui.SelectedObject?.Name);
         Assert.Empty(Problems);
     }
+
+    [Fact]
+    public void The_gamepad_takes_map_complete_to_the_next_map_as_a_fresh_run_and_the_game_over_report_and_back()
+    {
+        LoadLevel();
+        var data = DATA.d!.playerData;
+        data.coinInGame = 40;
+        data.level = 3;
+        ShowEndScreen(complete: true);
+        Assert.Equal(LevelScreens.LevelCompleteNextButtonName, Runtime.Ui.SelectedObject?.Name);
+
+        var first = LevelUI.Instance;
+        PressPad(GamepadButton.South);
+        Assert.True(Host.RunUntil(() => LevelUI.Instance != null && LevelUI.Instance != first && Level.IsFinishedLoading, Host.FramesFor(5)), "the next map did not load");
+        Assert.Equal((1, 0, 0), (data.currentMap, data.coinInGame, data.level));
+        Assert.False(TimeFreeze.IsHeld(FreezeReason.EndScreen));
+
+        Assert.True(Host.RunUntil(() => TimeFreeze.Holds == FreezeReason.None, Host.FramesFor(5)), "the wave banner did not end");
+        ShowEndScreen(complete: false);
+        PressPad(GamepadButton.DPadDown);
+        PressPad(GamepadButton.DPadDown);
+        Assert.Equal(LevelScreens.GameOverScreenName + " Report", Runtime.Ui.SelectedObject?.Name);
+        PressPad(GamepadButton.South);
+        Assert.True(Runtime.Find(LevelScreens.GameOverScreenName + " Report Page")!.GetComponentInChildren<Shardfall.Content.Shell.RunReportPage>()!.SceneObject.ActiveInHierarchy);
+        PressPad(GamepadButton.Back);
+        Assert.Equal(LevelScreens.GameOverScreenName + " Report", Runtime.Ui.SelectedObject?.Name);
+        Assert.Empty(Problems);
+    }
 }
