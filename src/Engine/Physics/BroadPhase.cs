@@ -2,15 +2,11 @@ using System.Runtime.Intrinsics;
 
 namespace Shardfall.Engine;
 
-/// <summary>
-/// The references of one collider in the current physics step, and its full world shape when it is
-/// not a circle (circles are described completely by their <see cref="StepHot"/> entry).
-/// </summary>
+/// <summary>The references of one collider in the current physics step.</summary>
 internal struct StepCollider
 {
     public Collider2D Collider;
     public Rigidbody2D? Body;
-    public Shape2D Shape;
 }
 
 /// <summary>

@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld
     private int[] layers = new int[64];
     private int[] order = new int[64];
     private StepHot[] hot = new StepHot[64];
+
+    /// <summary>World shapes of the step's colliders that are not circles (circles are complete in <see cref="hot"/>).</summary>
+    private Shape2D[] boxShapes = new Shape2D[64];
     private int shapeCount;
     private int changes;
     private int gatherChanges;
@@ -95,6 +98,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Changes whenever a body registers, leaves or is destroyed (colliders cache their body by it).</summary>
     internal int BodyVersion { get; private set; }
+
+    /// <summary>Changes whenever a component is attached to or removed from an object that has had a collider enabled (colliders cache their receivers' hooks by it).</summary>
+    internal int ComponentsChanges { get; private set; }
+
+    /// <summary>Called by an object that has had a collider enabled whenever a component is attached to it or removed from it.</summary>
+    internal void NoteComponentsChanged() => ComponentsChanges++;
 
     // ----- layer contact matrix -----
 
@@ -276,6 +285,7 @@ public sealed partial class PhysicsWorld
         }
 
         c.epoch++;
+        enabledCount++;
         c.registrySlot = colliders.Count;
         colliders.Add(c);
         if (!c.pending)
@@ -462,7 +472,9 @@ public sealed partial class PhysicsWorld
             layers = new int[size];
             order = new int[size];
             hot = new StepHot[size];
-            pairHints = new int[size];
+            boxShapes = new Shape2D[size];
+            pairHints = new int[size * HintWays];
+            hintTurns = new int[size];
         }
 
         if (n < shapeCount)
@@ -471,6 +483,8 @@ public sealed partial class PhysicsWorld
         }
 
         ReserveContacts(n);
+        previousGather = lastGather;
+        lastGather = new GatherCounts { Enabled = enabledCount, Components = ComponentsChanges, BodyVersion = BodyVersion };
         Array.Clear(layerStart);
         var bodyVersion = BodyVersion;
         for (var i = 0; i < n; i++)
@@ -508,7 +522,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                s.Shape = shape;
+                boxShapes[i] = shape;
             }
 
             h.X = shape.Center.X;
@@ -532,7 +546,8 @@ public sealed partial class PhysicsWorld
             shape.GetAabb(out b.MinX, out b.MinY, out b.MaxX, out b.MaxY);
             if (float.IsFinite(b.MinX + b.MinY + b.MaxX + b.MaxY))
             {
-                var layer = c.SceneObject.Layer;
+                // The transform keeps the object's layer bit, so the object itself is not read.
+                var layer = BitOperations.TrailingZeroCount(c.transform!.layerBit);
                 layers[i] = layer;
                 layerStart[layer + 1]++;
             }
@@ -541,7 +556,7 @@ public sealed partial class PhysicsWorld
                 layers[i] = -1;
             }
 
-            // Read now, while the collider and its object are in cache; contact hooks use it later.
+            // Read now, while the collider is in cache; contact hooks use it later.
             h.Flags = flags | ((ContactHookMask.Known | c.ReceiverHooks(body)) << StepHot.ReceiverShift);
         }
 
@@ -643,7 +658,7 @@ public sealed partial class PhysicsWorld
     private Shape2D ShapeOf(int i)
     {
         ref var h = ref hot[i];
-        return (h.Flags & StepHot.Circle) != 0 ? Shape2D.Circle(new Vector2(h.X, h.Y), h.Radius) : shapes[i].Shape;
+        return (h.Flags & StepHot.Circle) != 0 ? Shape2D.Circle(new Vector2(h.X, h.Y), h.Radius) : boxShapes[i];
     }
 
     private void AddSeparation(Rigidbody2D? a, Rigidbody2D? b, Vector2 normal, float depth)
