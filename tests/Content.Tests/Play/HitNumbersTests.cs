@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvane;
+using Shardfall.Content.Play;
 using Shardfall.Content.World;
 using Shardfall.Engine;
 using Shardfall.Game;
@@ -113,5 +114,56 @@ public class HitNumbersTests : ContentFixture
 
         Assert.Equal(labels, Runtime.FindObjectsOfType<FloatingDamageNumber>(includeInactive: true).Count);
         Assert.Equal(enemies.Count * 6, numbers.Shown);
+    }
+}
+
+/// <summary>Effects made as clones count against the effect pool's per-frame allowance like pooled ones.</summary>
+public class ClonedEffectCapTests : ContentFixture
+{
+    public static TheoryData<string> Paths() => new() { "one-shot pooled", "one-shot cloned", "death splash" };
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void A_cloned_or_one_shot_effect_waits_for_the_next_frame_once_the_allowance_is_used_up(string path)
+    {
+        LoadLevel();
+        var pool = FXPool.Instance!;
+        var pooled = PlayContent.For(Runtime).Templates.Effects[0];
+        var loose = Runtime.CreateTemplate("Loose Flash");
+        loose.AddComponent<SpriteRenderer>();
+        var splash = Runtime.CreateTemplate("Loose Splash").AddComponent<ParticleSystem>();
+        var name = path switch { "one-shot pooled" => pooled.Name, "one-shot cloned" => loose.Name, _ => splash.SceneObject.Name };
+        void Show()
+        {
+            switch (path)
+            {
+                case "one-shot pooled":
+                    OneShotEffect.Show(Runtime, pooled, Vector3.Zero);
+                    break;
+                case "one-shot cloned":
+                    OneShotEffect.Show(Runtime, loose, Vector3.Zero);
+                    break;
+                default:
+                    GameSetting.Instance!.SpawnSplashOnDie(splash, Vector3.Zero, Vector3.One, Quaternion.Identity, Color.White);
+                    break;
+            }
+        }
+
+        int Shown() => Runtime.FindObjectsOfType<Component>().Select(c => c.SceneObject).Distinct().Count(o => o.Name == name);
+
+        Host.RunFrames(1);
+        var before = Shown();
+        while (pool.TakeFrameBudget())
+        {
+        }
+
+        var skipped = pool.SkippedSpawns;
+        Show();
+        Assert.Equal(before, Shown());
+        Assert.Equal(skipped + 1, pool.SkippedSpawns);
+
+        Host.RunFrames(1);
+        Show();
+        Assert.Equal(before + 1, Shown());
     }
 }

@@ -543,10 +543,15 @@ public sealed class GameSetting : Component
         return true;
     }
 
-    /// <summary>The death splash: a clone of <paramref name="splash"/> whose second child is tinted, played and destroyed after its duration.</summary>
+    /// <summary>The death splash: a clone of <paramref name="splash"/> whose second child is tinted, played and destroyed after its duration; none once the effect pool's per-frame allowance is used up.</summary>
     public void SpawnSplashOnDie(ParticleSystem splash, Vector3 pos, Vector3 scale, Quaternion rotation, Color colorMod)
     {
         ArgumentNullException.ThrowIfNull(splash);
+        if (FXPool.Instance?.TakeFrameBudget() == false)
+        {
+            return;
+        }
+
         var clone = Clone(splash.SceneObject, pos, rotation);
         if (clone.Transform.ChildCount > 1 && clone.Transform.GetChild(1).SceneObject.GetComponent<ParticleSystem>() is { } tinted)
         {
