@@ -97,6 +97,64 @@ public sealed class RunReports
 
     public static RunReports Of(Runtime runtime) => Table.GetValue(runtime, r => new RunReports(r));
 
+    /// <summary>Player-facing names of the damage sources a run books (munition, weapon and defence object names).</summary>
+    private static readonly Dictionary<string, string> SourceNames = new(StringComparer.Ordinal)
+    {
+        ["PlayerBolt"] = "Your bolts",
+        ["PlasmaSpray"] = "Plasma spray",
+        ["Bomb"] = "Bombs",
+        ["Atmosphere"] = "City atmosphere",
+        ["Collision"] = "Ramming",
+        ["Explosion"] = "Explosions",
+        [DamageLedger.Unnamed] = "Other",
+        ["EnemyOrb"] = "Enemy orbs",
+        ["Spray"] = "Enemy spray",
+        ["Needle"] = "Sniper needles",
+        ["Mite"] = "Hive drones",
+        ["HomingMissile"] = "Homing missiles",
+    };
+
+    /// <summary>
+    /// How a report shows a damage source: the stored name stays the internal one (reports on disk keep
+    /// it), the player reads "Your bolts", "Watch tower 2"; an unknown name is split into words.
+    /// </summary>
+    public static string ShownSource(string source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (SourceNames.TryGetValue(source, out var shown))
+        {
+            return shown;
+        }
+
+        if (source.StartsWith("Tower", StringComparison.Ordinal) && source.Length > 5 && source.AsSpan(5).IndexOfAnyExceptInRange('0', '9') < 0)
+        {
+            return "Watch tower " + source[5..];
+        }
+
+        var words = new System.Text.StringBuilder(source.Length + 8);
+        for (var i = 0; i < source.Length; i++)
+        {
+            var c = source[i];
+            var boundary = i > 0 && (char.IsUpper(c) || (char.IsDigit(c) && !char.IsDigit(source[i - 1]))) && source[i - 1] != ' ';
+            if (boundary)
+            {
+                words.Append(' ');
+            }
+
+            words.Append(i > 0 && boundary && char.IsUpper(c) ? char.ToLowerInvariant(c) : c);
+        }
+
+        return words.ToString();
+    }
+
+    /// <summary>
+    /// The points of the run in progress so far, as its report will count them: 0 outside a run, and 0
+    /// when nothing watches the runs of <paramref name="runtime"/>. Read at a level's start, it is what
+    /// the run's earlier wave groups scored.
+    /// </summary>
+    public static long ScoreBefore(Runtime runtime) =>
+        Table.TryGetValue(runtime, out var reports) && reports.inRun ? RunScore.Of(runtime).Total - reports.startScore : 0;
+
     /// <summary>The launch's date as yyyy-MM-dd; "undated" until the executable gives it.</summary>
     public string DateText { get; set; } = "undated";
 

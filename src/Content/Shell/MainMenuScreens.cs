@@ -67,6 +67,8 @@ public static class MainMenuScreens
             p.previousButton = shipParts.Previous;
             p.avatarCanvases = shipParts.Previews;
         });
+        shipParts.Accept.menu = menuObject.GetComponent<PlayerMenu>();
+        shipParts.Back.menu = shipParts.Accept.menu;
         menuObject.AddComponent<SettingsMenu>(s =>
         {
             s.musicSlider = settingParts.Music;
@@ -127,7 +129,7 @@ public static class MainMenuScreens
         return new LevelWidgets(content, template.RectTransform, back, best);
     }
 
-    private sealed record ShipWidgets(Button Accept, Button Back, Button Next, Button Previous, RectTransform?[] Previews);
+    private sealed record ShipWidgets(ShipFlipButton Accept, ShipFlipButton Back, Button Next, Button Previous, RectTransform?[] Previews);
 
     private static ShipWidgets ShipParts(Runtime runtime, Transform screen)
     {
@@ -171,10 +173,17 @@ public static class MainMenuScreens
             previews[i] = preview;
         }
 
+        // The arrows are for the pointer; keys and the pad flip ships with left and right from CHOOSE or
+        // BACK, which sit one above the other so up and down move between them.
         var previous = ShellUi.Button(runtime, screen, "Previous", "<", 14f, 370f, 48f, 80f, 30);
         var next = ShellUi.Button(runtime, screen, "Next", ">", ShellUi.Width - 62f, 370f, 48f, 80f, 30);
-        var accept = ShellUi.Button(runtime, screen, "Accept", "CHOOSE", 60f, 720f, 200f, 64f, 24, Color.FromHex("#1f7a5a"));
-        var back = ShellUi.Button(runtime, screen, "Back", "BACK", 280f, 720f, 200f, 64f, 24);
+        previous.navigation = new Navigation { mode = NavigationMode.None };
+        next.navigation = new Navigation { mode = NavigationMode.None };
+        var accept = ShellUi.Button<ShipFlipButton>(runtime, screen, "Accept", "CHOOSE", 150f, 700f, 240f, 60f, 24, Color.FromHex("#1f7a5a"));
+        var back = ShellUi.Button<ShipFlipButton>(runtime, screen, "Back", "BACK", 170f, 776f, 200f, 54f, 22);
+        ShellUi.SelectionFrame(runtime, accept.GetComponent<RectTransform>()!);
+        ShellUi.SelectionFrame(runtime, back.GetComponent<RectTransform>()!);
+        ShellUi.Label(runtime, screen, "Flip Hint", "LEFT / RIGHT: OTHER SHIP", 0f, 846f, ShellUi.Width, 22f, 14, TextAnchor.MiddleCenter, ShellUi.Muted);
         return new ShipWidgets(accept, back, next, previous, previews);
     }
 
@@ -242,6 +251,34 @@ public sealed class SelectPlayableLevel : Component
         if (target != null)
         {
             GameManager.SetSelectedUI(target.SceneObject);
+        }
+    }
+}
+
+/// <summary>
+/// CHOOSE and BACK on the ship select: left and right (arrow keys, d-pad, stick) show the previous or
+/// next ship instead of moving the selection, as a player expects on a carousel; up and down still move
+/// between the two, and the cancel input still leaves.
+/// </summary>
+public sealed class ShipFlipButton : Button
+{
+    public PlayerMenu? menu;
+
+    public override void OnMove(AxisEventData eventData)
+    {
+        switch (eventData.moveDir)
+        {
+            case MoveDirection.Left when menu != null:
+                eventData.Use();
+                menu.PreviousAvatar();
+                break;
+            case MoveDirection.Right when menu != null:
+                eventData.Use();
+                menu.NextAvatar();
+                break;
+            default:
+                base.OnMove(eventData);
+                break;
         }
     }
 }

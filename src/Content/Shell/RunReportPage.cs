@@ -70,7 +70,7 @@ public sealed class RunReportPage : SettingsPage
         {
             var shown = i < top.Count;
             labels[i].text = shown
-                ? string.Create(CultureInfo.InvariantCulture, $"{top[i].source}  {top[i].amount:0}  ({(total > 0 ? top[i].amount / total : 0):P0})")
+                ? string.Create(CultureInfo.InvariantCulture, $"{RunReports.ShownSource(top[i].source)}  {top[i].amount:0}  ({(total > 0 ? top[i].amount / total : 0):P0})")
                 : "";
             bars[i].sizeDelta = new Vector2(shown && most > 0 ? (float)(barWidth * top[i].amount / most) : 0f, bars[i].sizeDelta.Y);
         }

@@ -38,16 +38,26 @@ public sealed partial class PhysicsWorld
     private int[] eventRefs = new int[256];
     private int[] eventRefsSpare = new int[256];
 
+    /// <summary>Hints kept per collider: its first contacts of a step, in the order the step finds them.</summary>
+    private const int HintWays = 4;
+
     /// <summary>
-    /// By collider index in the step: the slot of a record the collider was last seen in. Most
-    /// colliders (bullets) touch one thing for several steps in a row, so their pair is usually found
-    /// here without probing the hash; a stale hint (the record moved, the index changed hands) fails
-    /// the key check and the hash is asked.
+    /// By collider index in the step, <see cref="HintWays"/> entries each: the slots of the records of
+    /// the collider's first, second, ... contact of the last step it touched something. The broad phase
+    /// finds a collider's contacts in the same order step after step, so a bullet that keeps touching the
+    /// same enemies finds each record here without probing the hash; a stale hint (the record moved, the
+    /// index changed hands, the contacts changed) fails the key check and the hash is asked.
     /// </summary>
-    private int[] pairHints = new int[64];
+    private int[] pairHints = new int[64 * HintWays];
+
+    /// <summary>By collider index in the step: the step (shifted left by 3) and how many contacts it has had in it so far.</summary>
+    private int[] hintTurns = new int[64];
     private int[] forgotten = new int[16];
     private int forgottenCount;
     private int plannedBodyVersion = -1;
+    private int enabledCount;
+    private GatherCounts previousGather;
+    private GatherCounts lastGather;
     private int maxObjectId;
     private int idBits;
 
@@ -105,14 +115,16 @@ public sealed partial class PhysicsWorld
     /// <summary>Stamps (or begins) the record of a touching collider pair, a on the lower-id object.</summary>
     private void AddContact(int ia, int ib, bool trigger, Vector2 normal, Vector2 point)
     {
-        ref var a = ref shapes[ia];
-        ref var b = ref shapes[ib];
+        ref var a = ref hot[ia];
+        ref var b = ref hot[ib];
         var key = ((ulong)(uint)a.ObjectId << 32) | ((ulong)(uint)b.ObjectId << 1) | (trigger ? 0UL : 1UL);
         int slot;
-        var hint = pairHints[ib];
+        var hintA = HintIndex(ia);
+        var hintB = HintIndex(ib);
+        var hint = hintB >= 0 ? pairHints[hintB] : -1;
         if ((uint)hint >= (uint)pairCount || pairs[hint].Key != key)
         {
-            hint = pairHints[ia];
+            hint = hintA >= 0 ? pairHints[hintA] : -1;
         }
 
         if ((uint)hint < (uint)pairCount && pairs[hint].Key == key)
@@ -133,8 +145,16 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        pairHints[ia] = slot;
-        pairHints[ib] = slot;
+        if (hintA >= 0)
+        {
+            pairHints[hintA] = slot;
+        }
+
+        if (hintB >= 0)
+        {
+            pairHints[hintB] = slot;
+        }
+
         ref var r = ref pairs[slot];
         r.Stamp = stepNumber;
         r.IndexA = ia;
@@ -143,11 +163,55 @@ public sealed partial class PhysicsWorld
         r.SerialB = b.Serial;
         r.EpochA = a.Epoch;
         r.EpochB = b.Epoch;
-        r.ReceiversA = receivers[ia];
-        r.ReceiversB = receivers[ib];
+        r.ReceiversA = a.Receivers;
+        r.ReceiversB = b.Receivers;
         if (!trigger)
         {
             points[slot] = new ContactPoint { Normal = normal, Point = point };
+        }
+    }
+
+    /// <summary>The hint entry of the collider's next contact in this step; -1 past its first <see cref="HintWays"/>.</summary>
+    private int HintIndex(int i)
+    {
+        var stamp = stepNumber << 3;
+        var turn = hintTurns[i];
+        if ((turn & ~7) != stamp)
+        {
+            turn = stamp;
+        }
+
+        var ordinal = turn & 7;
+        if (ordinal == HintWays)
+        {
+            return -1;
+        }
+
+        hintTurns[i] = turn + 1;
+        return i * HintWays + ordinal;
+    }
+
+    /// <summary>Points the hints of the record now in <paramref name="to"/> (moved from <paramref name="from"/>) at its new slot.</summary>
+    private void MoveHints(in PairRecord r, int from, int to)
+    {
+        MoveHint(r.IndexA, from, to);
+        MoveHint(r.IndexB, from, to);
+    }
+
+    private void MoveHint(int index, int from, int to)
+    {
+        var first = index * HintWays;
+        if ((uint)(first + HintWays) > (uint)pairHints.Length)
+        {
+            return;
+        }
+
+        for (var k = first; k < first + HintWays; k++)
+        {
+            if (pairHints[k] == from)
+            {
+                pairHints[k] = to;
+            }
         }
     }
 
@@ -155,7 +219,7 @@ public sealed partial class PhysicsWorld
     /// The slot of the record of <paramref name="key"/> (a new record when there is none), or -1 when
     /// the record was already stamped this step by a collider pair of lower serials.
     /// </summary>
-    private int FindOrInsert(ulong key, in StepCollider a, in StepCollider b, bool trigger)
+    private int FindOrInsert(ulong key, in StepHot a, in StepHot b, bool trigger)
     {
         var mask = hash.Length - 1;
         var h = HashOf(key);
@@ -251,6 +315,7 @@ public sealed partial class PhysicsWorld
         var stayCollision = ContactHookMask.For((int)Phase.Stay, true);
         var bodiesChanged = plannedBodyVersion != BodyVersion;
         plannedBodyVersion = BodyVersion;
+        var enabledSince = enabledCount != previousGather.Enabled;
         var events = 0;
         for (var i = 0; i < pairCount; i++)
         {
@@ -258,7 +323,12 @@ public sealed partial class PhysicsWorld
             ref var s = ref sides[i];
             if (r.Stamp != stepNumber)
             {
-                var exit = AddExit(r, s, points[i], RestartedSince(s.A, r.PrevEpochA), RestartedSince(s.B, r.PrevEpochB));
+                // Only a collider enabled since the last gather can have been switched off and on again.
+                var exit = enabledSince
+                    ? AddExit(r, s, points[i], RestartedSince(s.A, r.PrevEpochA), RestartedSince(s.B, r.PrevEpochB))
+                    : AddExit(r, s, points[i], false, false);
+                exits[exit].ReceiversA = r.ReceiversA;
+                exits[exit].ReceiversB = r.ReceiversB;
                 AddEvent(ref events, r.Key, true, ~exit);
                 RemoveAt(i);
                 i--;
@@ -339,6 +409,8 @@ public sealed partial class PhysicsWorld
         }
 
         ref var x = ref exits[exitCount];
+        x.ReceiversA = 0;
+        x.ReceiversB = 0;
         x.Collision = r.Collision;
         x.Contact = point;
         x.Sides = s;
@@ -437,6 +509,7 @@ public sealed partial class PhysicsWorld
             sides[slot] = sides[last];
             points[slot] = points[last];
             hash[pairs[slot].Entry].Slot = slot;
+            MoveHints(pairs[slot], last, slot);
         }
 
         sides[last] = default;
@@ -506,24 +579,34 @@ public sealed partial class PhysicsWorld
     {
         var bit = ContactHookMask.For((int)Phase.Exit, x.Collision);
         ref var s = ref x.Sides;
-        if (!x.BrokenA && (ReceiversOf(s.A, s.BodyA) & bit) != 0)
+        if (!x.BrokenA && (ExitReceivers(x.ReceiversA, s.A, s.BodyA) & bit) != 0)
         {
             DeliverSide(s.A, s.BodyA, s.B, s.BodyB, x.Collision, x.Contact, Phase.Exit, true);
         }
 
-        if (!x.BrokenB && (ReceiversOf(s.B, s.BodyB) & bit) != 0)
+        if (!x.BrokenB && (ExitReceivers(x.ReceiversB, s.B, s.BodyB) & bit) != 0)
         {
             DeliverSide(s.B, s.BodyB, s.A, s.BodyA, x.Collision, x.Contact, Phase.Exit, false);
         }
     }
 
+    /// <summary>
+    /// The hooks an exit's side overrides. A pair that ended kept the receivers read at the last
+    /// step's gather; they still hold while no component came or went on a collider's object and no
+    /// body changed since then, so the collider is not looked at again.
+    /// </summary>
+    private int ExitReceivers(byte recorded, Collider2D c, Rigidbody2D? body) =>
+        recorded != 0 && ComponentsChanges == previousGather.Components && BodyVersion == previousGather.BodyVersion
+            ? recorded
+            : ReceiversOf(c, body);
+
     /// <summary>The contact hooks the receivers of a collider override: as read at this step's gather when it took part, else afresh (exits).</summary>
     private int ReceiversOf(Collider2D c, Rigidbody2D? body)
     {
         var slot = c.registrySlot;
-        if (slot >= 0 && slot < shapeCount && receivers[slot] != 0 && shapes[slot].Collider == c && shapes[slot].Body == body)
+        if (slot >= 0 && slot < shapeCount && hot[slot].Receivers != 0 && shapes[slot].Collider == c && shapes[slot].Body == body)
         {
-            return receivers[slot];
+            return hot[slot].Receivers;
         }
 
         return c.ReceiverHooks(body);
@@ -697,5 +780,17 @@ public sealed partial class PhysicsWorld
         public bool Collision;
         public bool BrokenA;
         public bool BrokenB;
+
+        /// <summary>The receivers recorded with an ended pair (0: read them afresh).</summary>
+        public byte ReceiversA;
+        public byte ReceiversB;
+    }
+
+    /// <summary>Counts seen at a gather, to tell what may have changed since.</summary>
+    private struct GatherCounts
+    {
+        public int Enabled;
+        public int Components;
+        public int BodyVersion;
     }
 }
