@@ -133,7 +133,7 @@ public static class LevelScreens
         var pause = UiKit.Button(runtime, hud, PauseButtonName, "II", TopRight, new Vector2(-SideMargin, -8f), new Vector2(34f, 30f), 16);
         pause.navigation = new Navigation { mode = NavigationMode.None };
 
-        var high = UiKit.Label(runtime, hud, "High Score", "High Score: 0", TopLeft, new Vector2(SideMargin, -40f), new Vector2(200f, 16f), 12, UiKit.Dim, TextAnchor.MiddleLeft);
+        var high = UiKit.Label(runtime, hud, "High Score", "High Score: 0", TopLeft, new Vector2(SideMargin, -40f), new Vector2(200f, 16f), 14, UiKit.Dim, TextAnchor.MiddleLeft);
         var coins = UiKit.Label(runtime, hud, "Coins", "0", TopRight, new Vector2(-SideMargin - 96f, -40f), new Vector2(80f, 16f), 14, UiKit.Accent, TextAnchor.MiddleRight);
         var coinIcon = UiKit.Rect(runtime, hud, "Coin Icon", TopRight, new Vector2(-SideMargin - 80f, -41f), new Vector2(12f, 12f));
         UiKit.Fill(coinIcon, Color.White, sprite: Art(runtime).Coin);
@@ -169,7 +169,7 @@ public static class LevelScreens
         var effects = VolumeSlider(runtime, panel, "Effects", "EFFECTS", -384f);
         var controls = UiKit.Button(runtime, panel, "Controls", "CONTROLS", TopCentre, new Vector2(-68f, -452f), new Vector2(126f, 46f), 16);
         var display = UiKit.Button(runtime, panel, "Display", "DISPLAY", TopCentre, new Vector2(68f, -452f), new Vector2(126f, 46f), 16);
-        UiKit.Label(runtime, panel, "Hint", "ESC / START TO RESUME", TopCentre, new Vector2(0f, -524f), new Vector2(340f, 14f), 10, UiKit.Dim, TextAnchor.MiddleCenter);
+        UiKit.Label(runtime, panel, "Hint", "ESC / START TO RESUME", TopCentre, new Vector2(0f, -524f), new Vector2(340f, 16f), 13, UiKit.Dim, TextAnchor.MiddleCenter);
         var column = Shell.ShellUi.Column(runtime, root, "Settings Pages");
         Shell.DesktopSettingsScreens.Attach(runtime, column.Transform, screen, controls, display, hideFrom: false);
         return new PauseWidgets(screen, resume, retry, main, music, effects);
