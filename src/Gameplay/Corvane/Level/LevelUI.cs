@@ -523,9 +523,8 @@ public sealed class LevelUI : Component, ILevelVirtualControls
             yield break;
         }
 
-        // The high score is kept in points, as a completed level saves it, and the screen shows the
-        // run coins beside the points; the saved high score once took the coins here and the level's
-        // points on completion, two units in one record.
+        // The high score is kept in the run's points, the unit a completed level saves as well, so one
+        // record never mixes points and coins; the screen shows the run coins beside the points.
         var coins = RunCounters.Current.CoinInGame;
         var manager = GameManager.Instance;
         manager?.SaveLevelStats(RunPoints, CoinsAtStart + current.CurrentCoins, false);
