@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
     private readonly int[] radixCounts = new int[1 << RadixBits];
     private PairRecord[] pairs = new PairRecord[256];
     private PairCold[] cold = new PairCold[256];
+    private FoundContact[] found = new FoundContact[256];
+    private ContactPoint[] foundPoints = new ContactPoint[256];
+    private int foundCount;
     private PairSides[] sides = new PairSides[256];
     private ContactPoint[] points = new ContactPoint[256];
 
@@ -122,22 +125,72 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Before the narrow phase: how many bits the object ids of this step need, for the compacted sort keys.</summary>
-    private void BeginContacts()
+    /// <summary>
+    /// Before the narrow phase: how many bits the object ids of this step need, for the compacted sort
+    /// keys, and room for every candidate to touch.
+    /// </summary>
+    private void BeginContacts(int candidates)
     {
         idBits = 64 - BitOperations.LeadingZeroCount((ulong)(uint)Math.Max(maxObjectId, 1));
+        foundCount = 0;
+        if (found.Length < candidates)
+        {
+            var size = found.Length;
+            while (size < candidates)
+            {
+                size *= 2;
+            }
+
+            found = new FoundContact[size];
+            foundPoints = new ContactPoint[size];
+        }
     }
 
-    /// <summary>Stamps (or begins) the record of a touching collider pair, a on the lower-id object.</summary>
+    /// <summary>
+    /// Notes a touching collider pair, a on the lower-id object, with its key and hints (taken in the
+    /// order the pairs are found); the records are stamped afterwards, in <see cref="StampContacts"/>, by
+    /// a loop that does nothing else, so the reads of many records are under way at once.
+    /// </summary>
     private void AddContact(int ia, int ib, bool trigger, Vector2 normal, Vector2 point)
     {
         ref var a = ref hot[ia];
         ref var b = ref hot[ib];
-        var key = ((ulong)(uint)a.ObjectId << 32) | ((ulong)(uint)b.ObjectId << 1) | (trigger ? 0UL : 1UL);
+        ref var f = ref found[foundCount];
+        f.Key = ((ulong)(uint)a.ObjectId << 32) | ((ulong)(uint)b.ObjectId << 1) | (trigger ? 0UL : 1UL);
+        f.IndexA = ia;
+        f.IndexB = ib;
+        f.HintA = HintIndex(ia);
+        f.HintB = HintIndex(ib);
+        f.Slot = f.HintB >= 0 ? pairHints[f.HintB] : -1;
+        if (!trigger)
+        {
+            foundPoints[foundCount] = new ContactPoint { Normal = normal, Point = point };
+        }
+
+        foundCount++;
+    }
+
+    /// <summary>Stamps (or begins) the record of every touching pair found by the narrow phase.</summary>
+    private void StampContacts()
+    {
+        for (var k = 0; k < foundCount; k++)
+        {
+            Stamp(ref found[k], k);
+        }
+    }
+
+    private void Stamp(ref FoundContact f, int k)
+    {
+        var ia = f.IndexA;
+        var ib = f.IndexB;
+        ref var a = ref hot[ia];
+        ref var b = ref hot[ib];
+        var key = f.Key;
+        var trigger = (key & 1UL) == 0;
         int slot;
-        var hintA = HintIndex(ia);
-        var hintB = HintIndex(ib);
-        var hint = hintB >= 0 ? pairHints[hintB] : -1;
+        var hintA = f.HintA;
+        var hintB = f.HintB;
+        var hint = f.Slot;
         if ((uint)hint >= (uint)pairEnd || pairs[hint].Key != key)
         {
             hint = hintA >= 0 ? pairHints[hintA] : -1;
@@ -191,7 +244,7 @@ public sealed partial class PhysicsWorld
         r.Flags = (byte)flags;
         if (!trigger)
         {
-            points[slot] = new ContactPoint { Normal = normal, Point = point };
+            points[slot] = foundPoints[k];
         }
     }
 
@@ -788,6 +841,19 @@ public sealed partial class PhysicsWorld
             readonly get => (Flags & NewFlag) != 0;
             set => Flags = (byte)(value ? Flags | NewFlag : Flags & ~NewFlag);
         }
+    }
+
+    /// <summary>A touching collider pair of this step, waiting to stamp its record.</summary>
+    private struct FoundContact
+    {
+        public ulong Key;
+        public int IndexA;
+        public int IndexB;
+
+        /// <summary>The hint entries of the pair on each side (-1: none), and the slot the B side's hint names.</summary>
+        public int HintA;
+        public int HintB;
+        public int Slot;
     }
 
     /// <summary>The part of a pair record that is read only when a pair begins, ends or changes hands.</summary>
