@@ -145,12 +145,14 @@ public sealed class SceneObject
         c.Attach(this);
         components.Add(c);
         ComponentsVersion++;
+        Transform.physics?.NoteComponentsChanged();
     }
 
     internal void RemoveComponentEntry(Component c)
     {
         components.Remove(c);
         ComponentsVersion++;
+        Transform.physics?.NoteComponentsChanged();
     }
 
     /// <summary>Changes whenever a component is attached or removed (physics caches which contact hooks an object has by it).</summary>

@@ -2,16 +2,39 @@ using System.Runtime.Intrinsics;
 
 namespace Shardfall.Engine;
 
-/// <summary>One collider as the current physics step sees it (world shape, layer, body).</summary>
+/// <summary>The references of one collider in the current physics step.</summary>
 internal struct StepCollider
 {
     public Collider2D Collider;
     public Rigidbody2D? Body;
-    public Shape2D Shape;
+}
+
+/// <summary>
+/// What the narrow phase and the contact bookkeeping read of one collider in the current step, as plain
+/// values in one 32-byte entry: a circle's centre and radius, the kind and trigger flags, the hooks its
+/// receivers override, and the identities that pair records are keyed and compared by.
+/// </summary>
+internal struct StepHot
+{
+    public const int Circle = 1;
+    public const int Trigger = 2;
+    public const int HasBody = 4;
+    public const int ReceiverShift = 8;
+
+    public float X;
+    public float Y;
+    public float Radius;
+
+    /// <summary><see cref="Circle"/>, <see cref="Trigger"/>, <see cref="HasBody"/>, and the receivers' <see cref="ContactHookMask"/> bits from <see cref="ReceiverShift"/> on (0 there: not in this step).</summary>
+    public int Flags;
     public int ObjectId;
+
+    /// <summary>The body's serial, 0 without one.</summary>
+    public int BodyId;
     public int Serial;
     public int Epoch;
-    public bool Trigger;
+
+    public readonly byte Receivers => (byte)(Flags >> ReceiverShift);
 }
 
 /// <summary>The cell edge and dimensions of a uniform grid over a rectangle.</summary>

@@ -76,10 +76,10 @@ public abstract class ArmamentFX : Component
         return fx;
     }
 
-    /// <summary>Creates a particle splash, plays it (when asked) and destroys it once its cycle has run.</summary>
+    /// <summary>Creates a particle splash, plays it (when asked) and destroys it once its cycle has run; within the effect pool's per-frame allowance.</summary>
     protected SceneObject? Splash(ParticleSystem? template, Vector3 at, Quaternion rotation, bool play)
     {
-        if (template == null)
+        if (template == null || FXPool.Instance?.TakeFrameBudget() == false)
         {
             return null;
         }
@@ -258,7 +258,7 @@ public sealed class WeaponFireFX : ArmamentFX
         var playerRotation = GameSettingPlayerRotation();
         if (isUsingParticle && isWeaponPlayer)
         {
-            if (splashForPlayer == null)
+            if (splashForPlayer == null || !FXPool.Instance.TakeFrameBudget())
             {
                 return;
             }
