@@ -170,11 +170,11 @@ public sealed class FiniteSpawner : Spawner<FiniteSpawner>
             if (i >= last)
             {
                 hasStartedSpawningLastWaveInLevel = true;
-                StartRoutine(SpawnWavesByType(wave.waveData));
+                StartWave(wave.waveData);
                 yield break;
             }
 
-            StartRoutine(SpawnWavesByType(wave.waveData));
+            StartWave(wave.waveData);
             yield return WaitFor(wave.TimeForNextWave);
         }
     }
