@@ -119,6 +119,7 @@ public static class PlayScene
         });
         PlayAudio.Create(runtime);
         World.BossBanner.Create(runtime);
+        World.HitNumbers.Create(runtime);
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
         run.city = CityScene.Build(runtime, content);
         content.Backdrops.AddObjects(scene, DATA.d.playerData.currentMap);
