@@ -376,7 +376,8 @@ public sealed class Lifecycle
 internal sealed class HookList
 {
     private readonly Kind kind;
-    private Component?[] items = new Component?[64];
+    // Room for a busy level's components from the start, so a new high of live components allocates nothing.
+    private Component?[] items = new Component?[512];
     private int holes;
     private int walking;
 

@@ -340,7 +340,7 @@ public class Player : AgentCollidable
         }
     }
 
-    public void NotifiyOfPickup(PickupType pickupType) => OnPickUp?.Invoke(new PickupArgs(pickupType));
+    public void NotifiyOfPickup(PickupType pickupType) => OnPickUp?.Invoke(PickupArgs.For(pickupType));
 
     public void NotifyOfPlayerLivesPickup() => OnLivesPickup?.Invoke(null);
 
