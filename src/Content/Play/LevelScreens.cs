@@ -30,12 +30,6 @@ public static class LevelScreens
     public const string GameOverScreenName = "Game Over Screen";
     public const string LevelCompleteScreenName = "Level Complete Screen";
 
-    /// <summary>
-    /// The saved high score is the level's best run coins (the end screens pass the run coins as the
-    /// score), while the display's score counts points, so the display names it for what it is.
-    /// </summary>
-    public const string HighScoreCaption = "Best coins: ";
-
     /// <summary>The canvas is laid out for a 540 x 960 screen.</summary>
     public static readonly Vector2 Reference = new(540f, 960f);
 
@@ -87,7 +81,6 @@ public static class LevelScreens
             l.bombsCount = bottom.Bombs;
             l.playerScore = top.Score;
             l.highScore = top.HighScore;
-            l.highScoreCaption = HighScoreCaption;
             l.healthSlider = new VitalsSlider { vitalsSliderType = VitalsSliderType.HealthBar, sliderToControl = bottom.Hull };
             l.shieldSlider = new VitalsSlider { vitalsSliderType = VitalsSliderType.ShieldBar, sliderToControl = bottom.Shield };
             l.pauseGameCanvas = pause.Screen;
@@ -140,7 +133,7 @@ public static class LevelScreens
         var pause = UiKit.Button(runtime, hud, PauseButtonName, "II", TopRight, new Vector2(-SideMargin, -8f), new Vector2(34f, 30f), 16);
         pause.navigation = new Navigation { mode = NavigationMode.None };
 
-        var high = UiKit.Label(runtime, hud, "High Score", HighScoreCaption + "0", TopLeft, new Vector2(SideMargin, -40f), new Vector2(200f, 16f), 12, UiKit.Dim, TextAnchor.MiddleLeft);
+        var high = UiKit.Label(runtime, hud, "High Score", "High Score: 0", TopLeft, new Vector2(SideMargin, -40f), new Vector2(200f, 16f), 14, UiKit.Dim, TextAnchor.MiddleLeft);
         var coins = UiKit.Label(runtime, hud, "Coins", "0", TopRight, new Vector2(-SideMargin - 96f, -40f), new Vector2(80f, 16f), 14, UiKit.Accent, TextAnchor.MiddleRight);
         var coinIcon = UiKit.Rect(runtime, hud, "Coin Icon", TopRight, new Vector2(-SideMargin - 80f, -41f), new Vector2(12f, 12f));
         UiKit.Fill(coinIcon, Color.White, sprite: Art(runtime).Coin);
@@ -176,7 +169,7 @@ public static class LevelScreens
         var effects = VolumeSlider(runtime, panel, "Effects", "EFFECTS", -384f);
         var controls = UiKit.Button(runtime, panel, "Controls", "CONTROLS", TopCentre, new Vector2(-68f, -452f), new Vector2(126f, 46f), 16);
         var display = UiKit.Button(runtime, panel, "Display", "DISPLAY", TopCentre, new Vector2(68f, -452f), new Vector2(126f, 46f), 16);
-        UiKit.Label(runtime, panel, "Hint", "ESC / START TO RESUME", TopCentre, new Vector2(0f, -524f), new Vector2(340f, 14f), 10, UiKit.Dim, TextAnchor.MiddleCenter);
+        UiKit.Label(runtime, panel, "Hint", "ESC / START TO RESUME", TopCentre, new Vector2(0f, -524f), new Vector2(340f, 16f), 13, UiKit.Dim, TextAnchor.MiddleCenter);
         var column = Shell.ShellUi.Column(runtime, root, "Settings Pages");
         Shell.DesktopSettingsScreens.Attach(runtime, column.Transform, screen, controls, display, hideFrom: false);
         return new PauseWidgets(screen, resume, retry, main, music, effects);
@@ -187,7 +180,7 @@ public static class LevelScreens
         var (screen, panel) = Screen(runtime, root, GameOverScreenName, "GAME OVER", UiKit.Danger, 500f);
         ScoreRow(runtime, panel, LevelUI.RunScoreTextName, "SCORE", 0);
         var score = ScoreRow(runtime, panel, "Score", "COINS", 1);
-        var high = ScoreRow(runtime, panel, "High Score", "BEST COINS", 2);
+        var high = ScoreRow(runtime, panel, "High Score", "HIGH SCORE", 2);
         ScoreRow(runtime, panel, LevelUI.TotalKillTextName, "KILLS", 3);
         var retry = MenuButton(runtime, panel, GameOverRetryButtonName, "RETRY", 3.1f);
         var main = MenuButton(runtime, panel, GameOverMainButtonName, "MAIN MENU", 4.1f);
@@ -200,7 +193,7 @@ public static class LevelScreens
         var (screen, panel) = Screen(runtime, root, LevelCompleteScreenName, "MAP COMPLETE", UiKit.Success, 560f);
         ScoreRow(runtime, panel, LevelUI.RunScoreTextName, "SCORE", 0);
         ScoreRow(runtime, panel, LevelUI.CoinTextName, "COINS", 1);
-        var score = ScoreRow(runtime, panel, "Score", "BEST COINS", 2);
+        var score = ScoreRow(runtime, panel, "Score", "HIGH SCORE", 2);
         ScoreRow(runtime, panel, LevelUI.TotalKillTextName, "KILLS", 3);
         var next = MenuButton(runtime, panel, LevelCompleteNextButtonName, "NEXT MAP", 3.1f);
         var retry = MenuButton(runtime, panel, LevelCompleteRetryButtonName, "RETRY", 4.1f);

@@ -40,6 +40,9 @@ public static class PlayScene
         var t = content.Templates;
         Audio.GameSounds.For(runtime).RenderEffects();
 
+        // The last map's busiest wave groups draw up to about 8,000 world commands (sprays with trails).
+        runtime.Graphics.DrawList.Reserve(8192, 2048);
+
         runtime.CreateObject("Level").AddComponent<Level>(l =>
         {
             l.levelType = LevelType.VerticalScrolling2D;
@@ -95,11 +98,11 @@ public static class PlayScene
             f.offset = 3f;
         });
 
-        runtime.CreateObject("Enemy Pool").AddComponent<EnemyPool>(p => p.poolLimit = 12);
+        runtime.CreateObject("Enemy Pool").AddComponent<EnemyPool>(p => p.poolLimit = 48);
         runtime.CreateObject("Player Munition Pool").AddComponent<MunitionPoolPlayer>();
         runtime.CreateObject("Enemy Munition Pool").AddComponent<MunitionPoolEnemy>();
         runtime.CreateObject("Pickup Pool").AddComponent<PickupPool>();
-        runtime.CreateObject("FX Pool").AddComponent<FXPool>(p => p.poolLimit = 16);
+        runtime.CreateObject("FX Pool").AddComponent<FXPool>(p => p.poolLimit = 28);
 
         runtime.CreateObject("Input Handler").AddComponent<InputHandler>(i =>
         {

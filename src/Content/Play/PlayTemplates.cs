@@ -40,7 +40,7 @@ public sealed partial class PlayTemplates
 
         Burst = CityTemplates.MakeBurst(runtime, "Burst", Color.FromHex("#ffd65c"), 24, 0.6f);
         PlayerBolt = MakeBullet("PlayerBolt", ProjectLayers.PlayerMunition, art.PlayerBolt, damage: 10f, speed: 21f, radius: 0.16f, poolLimit: 60);
-        EnemyOrb = MakeBullet("EnemyOrb", ProjectLayers.EnemyMunition, art.EnemyOrb, damage: 12f, speed: 6.5f, radius: 0.17f, poolLimit: 60);
+        EnemyOrb = MakeBullet("EnemyOrb", ProjectLayers.EnemyMunition, art.EnemyOrb, damage: 12f, speed: 6.5f, radius: 0.17f, poolLimit: 110);
         HomingMissile = MakeMissile();
 
         Repair = MakePickup("Repair", art.Repair, Color.FromHex("#3ee08f"), new PickupEffect(PickupType.Heal, 30));

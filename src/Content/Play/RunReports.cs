@@ -104,7 +104,6 @@ public sealed class RunReports
         ["PlasmaSpray"] = "Plasma spray",
         ["Bomb"] = "Bombs",
         ["Atmosphere"] = "City atmosphere",
-        ["Collision"] = "Ramming",
         ["Explosion"] = "Explosions",
         [DamageLedger.Unnamed] = "Other",
         ["EnemyOrb"] = "Enemy orbs",
@@ -116,19 +115,27 @@ public sealed class RunReports
 
     /// <summary>
     /// How a report shows a damage source: the stored name stays the internal one (reports on disk keep
-    /// it), the player reads "Your bolts", "Watch tower 2"; an unknown name is split into words.
+    /// it), the player reads "Your bolts", "Watch tower 2"; an unknown name is split into words. A
+    /// collision is the enemies' crashes (into the ship, its shield or the city) among the damage dealt,
+    /// and ramming among the damage <paramref name="taken"/>.
     /// </summary>
-    public static string ShownSource(string source)
+    public static string ShownSource(string source, bool taken = false)
     {
         ArgumentNullException.ThrowIfNull(source);
+        if (source == "Collision")
+        {
+            return taken ? "Ramming" : "Crashes";
+        }
+
         if (SourceNames.TryGetValue(source, out var shown))
         {
             return shown;
         }
 
-        if (source.StartsWith("Tower", StringComparison.Ordinal) && source.Length > 5 && source.AsSpan(5).IndexOfAnyExceptInRange('0', '9') < 0)
+        // The city's towers are numbered from 0 in the scene; players count them from 1.
+        if (source.StartsWith("Tower", StringComparison.Ordinal) && int.TryParse(source.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var tower) && tower < int.MaxValue)
         {
-            return "Watch tower " + source[5..];
+            return "Watch tower " + (tower + 1).ToString(CultureInfo.InvariantCulture);
         }
 
         var words = new System.Text.StringBuilder(source.Length + 8);

@@ -83,6 +83,11 @@ public static class MainMenuScreens
             s.autoFireToggle = settingParts.AutoFire;
             s.backButton = settingParts.Back;
         });
+        menuObject.AddComponent<InputMethodHint>(h =>
+        {
+            h.menu = menuObject.GetComponent<SettingsMenu>();
+            h.label = settingParts.InputHint;
+        });
         menuObject.AddComponent<QuitMenu>(q =>
         {
             q.yesButton = quitParts.Yes;
@@ -191,19 +196,20 @@ public static class MainMenuScreens
         Slider Master, Slider Music, Slider Effects,
         Button InputPrevious, Button InputNext, Text InputText,
         Button DifficultyPrevious, Button DifficultyNext, Text DifficultyText,
-        Toggle AutoFire, Button Back);
+        Toggle AutoFire, Button Back, Text InputHint);
 
     private static SettingWidgets SettingParts(Runtime runtime, Transform screen)
     {
         ShellUi.Frame(runtime, screen, "Settings Frame", 30f, 120f, ShellUi.Width - 60f, 640f);
         var (inputPrevious, inputNext, inputText) = Chooser(runtime, screen, "Input Method", "INPUT", 150f);
+        var inputHint = ShellUi.Label(runtime, screen, "Input Method Hint", "", 140f, 150f, ShellUi.Width - 200f, 26f, 16, TextAnchor.MiddleRight, ShellUi.Muted);
         var (difficultyPrevious, difficultyNext, difficultyText) = Chooser(runtime, screen, "Difficulty", "DIFFICULTY", 250f);
         var master = VolumeRow(runtime, screen, "Master Volume", "MASTER", 360f);
         var music = VolumeRow(runtime, screen, "Music Volume", "MUSIC", 450f);
         var effects = VolumeRow(runtime, screen, "Effects Volume", "EFFECTS", 540f);
         var autoFire = ShellUi.Toggle(runtime, screen, "Auto Fire", "AUTO-FIRE", 60f, 640f, ShellUi.Width - 126f, 44f);
         var back = ShellUi.Button(runtime, screen, "Back", "BACK", 170f, 846f, 200f, 58f, 22);
-        return new SettingWidgets(master, music, effects, inputPrevious, inputNext, inputText, difficultyPrevious, difficultyNext, difficultyText, autoFire, back);
+        return new SettingWidgets(master, music, effects, inputPrevious, inputNext, inputText, difficultyPrevious, difficultyNext, difficultyText, autoFire, back, inputHint);
     }
 
     private static (Button Previous, Button Next, Text Value) Chooser(Runtime runtime, Transform screen, string name, string caption, float y)
@@ -280,6 +286,32 @@ public sealed class ShipFlipButton : Button
                 base.OnMove(eventData);
                 break;
         }
+    }
+}
+
+/// <summary>
+/// Says beside INPUT what the chosen input method means in play: keys, the pad or the on-screen stick
+/// steer; or the ship flies to the held mouse and fires while it is held. Follows the choice at once.
+/// </summary>
+public sealed class InputMethodHint : Component
+{
+    public const string ControlsHint = "keys, pad or on-screen stick";
+    public const string PointerHint = "ship follows the held mouse";
+
+    public SettingsMenu? menu;
+    public Text? label;
+
+    private InputMethod? shown;
+
+    protected override void OnUpdate()
+    {
+        if (menu == null || label == null || shown == menu.selectedInputMethod)
+        {
+            return;
+        }
+
+        shown = menu.selectedInputMethod;
+        label.text = shown == InputMethod.Pointer ? PointerHint : ControlsHint;
     }
 }
 

@@ -183,6 +183,7 @@ public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
         if (withTrails && uiHost == null)
         {
             EnsureTrailStorage();
+            EnsureRibbonStorage(trailStride + 1);
         }
 
         if (burstsFired.Length != emission.bursts.Length)
@@ -896,6 +897,16 @@ public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
         }
     }
 
+    private void EnsureRibbonStorage(int needed)
+    {
+        if (ribbonPoints.Length < needed)
+        {
+            ribbonPoints = new Vector2[needed];
+            ribbonWidths = new float[needed];
+            ribbonColors = new Color32[needed];
+        }
+    }
+
     private void Repair()
     {
         main ??= new ParticleMainModule();
@@ -1040,13 +1051,7 @@ public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
     {
         var t = trails;
         var stride = trailStride;
-        var needed = stride + 1;
-        if (ribbonPoints.Length < needed)
-        {
-            ribbonPoints = new Vector2[needed];
-            ribbonWidths = new float[needed];
-            ribbonColors = new Color32[needed];
-        }
+        EnsureRibbonStorage(stride + 1);
 
         var trailTint = trailMaterial?.color ?? Color.White;
         var trailBlend = trailMaterial?.blendMode ?? BlendMode.Alpha;

@@ -590,11 +590,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Classifies the broad phase's candidates (same object or body: none; trigger; collision; none without a body) and records those that touch.</summary>
     private void NarrowPhase()
     {
-        BeginContacts();
-        separationCount = 0;
         var pairA = broadPhase.PairA;
         var pairB = broadPhase.PairB;
         var pairs = broadPhase.PairCount;
+        BeginContacts(pairs);
+        separationCount = 0;
         for (var p = 0; p < pairs; p++)
         {
             var ia = pairA[p];
@@ -652,6 +652,8 @@ public sealed partial class PhysicsWorld
 
             AddContact(ia, ib, trigger, normal, point);
         }
+
+        StampContacts();
     }
 
     /// <summary>The world shape of the collider at step index <paramref name="i"/> (circles are rebuilt from their hot entry).</summary>

@@ -282,7 +282,7 @@ internal sealed class JsonWriter
     }
 
     /// <summary>A float or a double; JSON has no text for NaN or infinity, so those fail with the path of the value.</summary>
-    private void WriteNumber<T>(T value) where T : struct, INumberBase<T>
+    private void WriteNumber<T>(T value) where T : struct, IBinaryFloatingPointIeee754<T>
     {
         if (!T.IsFinite(value))
         {

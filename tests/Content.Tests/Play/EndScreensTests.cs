@@ -32,7 +32,7 @@ public class EndScreensTests : ContentFixture
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void An_end_screen_freezes_play_and_shows_points_coins_and_best_coins_each_under_its_own_name(bool complete)
+    public void An_end_screen_freezes_play_and_shows_points_coins_and_the_high_score_each_under_its_own_name(bool complete)
     {
         LoadLevel();
         DATA.d!.playerData.coinInGame = 25;
@@ -47,16 +47,16 @@ public class EndScreensTests : ContentFixture
         Assert.Equal(frozenAt, Runtime.Time.Time);
         Assert.Equal(coins, DATA.d.playerData.coinInGame);
 
-        // Points as the display counted them, the run coins the screen pays, and the saved best (a coin figure).
+        // Points as the display counted them, the run coins the screen pays, and the high score in points.
         Assert.Equal("SCORE", Caption(screen, LevelUI.RunScoreTextName));
         Assert.Equal(": 340", Value(screen, LevelUI.RunScoreTextName));
         var coinRow = complete ? LevelUI.CoinTextName : "Score";
         Assert.Equal("COINS", Caption(screen, coinRow));
         Assert.Equal(": 25", Value(screen, coinRow));
-        var best = GameManager.Instance!.CurrentHighScore().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal("BEST COINS", Caption(screen, complete ? "Score" : "High Score"));
-        Assert.Equal(": " + best, Value(screen, complete ? "Score" : "High Score"));
-        Assert.StartsWith(LevelScreens.HighScoreCaption, LevelUI.Instance!.highScore!.text);
+        var best = GameManager.Instance!.CurrentHighScore();
+        Assert.Equal(complete ? best : 340, best);
+        Assert.Equal("HIGH SCORE", Caption(screen, complete ? "Score" : "High Score"));
+        Assert.Equal(": " + best.ToString(System.Globalization.CultureInfo.InvariantCulture), Value(screen, complete ? "Score" : "High Score"));
         Assert.Empty(Problems);
     }
 
@@ -79,6 +79,7 @@ public class EndScreensTests : ContentFixture
         var screen = ShowEndScreen(complete: false);
         Assert.Equal(": 150", Value(screen, LevelUI.RunScoreTextName));
         Assert.Equal(150, reports.Latest!.score);
+        Assert.Equal(150, GameManager.Instance!.CurrentHighScore());
 
         // A retry after the game over is a new run: its score starts again from nothing.
         first = LevelUI.Instance;
@@ -101,6 +102,34 @@ public class EndScreensTests : ContentFixture
 
         Assert.False(UIManager.Instance.IsShown);
         Assert.Equal(LevelScreens.GameOverRetryButtonName, Runtime.Ui.SelectedObject?.Name);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void The_gamepad_takes_map_complete_to_the_next_map_as_a_fresh_run_and_the_game_over_report_and_back()
+    {
+        LoadLevel();
+        var data = DATA.d!.playerData;
+        data.coinInGame = 40;
+        data.level = 3;
+        ShowEndScreen(complete: true);
+        Assert.Equal(LevelScreens.LevelCompleteNextButtonName, Runtime.Ui.SelectedObject?.Name);
+
+        var first = LevelUI.Instance;
+        PressPad(GamepadButton.South);
+        Assert.True(Host.RunUntil(() => LevelUI.Instance != null && LevelUI.Instance != first && Level.IsFinishedLoading, Host.FramesFor(5)), "the next map did not load");
+        Assert.Equal((1, 0, 0), (data.currentMap, data.coinInGame, data.level));
+        Assert.False(TimeFreeze.IsHeld(FreezeReason.EndScreen));
+
+        Assert.True(Host.RunUntil(() => TimeFreeze.Holds == FreezeReason.None, Host.FramesFor(5)), "the wave banner did not end");
+        ShowEndScreen(complete: false);
+        PressPad(GamepadButton.DPadDown);
+        PressPad(GamepadButton.DPadDown);
+        Assert.Equal(LevelScreens.GameOverScreenName + " Report", Runtime.Ui.SelectedObject?.Name);
+        PressPad(GamepadButton.South);
+        Assert.True(Runtime.Find(LevelScreens.GameOverScreenName + " Report Page")!.GetComponentInChildren<Shardfall.Content.Shell.RunReportPage>()!.SceneObject.ActiveInHierarchy);
+        PressPad(GamepadButton.Back);
+        Assert.Equal(LevelScreens.GameOverScreenName + " Report", Runtime.Ui.SelectedObject?.Name);
         Assert.Empty(Problems);
     }
 }

@@ -135,7 +135,7 @@ public class LevelPlayTests : ContentFixture
         Assert.Equal("Score : 0", ui.playerScore!.text);
         Assert.Equal("X3", ui.playerLives!.text);
         Assert.Equal("B2", ui.bombsCount!.text);
-        Assert.Equal(LevelScreens.HighScoreCaption + "0", ui.highScore!.text);
+        Assert.Equal("High Score: 0", ui.highScore!.text);
         var run = GameSetting.Instance!;
         Assert.Equal("Wave 1", run.textWaves!.text);
         Assert.Equal("0", run.textCoin!.text);

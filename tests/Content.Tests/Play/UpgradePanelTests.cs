@@ -97,6 +97,7 @@ public class UpgradePanelTests : ContentFixture
         Press(Key.Enter);
         Assert.Equal(RunSounds.Reroll, sounds[^1]);
         Assert.Equal(0, RunCounters.Current.CoinInGame);
+        Assert.Equal("0", run.textCoin!.text);
         Host.RunFrames(1);
         Assert.Equal(Shardfall.Content.Play.RerollLook.UnaffordablePlate, look.plate.color);
     }

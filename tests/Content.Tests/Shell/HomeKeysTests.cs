@@ -142,4 +142,19 @@ public class HomeKeysTests : MenuKeysFixture
         Assert.Equal("Ships Button", Selected);
         Assert.Empty(Problems);
     }
+
+    [Fact]
+    public void The_settings_say_what_the_chosen_input_method_means_and_follow_a_new_choice()
+    {
+        OpenHome();
+        Press("Settings Button");
+        var hint = Runtime.Find("Input Method Hint")!.GetComponent<Text>()!;
+        Assert.Equal(InputMethodHint.ControlsHint, hint.text);
+
+        Press("Input Method Next");
+        Assert.Equal(InputMethodHint.PointerHint, hint.text);
+        Press("Input Method Previous");
+        Assert.Equal(InputMethodHint.ControlsHint, hint.text);
+        Assert.Empty(Problems);
+    }
 }

@@ -81,12 +81,6 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     public RectTransform? virtualBombCanvas;
     public HoldButton? virtualBombButton;
 
-    /// <summary>
-    /// What the display writes before the saved high score. The saved high score is the best run coins
-    /// of the level, so a layout that also shows points can say so here.
-    /// </summary>
-    public string highScoreCaption = "High Score: ";
-
     public bool isPauseAllowed = true;
     public bool areVirtualControlsNeeded;
     public bool isMobileBombButtonNeeded;
@@ -204,7 +198,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         }
 
         hudPauseButton?.onClick.AddListener(Pause);
-        SetText(highScore, highScoreCaption + Format(manager?.CurrentHighScore() ?? 0));
+        SetText(highScore, "High Score: " + Format(manager?.CurrentHighScore() ?? 0));
         SetText(playerScore, "Score : ", RunPoints);
 
         SetShown(pauseGameCanvas, false);
@@ -529,10 +523,12 @@ public sealed class LevelUI : Component, ILevelVirtualControls
             yield break;
         }
 
-        var score = RunCounters.Current.CoinInGame;
+        // The high score is kept in the run's points, the unit a completed level saves as well, so one
+        // record never mixes points and coins; the screen shows the run coins beside the points.
+        var coins = RunCounters.Current.CoinInGame;
         var manager = GameManager.Instance;
-        manager?.SaveLevelStats(score, CoinsAtStart + current.CurrentCoins, false);
-        EnableGameOverUI(manager?.CurrentHighScore() ?? 0, score, 0f);
+        manager?.SaveLevelStats(RunPoints, CoinsAtStart + current.CurrentCoins, false);
+        EnableGameOverUI(manager?.CurrentHighScore() ?? 0, coins, 0f);
     }
 
     private IEnumerator LevelCompleteRoutine()

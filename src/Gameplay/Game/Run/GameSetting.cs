@@ -459,6 +459,9 @@ public sealed class GameSetting : Component
         {
             coinLabel.text = counters.CoinInGame.ToString(CultureInfo.InvariantCulture);
         }
+
+        // The display's coin count shows under the panel too; it follows the payment without a save.
+        SetNumber(textCoin, ref shownCoins, counters.CoinInGame, "");
     }
 
     /// <summary>Freezes play and shows the run-end screen with the run coins as the final score.</summary>

@@ -124,6 +124,8 @@ public sealed class MunitionHitFX : ArmamentFX
             return;
         }
 
+        // Made once here (at creation, while the level loads), not at the munition's first hit.
+        failure = "MunitionHitFX: munition named: " + munition.Name + "  was unable to spawn weapon fire fx go from weapon FX pool.";
         munition.OnHit += Spawn;
         if (hitSFX is { HasClip: true })
         {
@@ -145,8 +147,7 @@ public sealed class MunitionHitFX : ArmamentFX
             return;
         }
 
-        failure ??= "MunitionHitFX: munition named: " + munition.Name + "  was unable to spawn weapon fire fx go from weapon FX pool.";
-        var fx = SpawnFromPool(failure);
+        var fx = SpawnFromPool(failure!);
         if (fx == null)
         {
             return;
