@@ -73,7 +73,7 @@ public sealed class LevelBench : IBenchScenario
 
         var bytesPerSave = BytesPerSave();
         Console.WriteLine(
-            $"level median_ms={Bench.Measure.Median(millis):F3} p99_ms={Bench.Measure.Percentile(millis, 0.99):F3} alloc_bytes_per_frame={allocated / TimedFrames} " +
+            $"level median_ms={Bench.Measure.Median(millis):F3} p99_ms={Bench.Measure.Percentile(millis, 0.99):F3} alloc_bytes_per_frame={allocated / TimedFrames} alloc_bytes={allocated} " +
             $"frames_with_allocation={framesWithAllocation} bytes_per_save={bytesPerSave} {SteadyState.Tail(millis, warmup, p99: false)}" +
             (recording == null ? "" : " " + recording.Describe()));
         Console.WriteLine(

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Shardfall.Engine;
 
 namespace Shardfall.Bench;
@@ -7,9 +8,11 @@ namespace Shardfall.Bench;
 /// <summary>
 /// The floor the physics scenario is compared with: the same enemies and bullets, moved the same way,
 /// and the same circle tests, done with plain arrays and nothing else. Each step moves everything,
-/// buckets the enemies by the cell of their centre in a uniform grid of one enemy diameter, and tests
-/// every bullet against the enemies of the cells its reach covers, counting the touching pairs. No
-/// objects, components, events, layers or pair bookkeeping: what is left is the cost of the work itself.
+/// buckets the enemies by the cell of their centre in a uniform grid of one enemy diameter, tests every
+/// bullet against the enemies of the cells its reach covers, and every enemy against the later enemies
+/// of the cells its reach covers (the scenario's layer matrix lets enemies meet each other too), counting
+/// the touching pairs. No objects, components, events, layers or pair bookkeeping: what is left is the
+/// cost of the work itself.
 /// </summary>
 /// <remarks>Arguments: optional sizes as <c>E:B</c>; default as the physics scenario.</remarks>
 public sealed class PhysicsFloorBench : IBenchScenario
@@ -106,7 +109,7 @@ public sealed class PhysicsFloorBench : IBenchScenario
             var start = Stopwatch.GetTimestamp();
             Move(1f / 60f);
             BuildGrid();
-            LastContacts = Test();
+            LastContacts = Test() + TestEnemies();
             return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
 
@@ -174,29 +177,51 @@ public sealed class PhysicsFloorBench : IBenchScenario
             }
         }
 
+        /// <summary>Every bullet against the enemies of the cells its reach covers.</summary>
         private long Test()
         {
             const float reach = PhysicsBench.EnemyRadius + PhysicsBench.BulletRadius;
-            const float reachSq = reach * reach;
             long touching = 0;
             for (var i = 0; i < bx.Length; i++)
             {
-                var x = bx[i];
-                var y = by[i];
-                var x0 = ClampX((int)((x - reach) / Cell));
-                var x1 = ClampX((int)((x + reach) / Cell));
-                var y0 = ClampY((int)((y - reach) / Cell));
-                var y1 = ClampY((int)((y + reach) / Cell));
-                for (var cy = y0; cy <= y1; cy++)
+                touching += Near(bx[i], by[i], reach, 0);
+            }
+
+            return touching;
+        }
+
+        /// <summary>Enemy against enemy, each pair once (from the one earlier in the grid).</summary>
+        private long TestEnemies()
+        {
+            const float reach = 2f * PhysicsBench.EnemyRadius;
+            long touching = 0;
+            for (var i = 0; i < gridX.Length; i++)
+            {
+                touching += Near(gridX[i], gridY[i], reach, i + 1);
+            }
+
+            return touching;
+        }
+
+        /// <summary>How many gridded enemies from grid index <paramref name="first"/> on lie within <paramref name="reach"/> of the point.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private int Near(float x, float y, float reach, int first)
+        {
+            var reachSq = reach * reach;
+            var x0 = ClampX((int)((x - reach) / Cell));
+            var x1 = ClampX((int)((x + reach) / Cell));
+            var y0 = ClampY((int)((y - reach) / Cell));
+            var y1 = ClampY((int)((y + reach) / Cell));
+            var touching = 0;
+            for (var cy = y0; cy <= y1; cy++)
+            {
+                var from = Math.Max(cellStart[cy * width + x0], first);
+                var to = cellStart[cy * width + x1 + 1];
+                for (var k = from; k < to; k++)
                 {
-                    var from = cellStart[cy * width + x0];
-                    var to = cellStart[cy * width + x1 + 1];
-                    for (var k = from; k < to; k++)
-                    {
-                        var dx = gridX[k] - x;
-                        var dy = gridY[k] - y;
-                        touching += dx * dx + dy * dy <= reachSq ? 1 : 0;
-                    }
+                    var dx = gridX[k] - x;
+                    var dy = gridY[k] - y;
+                    touching += dx * dx + dy * dy <= reachSq ? 1 : 0;
                 }
             }
 

@@ -49,6 +49,19 @@ public class ContentFixture : IDisposable
         Host.RunFrames(1);
     }
 
+    /// <summary>Holds a gamepad button for <paramref name="frames"/> frames, releases it for as many, and runs them.</summary>
+    public void PressPad(GamepadButton button, int frames = 2)
+    {
+        var held = new InputSnapshot();
+        held.SetGamepadConnected(0, true);
+        held.SetGamepadButton(0, button, true);
+        var up = new InputSnapshot();
+        up.SetGamepadConnected(0, true);
+        Host.Enqueue(held, frames);
+        Host.Enqueue(up, frames);
+        Host.RunFrames(2 * frames);
+    }
+
     public virtual void Dispose()
     {
         GC.SuppressFinalize(this);

@@ -65,7 +65,7 @@ public static class GameSoundPatches
         var k = 1f + 0.06f * variant;
         return new SynthPatch
         {
-            Name = variant == 0 ? "ExplosionSmall" : "ExplosionSmall" + variant,
+            Name = Sfx.Named("ExplosionSmall", variant),
             Duration = 0.42f,
             NormalizeTo = 0.6f,
             Layers =

@@ -281,5 +281,6 @@ public static class Sfx
     private static float Nudge(int variant) =>
         variant == 0 ? 1f : 1f + NudgeSteps[(int)(unchecked((uint)variant - 1u) % (uint)NudgeSteps.Length)] * 0.01f;
 
-    private static string Named(string name, int variant) => variant == 0 ? name : name + variant;
+    /// <summary>The clip name of a variant: the plain name for variant 0, the name and the number for the others.</summary>
+    internal static string Named(string name, int variant) => variant == 0 ? name : name + variant;
 }

@@ -125,25 +125,19 @@ public static class DemoScene
             r.sortingOrder = 2;
         });
 
-        var glow = runtime.CreateObject("Ship Glow");
-        glow.Transform.SetParent(ship.Transform, false);
-        glow.Transform.LocalPosition = new Vector3(0f, 0f, 0.5f);
-        glow.AddComponent<SpriteRenderer>(r =>
+        SpriteChild(runtime, ship, "Ship Glow", new Vector3(0f, 0f, 0.5f), r =>
         {
             r.sprite = art.Glow;
             r.color = Color.FromHex("#52e6ff").WithAlpha(0.45f);
             r.drawSize = new Vector2(3f, 3f);
         });
 
-        var flame = runtime.CreateObject("Ship Flame");
-        flame.Transform.SetParent(ship.Transform, false);
-        flame.Transform.LocalPosition = new Vector3(0f, -0.62f, 0.1f);
-        var flameRenderer = flame.AddComponent<SpriteRenderer>(r =>
+        var flameRenderer = SpriteChild(runtime, ship, "Ship Flame", new Vector3(0f, -0.62f, 0.1f), r =>
         {
             r.sprite = art.Flame;
             r.drawSize = new Vector2(0.56f, 0.28f);
         });
-        flame.Transform.LocalScale = Vector3.One;
+        flameRenderer.Transform.LocalScale = Vector3.One;
 
         ship.AddComponent<CircleCollider2D>(c =>
         {
@@ -179,19 +173,14 @@ public static class DemoScene
                 r.sortingOrder = 1;
             });
 
-            var halo = runtime.CreateObject("Halo");
-            halo.Transform.SetParent(orb.Transform, false);
-            halo.Transform.LocalPosition = new Vector3(0f, 0f, 0.2f);
-            halo.AddComponent<SpriteRenderer>(r =>
+            SpriteChild(runtime, orb, "Halo", new Vector3(0f, 0f, 0.2f), r =>
             {
                 r.sprite = art.Glow;
                 r.color = tint.WithAlpha(0.6f);
                 r.drawSize = new Vector2(3f, 3f);
             });
 
-            var ring = runtime.CreateObject("Ring");
-            ring.Transform.SetParent(orb.Transform, false);
-            ring.AddComponent<SpriteRenderer>(r =>
+            SpriteChild(runtime, orb, "Ring", Vector3.Zero, r =>
             {
                 r.sprite = art.Ring;
                 r.color = tint.WithAlpha(0.7f);
@@ -216,6 +205,15 @@ public static class DemoScene
                 f.touchedColor = Color.White;
             });
         }
+    }
+
+    /// <summary>A child of <paramref name="parent"/> at <paramref name="localPosition"/> drawing the sprite <paramref name="configure"/> sets up.</summary>
+    private static SpriteRenderer SpriteChild(Runtime runtime, SceneObject parent, string name, Vector3 localPosition, Action<SpriteRenderer> configure)
+    {
+        var child = runtime.CreateObject(name);
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = localPosition;
+        return child.AddComponent(configure);
     }
 
     private static void AddDecor(Runtime runtime, DemoArt art)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Shardfall.Content.Shell;
 using Shardfall.Engine;
 
 namespace Shardfall.Content.Gallery;
@@ -231,8 +232,7 @@ public static class GalleryScene
         var root = canvas.Transform;
         var audio = canvas.SceneObject.AddComponent<AudioSource>(a => a.playOnAwake = false);
 
-        var title = Label(runtime, root, "Title", "SHARDFALL  GALLERY", 0f, 12f, ReferenceWidth, 28f, 26, TextAnchor.UpperCenter);
-        title.color = Ink;
+        ShellUi.Label(runtime, root, "Title", "SHARDFALL  GALLERY", 0f, 12f, ReferenceWidth, 28f, 26, TextAnchor.UpperCenter, Ink);
         Caption(runtime, root, "TWEENS", 22f, 64f);
         Caption(runtime, root, "ANIMATOR", 420f, 64f);
         Caption(runtime, root, "PARTICLES  COLLISIONS  NUMBERS", 22f, 176f);
@@ -245,7 +245,7 @@ public static class GalleryScene
             l.read = () => "BEAM " + beam.CurrentLength.ToString("0.0", CultureInfo.InvariantCulture) + (beam.HitObject != null ? " HIT" : "");
         });
 
-        var panel = Box(runtime, root, "Widget Panel", 0f, PanelTop, ReferenceWidth, ReferenceHeight - PanelTop);
+        var panel = ShellUi.Box(runtime, root, "Widget Panel", 0f, PanelTop, ReferenceWidth, ReferenceHeight - PanelTop);
         panel.SceneObject.AddComponent<Image>(i =>
         {
             i.color = PanelColor;
@@ -268,8 +268,7 @@ public static class GalleryScene
             burst.Stop();
             burst.Play();
         });
-        var clickLabel = Label(runtime, p, "Click Count", "", 332f, 14f, 200f, 46f, 18, TextAnchor.MiddleLeft);
-        clickLabel.color = Muted;
+        var clickLabel = ShellUi.Label(runtime, p, "Click Count", "", 332f, 14f, 200f, 46f, 18, TextAnchor.MiddleLeft, Muted);
         runtime.CreateObject("Click Readout").AddComponent<LiveLabel>(l =>
         {
             l.label = clickLabel;
@@ -278,8 +277,7 @@ public static class GalleryScene
 
         var slider = Slider(runtime, p, 14f, 80f, 300f, 26f);
         slider.value = 0.65f;
-        var sliderLabel = Label(runtime, p, "Slider Value", "", 332f, 74f, 200f, 38f, 18, TextAnchor.MiddleLeft);
-        sliderLabel.color = Ink;
+        var sliderLabel = ShellUi.Label(runtime, p, "Slider Value", "", 332f, 74f, 200f, 38f, 18, TextAnchor.MiddleLeft, Ink);
         runtime.CreateObject("Slider Readout").AddComponent<LiveLabel>(l =>
         {
             l.label = sliderLabel;
@@ -288,8 +286,7 @@ public static class GalleryScene
         slider.onValueChanged.AddListener(v => stream.emission.rateOverTime = 10f + 50f * v);
 
         var toggle = Toggle(runtime, p, 14f, 124f);
-        var toggleLabel = Label(runtime, p, "Toggle Label", "TRAILS ON", 58f, 124f, 220f, 34f, 18, TextAnchor.MiddleLeft);
-        toggleLabel.color = Ink;
+        var toggleLabel = ShellUi.Label(runtime, p, "Toggle Label", "TRAILS ON", 58f, 124f, 220f, 34f, 18, TextAnchor.MiddleLeft, Ink);
         toggle.onValueChanged.AddListener(on =>
         {
             stream.trails.enabled = on;
@@ -302,7 +299,7 @@ public static class GalleryScene
 
     private static void AddScrollView(Runtime runtime, Transform parent, float x, float y, float w, float h)
     {
-        var view = Box(runtime, parent, "Scroll View", x, y, w, h);
+        var view = ShellUi.Box(runtime, parent, "Scroll View", x, y, w, h);
         view.SceneObject.AddComponent<Image>(i => i.color = Color.FromHex("#0b0f1c"));
         var content = runtime.CreateObject("Content");
         content.Transform.SetParent(view.Transform, false);
@@ -332,17 +329,16 @@ public static class GalleryScene
             item.Transform.SetParent(content.Transform, false);
             item.AddComponent<RectTransform>(r => r.sizeDelta = new Vector2(0f, 36f));
             item.AddComponent<Image>(im => im.color = i % 2 == 0 ? WidgetColor : Color.FromHex("#222b47"));
-            var label = Label(runtime, item.Transform, "Label", $"ITEM {i:00}", 10f, 0f, w - 40f, 36f, 18, TextAnchor.MiddleLeft);
-            label.color = i % 3 == 0 ? Warm : Ink;
+            ShellUi.Label(runtime, item.Transform, "Label", $"ITEM {i:00}", 10f, 0f, w - 40f, 36f, 18, TextAnchor.MiddleLeft, i % 3 == 0 ? Warm : Ink);
         }
     }
 
     private static void AddFills(Runtime runtime, Transform parent, GalleryArt art)
     {
         const float Left = 272f;
-        var barBack = Box(runtime, parent, "Bar Back", Left, 172f, 252f, 22f);
+        var barBack = ShellUi.Box(runtime, parent, "Bar Back", Left, 172f, 252f, 22f);
         barBack.SceneObject.AddComponent<Image>(i => i.color = Color.FromHex("#0b0f1c"));
-        var bar = Box(runtime, barBack.Transform, "Bar Fill", 0f, 0f, 252f, 22f).SceneObject.AddComponent<Image>(i =>
+        var bar = ShellUi.Box(runtime, barBack.Transform, "Bar Fill", 0f, 0f, 252f, 22f).SceneObject.AddComponent<Image>(i =>
         {
             i.sprite = art.White;
             i.color = Color.FromHex("#7dff8a");
@@ -353,13 +349,13 @@ public static class GalleryScene
         bar.TweenFill(1f, 2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         Caption(runtime, parent, "FILL", Left, 198f);
 
-        var radialBack = Box(runtime, parent, "Radial Back", Left, 226f, 100f, 100f);
+        var radialBack = ShellUi.Box(runtime, parent, "Radial Back", Left, 226f, 100f, 100f);
         radialBack.SceneObject.AddComponent<Image>(i =>
         {
             i.sprite = art.Disc;
             i.color = Color.FromHex("#0b0f1c");
         });
-        var radial = Box(runtime, radialBack.Transform, "Radial Fill", 0f, 0f, 100f, 100f).SceneObject.AddComponent<Image>(i =>
+        var radial = ShellUi.Box(runtime, radialBack.Transform, "Radial Fill", 0f, 0f, 100f, 100f).SceneObject.AddComponent<Image>(i =>
         {
             i.sprite = art.Disc;
             i.color = Warm;
@@ -371,18 +367,17 @@ public static class GalleryScene
         radial.TweenFill(1f, 1.6f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Restart);
         Caption(runtime, parent, "RADIAL", Left + 10f, 330f);
 
-        var fader = Box(runtime, parent, "Fading Group", Left + 122f, 226f, 130f, 100f);
+        var fader = ShellUi.Box(runtime, parent, "Fading Group", Left + 122f, 226f, 130f, 100f);
         fader.SceneObject.AddComponent<Image>(i => i.color = Color.FromHex("#9b6cff"));
         var group = fader.SceneObject.AddComponent<CanvasGroup>();
-        var faderLabel = Label(runtime, fader.Transform, "Fade Label", "CANVAS\nGROUP", 0f, 0f, 130f, 100f, 18, TextAnchor.MiddleCenter);
-        faderLabel.color = Color.White;
+        ShellUi.Label(runtime, fader.Transform, "Fade Label", "CANVAS\nGROUP", 0f, 0f, 130f, 100f, 18, TextAnchor.MiddleCenter, Color.White);
         group.TweenAlpha(0.15f, 1.3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         Caption(runtime, parent, "FADE", Left + 160f, 330f);
     }
 
     private static UiParticleEffect AddUiParticles(Runtime runtime, Transform parent, GalleryArt art)
     {
-        var holder = Box(runtime, parent, "Ui Particles", 452f, 356f, 20f, 20f);
+        var holder = ShellUi.Box(runtime, parent, "Ui Particles", 452f, 356f, 20f, 20f);
         holder.SceneObject.AddComponent<ParticleSystem>(p =>
         {
             p.sprite = art.Glow;
@@ -416,7 +411,7 @@ public static class GalleryScene
 
     private static Button Button(Runtime runtime, Transform parent, string name, string text, float x, float y, float w, float h)
     {
-        var rect = Box(runtime, parent, name, x, y, w, h);
+        var rect = ShellUi.Box(runtime, parent, name, x, y, w, h);
         var image = rect.SceneObject.AddComponent<Image>(i => i.color = WidgetColor);
         var button = rect.SceneObject.AddComponent<Button>(b =>
         {
@@ -426,14 +421,13 @@ public static class GalleryScene
             colors.pressedColor = new Color(0.7f, 0.75f, 0.9f);
             b.colors = colors;
         });
-        var label = Label(runtime, rect.Transform, "Label", text, 0f, 0f, w, h, 20, TextAnchor.MiddleCenter);
-        label.color = Accent;
+        ShellUi.Label(runtime, rect.Transform, "Label", text, 0f, 0f, w, h, 20, TextAnchor.MiddleCenter, Accent);
         return button;
     }
 
     private static Slider Slider(Runtime runtime, Transform parent, float x, float y, float w, float h)
     {
-        var track = Box(runtime, parent, "Slider", x, y, w, h);
+        var track = ShellUi.Box(runtime, parent, "Slider", x, y, w, h);
         track.SceneObject.AddComponent<Image>(i => i.color = Color.FromHex("#0b0f1c"));
         var fill = Stretch(runtime, track.Transform, "Fill");
         fill.SceneObject.AddComponent<Image>(i =>
@@ -459,7 +453,7 @@ public static class GalleryScene
 
     private static Toggle Toggle(Runtime runtime, Transform parent, float x, float y)
     {
-        var box = Box(runtime, parent, "Toggle", x, y, 34f, 34f);
+        var box = ShellUi.Box(runtime, parent, "Toggle", x, y, 34f, 34f);
         var background = box.SceneObject.AddComponent<Image>(i => i.color = WidgetColor);
         var check = runtime.CreateObject("Checkmark");
         check.Transform.SetParent(box.Transform, false);
@@ -483,37 +477,7 @@ public static class GalleryScene
 
     private static Text Caption(Runtime runtime, Transform parent, string text, float x, float y)
     {
-        var label = Label(runtime, parent, "Caption " + text, text, x, y, ReferenceWidth - x, 20f, 14, TextAnchor.UpperLeft);
-        label.color = Muted;
-        return label;
-    }
-
-    private static Text Label(Runtime runtime, Transform parent, string name, string text, float x, float y, float w, float h, int size, TextAnchor alignment)
-    {
-        var rect = Box(runtime, parent, name, x, y, w, h);
-        return rect.SceneObject.AddComponent<Text>(t =>
-        {
-            t.text = text;
-            t.fontSize = size;
-            t.alignment = alignment;
-            t.wrap = false;
-            t.raycastTarget = false;
-        });
-    }
-
-    /// <summary>A rectangle placed by its top-left corner, <paramref name="x"/> right and <paramref name="y"/> down from its parent's top-left.</summary>
-    private static RectTransform Box(Runtime runtime, Transform parent, string name, float x, float y, float w, float h)
-    {
-        var obj = runtime.CreateObject(name);
-        obj.Transform.SetParent(parent, false);
-        return obj.AddComponent<RectTransform>(r =>
-        {
-            r.anchorMin = new Vector2(0f, 1f);
-            r.anchorMax = new Vector2(0f, 1f);
-            r.pivot = new Vector2(0f, 1f);
-            r.anchoredPosition = new Vector2(x, -y);
-            r.sizeDelta = new Vector2(w, h);
-        });
+        return ShellUi.Label(runtime, parent, "Caption " + text, text, x, y, ReferenceWidth - x, 20f, 14, TextAnchor.UpperLeft, Muted);
     }
 
     private static RectTransform Stretch(Runtime runtime, Transform parent, string name)

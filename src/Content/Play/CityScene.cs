@@ -58,17 +58,11 @@ public static class CityScene
             g.typeShoot = TypeShoot.staticElectric;
         });
 
+        // The towers' parent stays at the origin, so their local positions are world positions.
         var towers = runtime.CreateObject(WatchTower.ParentName);
         for (var i = 0; i < TowerPositions.Length; i++)
         {
-            var tower = runtime.CreateObject("Tower" + i);
-            tower.Transform.SetParent(towers.Transform, false);
-            tower.Transform.Position = TowerPositions[i];
-            tower.AddComponent<SpriteRenderer>(r =>
-            {
-                r.sprite = city.Art.Tower;
-                r.sortingOrder = 3;
-            });
+            var tower = SpriteChild(runtime, towers.Transform, "Tower" + i, TowerPositions[i], city.Art.Tower, 3);
             var firepoint = runtime.CreateObject("Firepoint");
             firepoint.Transform.SetParent(tower.Transform, false);
             firepoint.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
@@ -102,24 +96,11 @@ public static class CityScene
         var xs = new[] { -3.2f, 0.1f, 3.2f };
         for (var i = 0; i < city.Art.Skyline.Length; i++)
         {
-            var block = runtime.CreateObject(city.Art.Skyline[i].Name);
-            block.Transform.SetParent(root.Transform, false);
-            block.Transform.LocalPosition = new Vector3(xs[i], 0f, 0f);
-            block.AddComponent<SpriteRenderer>(r =>
-            {
-                r.sprite = city.Art.Skyline[i];
-                r.sortingOrder = 2;
-            });
+            var sprite = city.Art.Skyline[i];
+            SpriteChild(runtime, root.Transform, sprite.Name, new Vector3(xs[i], 0f, 0f), sprite, 2);
         }
 
-        var dome = runtime.CreateObject("Dome");
-        dome.Transform.SetParent(root.Transform, false);
-        dome.Transform.LocalPosition = new Vector3(0f, 0.6f, -0.05f);
-        dome.AddComponent<SpriteRenderer>(r =>
-        {
-            r.sprite = city.Art.Dome;
-            r.sortingOrder = 3;
-        });
+        SpriteChild(runtime, root.Transform, "Dome", new Vector3(0f, 0.6f, -0.05f), city.Art.Dome, 3);
 
         // Enemies that reach the city crash into it: the whole skyline is a ram.
         root.AddComponent<Rigidbody2D>(b => b.bodyType = RigidbodyType2D.Kinematic);
@@ -135,12 +116,7 @@ public static class CityScene
 
     private static Text ShieldLabel(Runtime runtime)
     {
-        var canvas = runtime.CreateObject("City UI").AddComponent<Canvas>(c =>
-        {
-            c.referenceResolution = LevelScreens.Reference;
-            c.matchWidthOrHeight = 1f;
-            c.sortOrder = LevelScreens.CanvasSortOrder - 1;
-        });
+        var canvas = LevelCanvas(runtime, "City UI", -1);
         return UiKit.Label(runtime, canvas.Transform, "Shield Points", "", new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(80f, 18f), 14,
             Color.FromHex("#7dff8a"), TextAnchor.MiddleCenter);
     }
@@ -205,14 +181,7 @@ public static class CityScene
 
     private static void SkillPanel(Runtime runtime)
     {
-        var canvas = runtime.CreateObject("Skill Panel").AddComponent<Canvas>(c =>
-        {
-            c.referenceResolution = LevelScreens.Reference;
-            c.matchWidthOrHeight = 1f;
-            c.sortOrder = LevelScreens.CanvasSortOrder + 2;
-        });
-        var panel = UiKit.Rect(runtime, canvas.Transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 520f));
-        UiKit.Fill(panel, UiKit.Panel, blocksPointer: true);
+        var (canvas, panel) = Dialog(runtime, "Skill Panel", 2, new Vector2(420f, 520f));
         UiKit.Label(runtime, panel.Transform, "Title", "CHOOSE A SKILL", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(380f, 30f), 24, UiKit.Accent, TextAnchor.MiddleCenter);
         var buttons = new Button?[3];
         var names = new Text?[3];
@@ -242,14 +211,7 @@ public static class CityScene
 
     private static void RunEndScreen(Runtime runtime)
     {
-        var canvas = runtime.CreateObject("Run End").AddComponent<Canvas>(c =>
-        {
-            c.referenceResolution = LevelScreens.Reference;
-            c.matchWidthOrHeight = 1f;
-            c.sortOrder = LevelScreens.CanvasSortOrder + 3;
-        });
-        var panel = UiKit.Rect(runtime, canvas.Transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380f, 240f));
-        UiKit.Fill(panel, UiKit.Panel, blocksPointer: true);
+        var (canvas, panel) = Dialog(runtime, "Run End", 3, new Vector2(380f, 240f));
         UiKit.Label(runtime, panel.Transform, "Title", "RUN OVER", new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(360f, 36f), 30, UiKit.Danger, TextAnchor.MiddleCenter);
         var score = UiKit.Label(runtime, panel.Transform, "Score", "", new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(360f, 28f), 20, UiKit.Ink, TextAnchor.MiddleCenter);
         var restart = UiKit.Button(runtime, panel.Transform, "Restart", "RESTART", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(260f, 50f));
@@ -259,6 +221,38 @@ public static class CityScene
             g.scoreText = score;
             g.restartButton = restart;
         });
+    }
+
+    /// <summary>A canvas laid out like the level's screens, drawn <paramref name="sortOffset"/> steps above (or below) them.</summary>
+    private static Canvas LevelCanvas(Runtime runtime, string name, int sortOffset) =>
+        runtime.CreateObject(name).AddComponent<Canvas>(c =>
+        {
+            c.referenceResolution = LevelScreens.Reference;
+            c.matchWidthOrHeight = 1f;
+            c.sortOrder = LevelScreens.CanvasSortOrder + sortOffset;
+        });
+
+    /// <summary>A level canvas with one opaque panel of <paramref name="size"/> in its middle that takes the pointer.</summary>
+    private static (Canvas Canvas, RectTransform Panel) Dialog(Runtime runtime, string name, int sortOffset, Vector2 size)
+    {
+        var canvas = LevelCanvas(runtime, name, sortOffset);
+        var panel = UiKit.Rect(runtime, canvas.Transform, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        UiKit.Fill(panel, UiKit.Panel, blocksPointer: true);
+        return (canvas, panel);
+    }
+
+    /// <summary>A child of <paramref name="parent"/> at <paramref name="localPosition"/> that draws <paramref name="sprite"/>.</summary>
+    private static SceneObject SpriteChild(Runtime runtime, Transform parent, string name, Vector3 localPosition, Sprite sprite, int sortingOrder)
+    {
+        var child = runtime.CreateObject(name);
+        child.Transform.SetParent(parent, false);
+        child.Transform.LocalPosition = localPosition;
+        child.AddComponent<SpriteRenderer>(r =>
+        {
+            r.sprite = sprite;
+            r.sortingOrder = sortingOrder;
+        });
+        return child;
     }
 }
 

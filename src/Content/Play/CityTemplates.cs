@@ -83,8 +83,7 @@ public sealed class CityTemplates
     public static SceneObject MakeBurst(Runtime runtime, string name, Color colour, int count, float lifetime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var burst = runtime.CreateTemplate(name);
-        burst.Layer = ProjectLayers.FX;
+        var burst = FxTemplate(runtime, name);
         burst.AddComponent<ParticleSystem>(p =>
         {
             p.main.duration = 0.1f;
@@ -106,13 +105,8 @@ public sealed class CityTemplates
 
     private SceneObject MakeBolt()
     {
-        var bolt = runtime.CreateTemplate("Electric");
-        bolt.Layer = ProjectLayers.FX;
-        play.Add<SpriteRenderer>(bolt, r =>
-        {
-            r.sprite = Art.Bolt;
-            r.sortingOrder = 26;
-        });
+        var bolt = FxTemplate(runtime, "Electric");
+        Draw(bolt, Art.Bolt, 26);
         play.Add<TrailRenderer>(bolt, t =>
         {
             t.time = 0.18f;
@@ -126,8 +120,7 @@ public sealed class CityTemplates
 
     private SceneObject MakeBeam()
     {
-        var beam = runtime.CreateTemplate("Electric2");
-        beam.Layer = ProjectLayers.FX;
+        var beam = FxTemplate(runtime, "Electric2");
         play.Add<Beam>(beam, b =>
         {
             b.width = 0.09f;
@@ -143,14 +136,8 @@ public sealed class CityTemplates
 
     private SceneObject MakeBubble()
     {
-        var bubble = runtime.CreateTemplate("ShieldBubble");
-        bubble.Layer = ProjectLayers.FX;
-        play.Add<SpriteRenderer>(bubble, r =>
-        {
-            r.sprite = Art.Bubble;
-            r.sortingOrder = 8;
-            r.drawSize = new Vector2(6f, 6f);
-        });
+        var bubble = FxTemplate(runtime, "ShieldBubble");
+        Draw(bubble, Art.Bubble, 8, new Vector2(6f, 6f));
         play.Add<CircularRotator>(bubble, c => c.turnSpeed = 40f);
         return bubble;
     }
@@ -173,11 +160,7 @@ public sealed class CityTemplates
             e.drops = Drops(100f, 35f);
         });
         var turret = play.Child(bulwark, "Turret", new Vector3(0f, -0.1f, -0.1f));
-        play.Add<SpriteRenderer>(turret, r =>
-        {
-            r.sprite = Art.Turret;
-            r.sortingOrder = 6;
-        });
+        Draw(turret, Art.Turret, 6);
         play.Add<TrackerPlayer>(turret);
         play.Add<FocusRotator>(turret, f => f.turnSpeed = 40f);
 
@@ -195,9 +178,7 @@ public sealed class CityTemplates
             l.endColor = Color.FromHex("#ff4d5e").WithAlpha(0f);
         });
         play.Add<AimLine>(sight, a => a.line = line);
-        var gun = play.EnemyGun(turret, "Gun", new Vector3(0f, -0.35f, -3f), play.EnemyOrb, rate: 0.5f);
-        bulwark.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { gun };
-        play.Add<EnemyShooter>(bulwark, s => s.firstMunitionShotDelayTime = 1.2f);
+        Arm(bulwark, turret, new Vector3(0f, -0.35f, -3f), rate: 0.5f, firstShotDelay: 1.2f);
         play.Add<ShieldedEnemy>(bulwark, s =>
         {
             s.shield = Bubble.Transform;
@@ -291,9 +272,7 @@ public sealed class CityTemplates
             e.disableAfterTime = 16f;
             e.drops = Drops(90f, 12f);
         });
-        var gun = play.EnemyGun(dodger, "Gun", new Vector3(0f, -0.4f, -3f), play.EnemyOrb, rate: 0.8f);
-        dodger.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { gun };
-        play.Add<EnemyShooter>(dodger, s => s.firstMunitionShotDelayTime = 1f);
+        Arm(dodger, dodger, new Vector3(0f, -0.4f, -3f), rate: 0.8f, firstShotDelay: 1f);
         var mover = play.Add<AIMover>(dodger, m =>
         {
             m.speed = 5f;
@@ -322,6 +301,35 @@ public sealed class CityTemplates
         // The halo stays flat while the hull rolls.
         play.Add<RotationStabilizer>(dodger.Transform.GetChild(0).SceneObject);
         return mover;
+    }
+
+    /// <summary>A template on the effects layer.</summary>
+    private static SceneObject FxTemplate(Runtime runtime, string name)
+    {
+        var template = runtime.CreateTemplate(name);
+        template.Layer = ProjectLayers.FX;
+        return template;
+    }
+
+    /// <summary>Draws <paramref name="sprite"/> on <paramref name="target"/>; without a draw size, at the sprite's own size.</summary>
+    private void Draw(SceneObject target, Sprite sprite, int sortingOrder, Vector2? drawSize = null) =>
+        play.Add<SpriteRenderer>(target, r =>
+        {
+            r.sprite = sprite;
+            r.sortingOrder = sortingOrder;
+            r.drawSize = drawSize;
+        });
+
+    /// <summary>
+    /// Gives <paramref name="enemy"/> its one gun, on <paramref name="mount"/> (the enemy or a turning
+    /// child) and firing the level's enemy orb, and the shooter that fires it from
+    /// <paramref name="firstShotDelay"/> seconds after the enemy appears.
+    /// </summary>
+    private void Arm(SceneObject enemy, SceneObject mount, Vector3 muzzle, float rate, float firstShotDelay)
+    {
+        var gun = play.EnemyGun(mount, "Gun", muzzle, play.EnemyOrb, rate: rate);
+        enemy.GetComponent<Enemy>()!.munitionWeapons = new List<WeaponMunition> { gun };
+        play.Add<EnemyShooter>(enemy, s => s.firstMunitionShotDelayTime = firstShotDelay);
     }
 
     private SceneObject MakeSkyObject(Sprite sprite, float alpha)

@@ -105,6 +105,7 @@ public static class LevelScreens
             l.virtualBombCanvas = controls.BombGroup;
             l.virtualBombButton = controls.BombButton;
         });
+        canvas.SceneObject.AddComponent<RunScoreCarry>();
         return (levelUI, new RunWidgets(top.Coins, top.Wave, top.Experience));
     }
 
@@ -132,7 +133,7 @@ public static class LevelScreens
         var pause = UiKit.Button(runtime, hud, PauseButtonName, "II", TopRight, new Vector2(-SideMargin, -8f), new Vector2(34f, 30f), 16);
         pause.navigation = new Navigation { mode = NavigationMode.None };
 
-        var high = UiKit.Label(runtime, hud, "High Score", "High Score: 0", TopLeft, new Vector2(SideMargin, -40f), new Vector2(200f, 16f), 12, UiKit.Dim, TextAnchor.MiddleLeft);
+        var high = UiKit.Label(runtime, hud, "High Score", "High Score: 0", TopLeft, new Vector2(SideMargin, -40f), new Vector2(200f, 16f), 14, UiKit.Dim, TextAnchor.MiddleLeft);
         var coins = UiKit.Label(runtime, hud, "Coins", "0", TopRight, new Vector2(-SideMargin - 96f, -40f), new Vector2(80f, 16f), 14, UiKit.Accent, TextAnchor.MiddleRight);
         var coinIcon = UiKit.Rect(runtime, hud, "Coin Icon", TopRight, new Vector2(-SideMargin - 80f, -41f), new Vector2(12f, 12f));
         UiKit.Fill(coinIcon, Color.White, sprite: Art(runtime).Coin);
@@ -168,7 +169,7 @@ public static class LevelScreens
         var effects = VolumeSlider(runtime, panel, "Effects", "EFFECTS", -384f);
         var controls = UiKit.Button(runtime, panel, "Controls", "CONTROLS", TopCentre, new Vector2(-68f, -452f), new Vector2(126f, 46f), 16);
         var display = UiKit.Button(runtime, panel, "Display", "DISPLAY", TopCentre, new Vector2(68f, -452f), new Vector2(126f, 46f), 16);
-        UiKit.Label(runtime, panel, "Hint", "ESC / START TO RESUME", TopCentre, new Vector2(0f, -524f), new Vector2(340f, 14f), 10, UiKit.Dim, TextAnchor.MiddleCenter);
+        UiKit.Label(runtime, panel, "Hint", "ESC / START TO RESUME", TopCentre, new Vector2(0f, -524f), new Vector2(340f, 16f), 13, UiKit.Dim, TextAnchor.MiddleCenter);
         var column = Shell.ShellUi.Column(runtime, root, "Settings Pages");
         Shell.DesktopSettingsScreens.Attach(runtime, column.Transform, screen, controls, display, hideFrom: false);
         return new PauseWidgets(screen, resume, retry, main, music, effects);
@@ -176,26 +177,28 @@ public static class LevelScreens
 
     private static EndWidgets GameOverScreen(Runtime runtime, Transform root)
     {
-        var (screen, panel) = Screen(runtime, root, GameOverScreenName, "GAME OVER", UiKit.Danger, 466f);
-        var score = ScoreRow(runtime, panel, "Score", "SCORE", 0);
-        var high = ScoreRow(runtime, panel, "High Score", "HIGH SCORE", 1);
-        ScoreRow(runtime, panel, LevelUI.TotalKillTextName, "KILLS", 2);
-        var retry = MenuButton(runtime, panel, GameOverRetryButtonName, "RETRY", 2.6f);
-        var main = MenuButton(runtime, panel, GameOverMainButtonName, "MAIN MENU", 3.6f);
-        ReportButton(runtime, root, screen, panel, 4.6f);
+        var (screen, panel) = Screen(runtime, root, GameOverScreenName, "GAME OVER", UiKit.Danger, 500f);
+        ScoreRow(runtime, panel, LevelUI.RunScoreTextName, "SCORE", 0);
+        var score = ScoreRow(runtime, panel, "Score", "COINS", 1);
+        var high = ScoreRow(runtime, panel, "High Score", "HIGH SCORE", 2);
+        ScoreRow(runtime, panel, LevelUI.TotalKillTextName, "KILLS", 3);
+        var retry = MenuButton(runtime, panel, GameOverRetryButtonName, "RETRY", 3.1f);
+        var main = MenuButton(runtime, panel, GameOverMainButtonName, "MAIN MENU", 4.1f);
+        ReportButton(runtime, root, screen, panel, 5.1f);
         return new EndWidgets(screen, score, high, null, retry, main);
     }
 
     private static EndWidgets LevelCompleteScreen(Runtime runtime, Transform root)
     {
-        var (screen, panel) = Screen(runtime, root, LevelCompleteScreenName, "MAP COMPLETE", UiKit.Success, 526f);
-        ScoreRow(runtime, panel, LevelUI.CoinTextName, "COINS", 0);
-        var score = ScoreRow(runtime, panel, "Score", "HIGH SCORE", 1);
-        ScoreRow(runtime, panel, LevelUI.TotalKillTextName, "KILLS", 2);
-        var next = MenuButton(runtime, panel, LevelCompleteNextButtonName, "NEXT MAP", 2.6f);
-        var retry = MenuButton(runtime, panel, LevelCompleteRetryButtonName, "RETRY", 3.6f);
-        var main = MenuButton(runtime, panel, LevelCompleteMainButtonName, "MAIN MENU", 4.6f);
-        ReportButton(runtime, root, screen, panel, 5.6f);
+        var (screen, panel) = Screen(runtime, root, LevelCompleteScreenName, "MAP COMPLETE", UiKit.Success, 560f);
+        ScoreRow(runtime, panel, LevelUI.RunScoreTextName, "SCORE", 0);
+        ScoreRow(runtime, panel, LevelUI.CoinTextName, "COINS", 1);
+        var score = ScoreRow(runtime, panel, "Score", "HIGH SCORE", 2);
+        ScoreRow(runtime, panel, LevelUI.TotalKillTextName, "KILLS", 3);
+        var next = MenuButton(runtime, panel, LevelCompleteNextButtonName, "NEXT MAP", 3.1f);
+        var retry = MenuButton(runtime, panel, LevelCompleteRetryButtonName, "RETRY", 4.1f);
+        var main = MenuButton(runtime, panel, LevelCompleteMainButtonName, "MAIN MENU", 5.1f);
+        ReportButton(runtime, root, screen, panel, 6.1f);
         return new EndWidgets(screen, score, score, next, retry, main);
     }
 
@@ -213,8 +216,7 @@ public static class LevelScreens
         return (screen, panel.Transform);
     }
 
-    /// <summary>The <paramref name="row"/>-th button of a panel, under its title or its score rows.</summary>
-    /// <summary>REPORT on an end screen: the run report page over it.</summary>
+    /// <summary>RUN REPORT on an end screen: the run report page over it.</summary>
     private static void ReportButton(Runtime runtime, Transform root, RectTransform screen, Transform panel, float row)
     {
         var report = MenuButton(runtime, panel, screen.SceneObject.Name + " Report", "RUN REPORT", row);
@@ -222,6 +224,7 @@ public static class LevelScreens
         Shell.RunReportPage.Create(runtime, column.Transform, screen, report);
     }
 
+    /// <summary>The <paramref name="row"/>-th button of a panel, under its title or its score rows.</summary>
     private static Button MenuButton(Runtime runtime, Transform panel, string name, string caption, float row) =>
         UiKit.Button(runtime, panel, name, caption, TopCentre, new Vector2(0f, -86f - row * 66f), new Vector2(260f, 50f));
 
@@ -293,5 +296,24 @@ public sealed class SidePanelFit : Component
         var bar = camera.PixelRect.x / canvas.ScaleFactor;
         SceneObject.SetActive(bar >= 1f);
         rect.sizeDelta = new Vector2(bar, 0f);
+    }
+}
+
+/// <summary>
+/// Hands the level UI the points the run scored in its earlier wave groups before the level UI starts
+/// (stage 4), so the display's score and the end screens' score run on over the whole run, as the run
+/// report counts it.
+/// </summary>
+public sealed class RunScoreCarry : Component
+{
+    protected override void OnCreate() => Initializer.Instance.SubscribeToStage(Carry, 4);
+
+    private void Carry()
+    {
+        var levelUI = GetComponent<LevelUI>();
+        if (levelUI != null)
+        {
+            levelUI.ScoreCarried = (int)Math.Clamp(RunReports.ScoreBefore(Runtime), 0, int.MaxValue);
+        }
     }
 }

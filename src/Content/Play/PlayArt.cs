@@ -5,9 +5,8 @@ namespace Shardfall.Content.Play;
 
 /// <summary>
 /// The sprites of the level, painted in code once per runtime: the ship and its exhaust, four enemy
-/// kinds, three munitions, five pickups, explosion, spark and bomb-wave frames, and the two scrolling
-/// background layers (a starfield and a band of dust clouds and drifting rocks). Everything is drawn at
-/// 16 pixels per world unit; enemies face down (the framework's facing for non-players), the ship and the
+/// kinds, three munitions, five pickups, explosion, spark and bomb-wave frames (each map's backdrop is
+/// <see cref="World.BackdropArt"/>'s). Everything is drawn at 16 pixels per world unit; enemies face down (the framework's facing for non-players), the ship and the
 /// missile face up.
 /// </summary>
 public sealed class PlayArt
@@ -235,8 +234,6 @@ public sealed class PlayArt
             "rrrrrrrr",
         });
 
-        Starfield = new[] { StarfieldTile("StarfieldA", 11), StarfieldTile("StarfieldB", 23) };
-        Dust = new[] { DustTile("DustA", 0), DustTile("DustB", 1), DustTile("DustC", 2) };
     }
 
     public Sprite Ship { get; }
@@ -286,12 +283,6 @@ public sealed class PlayArt
 
     /// <summary>A dashed line one pixel wide, pivoted at its bottom: the ship's sight line ahead of it.</summary>
     public Sprite AimLine { get; }
-
-    /// <summary>The far layer: deep space with stars, two tiles that alternate.</summary>
-    public Sprite[] Starfield { get; }
-
-    /// <summary>The near layer: dust clouds and rocks on a transparent tile, three tiles that join seamlessly in a loop.</summary>
-    public Sprite[] Dust { get; }
 
     private static Sprite Capsule(string name, string[] rows, string dark, string light) =>
         PixelArt.Sprite(name, PixelArt.Recolour(rows, "Aa", dark + light));
@@ -369,158 +360,5 @@ public sealed class PlayArt
                 t.Pixels[y * t.Width + x] = c;
             }
         }
-    }
-
-    /// <summary>
-    /// A 10 x 20 unit tile of deep space: a dark blue ground a little lighter in the middle, hundreds of
-    /// faint stars, some brighter ones with a cross of light and a few large twinkles. Stars keep clear
-    /// of the top and bottom rows so that any two tiles meet without a cut star.
-    /// </summary>
-    private static Sprite StarfieldTile(string name, int seed)
-    {
-        var texture = new Texture(name, TileWidthPx, TileHeightPx);
-        var deep = Color.FromHex("#04050f");
-        var mid = Color.FromHex("#0a0e26");
-        for (var x = 0; x < TileWidthPx; x++)
-        {
-            var u = x / (float)(TileWidthPx - 1);
-            var centre = 1f - MathF.Abs(u - 0.5f) * 2f;
-            var ground = Color.Lerp(deep, mid, centre * centre * 0.9f);
-            for (var y = 0; y < TileHeightPx; y++)
-            {
-                texture.Pixels[y * TileWidthPx + x] = ground;
-            }
-        }
-
-        var tints = new[] { Color.FromHex("#f2f6ff"), Color.FromHex("#86b0f4"), Color.FromHex("#fff4b8"), Color.FromHex("#e2acff") };
-        for (var i = 0; i < 260; i++)
-        {
-            var x = (int)(PixelArt.Hash(i, 1, seed) % TileWidthPx);
-            var y = 2 + (int)(PixelArt.Hash(i, 2, seed) % (TileHeightPx - 4));
-            var tint = tints[PixelArt.Hash(i, 3, seed) % (uint)tints.Length];
-            PixelArt.Blend(texture, x, y, tint.WithAlpha(0.18f + 0.45f * PixelArt.Hash01(i, 4, seed)));
-        }
-
-        for (var i = 0; i < 26; i++)
-        {
-            var x = 2 + (int)(PixelArt.Hash(i, 5, seed) % (TileWidthPx - 4));
-            var y = 3 + (int)(PixelArt.Hash(i, 6, seed) % (TileHeightPx - 6));
-            var tint = tints[PixelArt.Hash(i, 7, seed) % (uint)tints.Length];
-            PixelArt.Blend(texture, x, y, tint);
-            PixelArt.Blend(texture, x - 1, y, tint.WithAlpha(0.35f));
-            PixelArt.Blend(texture, x + 1, y, tint.WithAlpha(0.35f));
-            PixelArt.Blend(texture, x, y - 1, tint.WithAlpha(0.35f));
-            PixelArt.Blend(texture, x, y + 1, tint.WithAlpha(0.35f));
-        }
-
-        for (var i = 0; i < 5; i++)
-        {
-            var x = 4 + (int)(PixelArt.Hash(i, 8, seed) % (TileWidthPx - 8));
-            var y = 5 + (int)(PixelArt.Hash(i, 9, seed) % (TileHeightPx - 10));
-            var tint = tints[PixelArt.Hash(i, 10, seed) % (uint)tints.Length];
-            PixelArt.Blend(texture, x, y, Color.White);
-            for (var k = 1; k <= 3; k++)
-            {
-                var a = 0.75f / k;
-                PixelArt.Blend(texture, x - k, y, tint.WithAlpha(a));
-                PixelArt.Blend(texture, x + k, y, tint.WithAlpha(a));
-                PixelArt.Blend(texture, x, y - k, tint.WithAlpha(a));
-                PixelArt.Blend(texture, x, y + k, tint.WithAlpha(a));
-            }
-
-            PixelArt.Blend(texture, x - 1, y - 1, tint.WithAlpha(0.25f));
-            PixelArt.Blend(texture, x + 1, y - 1, tint.WithAlpha(0.25f));
-            PixelArt.Blend(texture, x - 1, y + 1, tint.WithAlpha(0.25f));
-            PixelArt.Blend(texture, x + 1, y + 1, tint.WithAlpha(0.25f));
-        }
-
-        return new Sprite(name, texture, new Rect(0, 0, TileWidthPx, TileHeightPx), new Vector2(0.5f, 0.5f), PixelsPerUnit);
-    }
-
-    private static readonly string[] RockSmall =
-    {
-        "..kkk...",
-        ".kuddk..",
-        "kudduuk.",
-        "kuduUUk.",
-        "kuuUUk..",
-        ".kUUk...",
-        "..kk....",
-    };
-
-    private static readonly string[] RockLarge =
-    {
-        "....kkkk....",
-        "..kkddduk...",
-        ".kdddduuuk..",
-        "kdduduuuUUk.",
-        "kduuuuuUUUk.",
-        "kuuuUuUUUUkk",
-        ".kuUUUUUUk..",
-        "..kkUUUkk...",
-        "....kkk.....",
-    };
-
-    private static readonly string[] Shard =
-    {
-        "..k..",
-        ".kvk.",
-        ".kpk.",
-        "kvpPk",
-        ".kPk.",
-        "..k..",
-    };
-
-    /// <summary>
-    /// One of three transparent tiles of drifting dust: soft clouds of violet and teal dithered into a few
-    /// alpha steps, plus scattered rocks and crystal shards. The cloud noise repeats over the three tiles
-    /// together (960 pixels), so tile 0, 1, 2, 0... join without a seam.
-    /// </summary>
-    private static Sprite DustTile(string name, int index)
-    {
-        const int seed = 401;
-        var texture = new Texture(name, TileWidthPx, TileHeightPx);
-        var violet = Color.FromHex("#6a2bb8");
-        var teal = Color.FromHex("#137a80");
-        var pink = Color.FromHex("#c2307f");
-        int[] bayer = { 0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5 };
-        var period = TileHeightPx * 3;
-        for (var y = 0; y < TileHeightPx; y++)
-        {
-            // Texture rows run top to bottom; the tile's top continues the tile above it, so global y grows upward.
-            var gy = index * TileHeightPx + (TileHeightPx - 1 - y);
-            for (var x = 0; x < TileWidthPx; x++)
-            {
-                var n = PixelArt.Fbm(x, gy, 72f, period, seed);
-                var mask = Math.Clamp((n - 0.52f) / 0.22f, 0f, 1f);
-                if (mask <= 0f)
-                {
-                    continue;
-                }
-
-                var threshold = (bayer[(y & 3) * 4 + (x & 3)] + 0.5f) / 16f;
-                var level = mask * 3f;
-                var step = (int)level + (level - (int)level > threshold ? 1 : 0);
-                if (step <= 0)
-                {
-                    continue;
-                }
-
-                var hue = PixelArt.Fbm(x + 500, gy, 120f, period, seed + 7);
-                var colour = hue < 0.5f ? Color.Lerp(violet, pink, hue * 0.8f) : Color.Lerp(violet, teal, (hue - 0.5f) * 2f);
-                texture.Pixels[y * TileWidthPx + x] = colour.WithAlpha(0.1f * Math.Min(step, 3));
-            }
-        }
-
-        var rocks = new[] { RockSmall, RockLarge, Shard, RockSmall, Shard };
-        for (var i = 0; i < rocks.Length; i++)
-        {
-            var rows = rocks[i];
-            var x = 3 + (int)(PixelArt.Hash(i, 20 + index, seed) % (uint)(TileWidthPx - rows[0].Length - 6));
-            var y = 3 + (int)(PixelArt.Hash(i, 40 + index, seed) % (uint)(TileHeightPx - rows.Length - 6));
-            PixelArt.Stamp(texture, rows, x, y);
-        }
-
-        return new Sprite(name, texture, new Rect(0, 0, TileWidthPx, TileHeightPx), new Vector2(0.5f, 0.5f), PixelsPerUnit);
     }
 }

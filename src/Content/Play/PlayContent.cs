@@ -24,6 +24,9 @@ public sealed class PlayContent
         var worldArt = new World.WorldArt();
         runtime.Graphics.Atlas.PackSpritesOf(worldArt);
         World = new World.WorldTemplates(runtime, Templates, worldArt);
+        var backdropArt = new World.BackdropArt();
+        runtime.Graphics.Atlas.PackSpritesOf(backdropArt);
+        Backdrops = new World.MapBackdrops(runtime, Templates, backdropArt);
         Shardfall.Content.World.DeathBursts.Apply(Templates, Enemies);
         EnemyMunitions = EnemyFire.BringToFront(Enemies);
     }
@@ -40,6 +43,9 @@ public sealed class PlayContent
 
     /// <summary>The later enemy kinds and the maps' bosses.</summary>
     public World.WorldTemplates World { get; }
+
+    /// <summary>Each map's scrolling layers and drifting objects.</summary>
+    public World.MapBackdrops Backdrops { get; }
 
     /// <summary>Every enemy template of the level.</summary>
     public IEnumerable<SceneObject> Enemies => Templates.Enemies.Concat(City.Enemies).Concat(World.Enemies);

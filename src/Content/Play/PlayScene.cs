@@ -7,7 +7,7 @@ namespace Shardfall.Content.Play;
 
 /// <summary>
 /// The level scene "Play": a vertical scrolling level with its camera framing the 10 x 20 background
-/// tile, play and despawning fields, a two-layer scrolling background on a treadmill, the five pools,
+/// tile, play and despawning fields, the map's three-layer scrolling background on a treadmill and its drifting objects, the five pools,
 /// keyboard input, the finite spawner playing the current map's wave group, the run controller and the
 /// level UI. A level started directly gets the authored game manager when none was kept. It is loaded once per wave group. Without the player data holder it loads
 /// the boot scene first, which creates the holder and comes back.
@@ -39,6 +39,9 @@ public static class PlayScene
         var content = PlayContent.For(runtime);
         var t = content.Templates;
         Audio.GameSounds.For(runtime).RenderEffects();
+
+        // The last map's busiest wave groups draw up to about 8,000 world commands (sprays with trails).
+        runtime.Graphics.DrawList.Reserve(8192, 2048);
 
         runtime.CreateObject("Level").AddComponent<Level>(l =>
         {
@@ -77,25 +80,7 @@ public static class PlayScene
         background.AddComponent<ScrollingBackground>(s =>
         {
             s.activeBackgroundsLimit = 3;
-            s.backgroundLayers = new BackgroundLayer?[]
-            {
-                new()
-                {
-                    LayerName = "Starfield",
-                    Backgrounds = new GoCount?[] { new(t.StarfieldTiles[0], 2), new(t.StarfieldTiles[1], 2) },
-                    Speed = 1.2f,
-                    AfterSequenceEnds = SequenceEndOptions.LoopSequence,
-                    DepthIndex = -30,
-                },
-                new()
-                {
-                    LayerName = "Dust",
-                    Backgrounds = t.DustTiles.Select(tile => (GoCount?)new GoCount(tile, 1)).ToArray(),
-                    Speed = 2.6f,
-                    AfterSequenceEnds = SequenceEndOptions.LoopSequence,
-                    DepthIndex = -20,
-                },
-            };
+            s.backgroundLayers = content.Backdrops.Layers(DATA.d.playerData.currentMap);
         });
         background.AddComponent<Treadmill>();
 
@@ -113,11 +98,11 @@ public static class PlayScene
             f.offset = 3f;
         });
 
-        runtime.CreateObject("Enemy Pool").AddComponent<EnemyPool>(p => p.poolLimit = 12);
+        runtime.CreateObject("Enemy Pool").AddComponent<EnemyPool>(p => p.poolLimit = 48);
         runtime.CreateObject("Player Munition Pool").AddComponent<MunitionPoolPlayer>();
         runtime.CreateObject("Enemy Munition Pool").AddComponent<MunitionPoolEnemy>();
         runtime.CreateObject("Pickup Pool").AddComponent<PickupPool>();
-        runtime.CreateObject("FX Pool").AddComponent<FXPool>(p => p.poolLimit = 16);
+        runtime.CreateObject("FX Pool").AddComponent<FXPool>(p => p.poolLimit = 28);
 
         runtime.CreateObject("Input Handler").AddComponent<InputHandler>(i =>
         {
@@ -137,8 +122,10 @@ public static class PlayScene
         });
         PlayAudio.Create(runtime);
         World.BossBanner.Create(runtime);
+        World.HitNumbers.Create(runtime);
         runtime.CreateObject("Level Census").AddComponent<LevelCensus>();
         run.city = CityScene.Build(runtime, content);
+        content.Backdrops.AddObjects(scene, DATA.d.playerData.currentMap);
         LevelScreens.WireRunController(run, LevelScreens.Create(runtime).Run);
     }
 }

@@ -10,11 +10,11 @@ namespace Shardfall.Content.Play;
 /// <summary>
 /// The object templates of the level, made once per runtime: the player's ship, the four enemy kinds
 /// (a straight gunship, two mirrored curve swoopers, a waypoint drifter and a missile carrier), their
-/// munitions, the pickups they drop, the pooled effects and the background tiles. Templates are
+/// munitions, the pickups they drop, and the pooled effects (each map's backdrop is <see cref="World.MapBackdrops"/>'s). Templates are
 /// inactive objects outside every scene; the level's pools clone them while it loads.
 /// </summary>
 /// <remarks>
-/// Depth: the background layers sit far away (z 30 and 20), enemies at depth index 1 (z -1), the ship
+/// Depth: the backdrop layers sit far away (z 30 to 20), enemies at depth index 1 (z -1), the ship
 /// at depth index 2 (z -2). Weapons sit on child objects whose local z decides where their shots are
 /// drawn: the ship's bolts between the enemies and the ship, enemy shots in front of everything so the
 /// player always sees them.
@@ -40,7 +40,7 @@ public sealed partial class PlayTemplates
 
         Burst = CityTemplates.MakeBurst(runtime, "Burst", Color.FromHex("#ffd65c"), 24, 0.6f);
         PlayerBolt = MakeBullet("PlayerBolt", ProjectLayers.PlayerMunition, art.PlayerBolt, damage: 10f, speed: 21f, radius: 0.16f, poolLimit: 60);
-        EnemyOrb = MakeBullet("EnemyOrb", ProjectLayers.EnemyMunition, art.EnemyOrb, damage: 12f, speed: 6.5f, radius: 0.17f, poolLimit: 60);
+        EnemyOrb = MakeBullet("EnemyOrb", ProjectLayers.EnemyMunition, art.EnemyOrb, damage: 12f, speed: 6.5f, radius: 0.17f, poolLimit: 110);
         HomingMissile = MakeMissile();
 
         Repair = MakePickup("Repair", art.Repair, Color.FromHex("#3ee08f"), new PickupEffect(PickupType.Heal, 30));
@@ -57,8 +57,6 @@ public sealed partial class PlayTemplates
         Ship = MakeShip(ShipDesigns.Vanguard(art, this));
         HeavyShip = MakeShip(ShipDesigns.Warden(this));
 
-        StarfieldTiles = art.Starfield.Select(s => MakeTile(s.Name, s)).ToArray();
-        DustTiles = art.Dust.Select(s => MakeTile(s.Name, s)).ToArray();
     }
 
     private readonly Runtime runtime;
@@ -107,10 +105,6 @@ public sealed partial class PlayTemplates
 
     /// <summary>The level's pooled effects, by name (<see cref="PlayFx"/>); the effect pool finds them through the agents, weapons and munitions that use them.</summary>
     public IReadOnlyList<SceneObject> Effects { get; }
-
-    public IReadOnlyList<SceneObject> StarfieldTiles { get; }
-
-    public IReadOnlyList<SceneObject> DustTiles { get; }
 
     /// <summary>Every enemy template, in the order above.</summary>
     public IEnumerable<SceneObject> Enemies =>
@@ -521,18 +515,5 @@ public sealed partial class PlayTemplates
             p.poolLimit = 6;
             p.pickupEffects = effects;
         });
-    }
-
-    private SceneObject MakeTile(string name, Sprite sprite)
-    {
-        var tile = runtime.CreateTemplate(name);
-        tile.Layer = ProjectLayers.Backgrounds;
-        Add<SpriteRenderer>(tile, r => r.sprite = sprite);
-        Add<BoxCollider2D>(tile, c =>
-        {
-            c.isTrigger = true;
-            c.size = sprite.Size;
-        });
-        return tile;
     }
 }

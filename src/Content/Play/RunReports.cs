@@ -97,6 +97,71 @@ public sealed class RunReports
 
     public static RunReports Of(Runtime runtime) => Table.GetValue(runtime, r => new RunReports(r));
 
+    /// <summary>Player-facing names of the damage sources a run books (munition, weapon and defence object names).</summary>
+    private static readonly Dictionary<string, string> SourceNames = new(StringComparer.Ordinal)
+    {
+        ["PlayerBolt"] = "Your bolts",
+        ["PlasmaSpray"] = "Plasma spray",
+        ["Bomb"] = "Bombs",
+        ["Atmosphere"] = "City atmosphere",
+        ["Explosion"] = "Explosions",
+        [DamageLedger.Unnamed] = "Other",
+        ["EnemyOrb"] = "Enemy orbs",
+        ["Spray"] = "Enemy spray",
+        ["Needle"] = "Sniper needles",
+        ["Mite"] = "Hive drones",
+        ["HomingMissile"] = "Homing missiles",
+    };
+
+    /// <summary>
+    /// How a report shows a damage source: the stored name stays the internal one (reports on disk keep
+    /// it), the player reads "Your bolts", "Watch tower 2"; an unknown name is split into words. A
+    /// collision is the enemies' crashes (into the ship, its shield or the city) among the damage dealt,
+    /// and ramming among the damage <paramref name="taken"/>.
+    /// </summary>
+    public static string ShownSource(string source, bool taken = false)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (source == "Collision")
+        {
+            return taken ? "Ramming" : "Crashes";
+        }
+
+        if (SourceNames.TryGetValue(source, out var shown))
+        {
+            return shown;
+        }
+
+        // The city's towers are numbered from 0 in the scene; players count them from 1.
+        if (source.StartsWith("Tower", StringComparison.Ordinal) && int.TryParse(source.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var tower) && tower < int.MaxValue)
+        {
+            return "Watch tower " + (tower + 1).ToString(CultureInfo.InvariantCulture);
+        }
+
+        var words = new System.Text.StringBuilder(source.Length + 8);
+        for (var i = 0; i < source.Length; i++)
+        {
+            var c = source[i];
+            var boundary = i > 0 && (char.IsUpper(c) || (char.IsDigit(c) && !char.IsDigit(source[i - 1]))) && source[i - 1] != ' ';
+            if (boundary)
+            {
+                words.Append(' ');
+            }
+
+            words.Append(i > 0 && boundary && char.IsUpper(c) ? char.ToLowerInvariant(c) : c);
+        }
+
+        return words.ToString();
+    }
+
+    /// <summary>
+    /// The points of the run in progress so far, as its report will count them: 0 outside a run, and 0
+    /// when nothing watches the runs of <paramref name="runtime"/>. Read at a level's start, it is what
+    /// the run's earlier wave groups scored.
+    /// </summary>
+    public static long ScoreBefore(Runtime runtime) =>
+        Table.TryGetValue(runtime, out var reports) && reports.inRun ? RunScore.Of(runtime).Total - reports.startScore : 0;
+
     /// <summary>The launch's date as yyyy-MM-dd; "undated" until the executable gives it.</summary>
     public string DateText { get; set; } = "undated";
 

@@ -98,9 +98,17 @@ public static class UpgradePanel
             b.targetGraphic = rerollImage;
             b.frame = rerollFrame;
         });
-        Label(runtime, "Caption", reroll.Transform, new Vector2(-30f, 0f), new Vector2(110f, 40f), 20, Color.FromHex("#f2f6ff"), TextAnchor.MiddleCenter).text = "REROLL";
-        Picture(runtime, "Coin", reroll.Transform, new Vector2(42f, 0f), new Vector2(18f, 18f), art.Coin);
-        Label(runtime, "txtCost", reroll.Transform, new Vector2(74f, 0f), new Vector2(44f, 40f), 20, Color.FromHex("#fff4b8"), TextAnchor.MiddleLeft);
+        var rerollCaption = Label(runtime, "Caption", reroll.Transform, new Vector2(-30f, 0f), new Vector2(110f, 40f), 20, RerollLook.CaptionColor, TextAnchor.MiddleCenter);
+        rerollCaption.text = "REROLL";
+        var rerollCoin = Picture(runtime, "Coin", reroll.Transform, new Vector2(42f, 0f), new Vector2(18f, 18f), art.Coin);
+        var rerollCost = Label(runtime, "txtCost", reroll.Transform, new Vector2(74f, 0f), new Vector2(44f, 40f), 20, RerollLook.CostColor, TextAnchor.MiddleLeft);
+        reroll.SceneObject.AddComponent<RerollLook>(l =>
+        {
+            l.plate = rerollImage;
+            l.caption = rerollCaption;
+            l.coin = rerollCoin;
+            l.cost = rerollCost;
+        });
 
         Label(runtime, "Keys", group.Transform, new Vector2(0f, -340f), new Vector2(500f, 22f), 14, Color.FromHex("#7d839e"), TextAnchor.MiddleCenter).text =
             "Arrows move  -  Enter takes  -  or click a card";
@@ -238,11 +246,11 @@ public static class UpgradePanel
         });
     }
 
-    private static void Picture(Runtime runtime, string name, Transform parent, Vector2 position, Vector2 size, Sprite sprite)
+    private static Image Picture(Runtime runtime, string name, Transform parent, Vector2 position, Vector2 size, Sprite sprite)
     {
         var obj = runtime.CreateObject(name);
         Rect(obj, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
-        obj.AddComponent<Image>(i =>
+        return obj.AddComponent<Image>(i =>
         {
             i.sprite = sprite;
             i.raycastTarget = false;
@@ -293,6 +301,71 @@ public sealed class FramedButton : Button
         if (IsInteractable())
         {
             Select();
+        }
+    }
+}
+
+/// <summary>
+/// Greys REROLL out while the run coins are below the reroll's cost, and shows the cost in red, so the
+/// button does not look pressable when it cannot pay. It stays selectable and clickable: a press then
+/// plays the refusal sound, as the run controller decides. Colours change only when affordability does.
+/// </summary>
+public sealed class RerollLook : Component
+{
+    public static readonly Color CaptionColor = Color.FromHex("#f2f6ff");
+    public static readonly Color CostColor = Color.FromHex("#fff4b8");
+    public static readonly Color UnaffordablePlate = new(0.42f, 0.44f, 0.52f, 0.85f);
+    public static readonly Color UnaffordableCaption = Color.FromHex("#7d839e");
+    public static readonly Color UnaffordableCost = Color.FromHex("#ff6b7a");
+
+    public Image? plate;
+    public Text? caption;
+    public Image? coin;
+    public Text? cost;
+
+    private int shown = -1;
+
+    /// <summary>Whether the run coins pay for a reroll now (true without a run controller).</summary>
+    public static bool CanAfford()
+    {
+        var run = GameSetting.Instance;
+        return run == null || RunCounters.Current.CoinInGame >= run.costReroll;
+    }
+
+    protected override void OnEnable()
+    {
+        shown = -1;
+        OnUpdate();
+    }
+
+    protected override void OnUpdate()
+    {
+        var affordable = CanAfford() ? 1 : 0;
+        if (affordable == shown)
+        {
+            return;
+        }
+
+        shown = affordable;
+        var on = affordable == 1;
+        if (plate != null)
+        {
+            plate.color = on ? Color.White : UnaffordablePlate;
+        }
+
+        if (caption != null)
+        {
+            caption.color = on ? CaptionColor : UnaffordableCaption;
+        }
+
+        if (coin != null)
+        {
+            coin.color = on ? Color.White : Color.White.WithAlpha(0.45f);
+        }
+
+        if (cost != null)
+        {
+            cost.color = on ? CostColor : UnaffordableCost;
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Shardfall.Content.Records;
 /// <summary>
 /// The three permanent talents. Their asset names are the identifiers the difficulty multipliers look
 /// up in the player data ("1_MaxHealth", "2_Damage", "3_RateBullet"), and each record's ID repeats its
-/// name.
+/// name. Their shown names differ from every card's, so a talent is never mistaken for a card.
 /// </summary>
 public static class TalentRecords
 {
@@ -22,9 +22,9 @@ public static class TalentRecords
         ArgumentNullException.ThrowIfNull(art);
         return new[]
         {
-            Talent(PlayerTalents.MaxHealth, "Hull Plating", "More hull and shield.", "#3ee08f", art.Repair, 100, TypeBuff.maxHealth, 10f),
-            Talent(PlayerTalents.Damage, "Shard Rounds", "Bolts hit harder.", "#ff9a3c", art.PowerCore, 150, TypeBuff.damage, 10f),
-            Talent(PlayerTalents.RateBullet, "Rapid Coils", "Guns fire faster.", "#62f4ff", art.PlayerBolt, 150, TypeBuff.rateBullet, 8f),
+            Talent(PlayerTalents.MaxHealth, "Keel Forging", "More hull and shield.", "#3ee08f", art.Repair, 100, TypeBuff.maxHealth, 10f),
+            Talent(PlayerTalents.Damage, "Bolt Temper", "Bolts hit harder.", "#ff9a3c", art.PowerCore, 150, TypeBuff.damage, 10f),
+            Talent(PlayerTalents.RateBullet, "Hair Trigger", "Guns fire faster.", "#62f4ff", art.PlayerBolt, 150, TypeBuff.rateBullet, 8f),
         };
     }
 

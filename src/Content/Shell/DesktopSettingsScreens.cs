@@ -43,7 +43,7 @@ public static class DesktopSettingsScreens
     internal static RectTransform Page(Runtime runtime, Transform column, string name, string title)
     {
         var page = ShellUi.Fill(runtime, column, name);
-        ShellUi.Picture(page, null, Color.FromHex("#070a16f4"), raycast: true);
+        ShellUi.Picture(page, null, Color.FromHex("#070a16"), raycast: true);
         ShellUi.Label(runtime, page.Transform, "Title", title, 0f, 40f, ShellUi.Width, 44f, 36, TextAnchor.MiddleCenter, ShellUi.Ink);
         page.SceneObject.SetActive(false);
         return page;

@@ -67,6 +67,8 @@ public static class MainMenuScreens
             p.previousButton = shipParts.Previous;
             p.avatarCanvases = shipParts.Previews;
         });
+        shipParts.Accept.menu = menuObject.GetComponent<PlayerMenu>();
+        shipParts.Back.menu = shipParts.Accept.menu;
         menuObject.AddComponent<SettingsMenu>(s =>
         {
             s.musicSlider = settingParts.Music;
@@ -80,6 +82,11 @@ public static class MainMenuScreens
             s.difficultyText = settingParts.DifficultyText;
             s.autoFireToggle = settingParts.AutoFire;
             s.backButton = settingParts.Back;
+        });
+        menuObject.AddComponent<InputMethodHint>(h =>
+        {
+            h.menu = menuObject.GetComponent<SettingsMenu>();
+            h.label = settingParts.InputHint;
         });
         menuObject.AddComponent<QuitMenu>(q =>
         {
@@ -127,7 +134,7 @@ public static class MainMenuScreens
         return new LevelWidgets(content, template.RectTransform, back, best);
     }
 
-    private sealed record ShipWidgets(Button Accept, Button Back, Button Next, Button Previous, RectTransform?[] Previews);
+    private sealed record ShipWidgets(ShipFlipButton Accept, ShipFlipButton Back, Button Next, Button Previous, RectTransform?[] Previews);
 
     private static ShipWidgets ShipParts(Runtime runtime, Transform screen)
     {
@@ -171,10 +178,17 @@ public static class MainMenuScreens
             previews[i] = preview;
         }
 
+        // The arrows are for the pointer; keys and the pad flip ships with left and right from CHOOSE or
+        // BACK, which sit one above the other so up and down move between them.
         var previous = ShellUi.Button(runtime, screen, "Previous", "<", 14f, 370f, 48f, 80f, 30);
         var next = ShellUi.Button(runtime, screen, "Next", ">", ShellUi.Width - 62f, 370f, 48f, 80f, 30);
-        var accept = ShellUi.Button(runtime, screen, "Accept", "CHOOSE", 60f, 720f, 200f, 64f, 24, Color.FromHex("#1f7a5a"));
-        var back = ShellUi.Button(runtime, screen, "Back", "BACK", 280f, 720f, 200f, 64f, 24);
+        previous.navigation = new Navigation { mode = NavigationMode.None };
+        next.navigation = new Navigation { mode = NavigationMode.None };
+        var accept = ShellUi.Button<ShipFlipButton>(runtime, screen, "Accept", "CHOOSE", 150f, 700f, 240f, 60f, 24, Color.FromHex("#1f7a5a"));
+        var back = ShellUi.Button<ShipFlipButton>(runtime, screen, "Back", "BACK", 170f, 776f, 200f, 54f, 22);
+        ShellUi.SelectionFrame(runtime, accept.GetComponent<RectTransform>()!);
+        ShellUi.SelectionFrame(runtime, back.GetComponent<RectTransform>()!);
+        ShellUi.Label(runtime, screen, "Flip Hint", "LEFT / RIGHT: OTHER SHIP", 0f, 846f, ShellUi.Width, 22f, 14, TextAnchor.MiddleCenter, ShellUi.Muted);
         return new ShipWidgets(accept, back, next, previous, previews);
     }
 
@@ -182,19 +196,20 @@ public static class MainMenuScreens
         Slider Master, Slider Music, Slider Effects,
         Button InputPrevious, Button InputNext, Text InputText,
         Button DifficultyPrevious, Button DifficultyNext, Text DifficultyText,
-        Toggle AutoFire, Button Back);
+        Toggle AutoFire, Button Back, Text InputHint);
 
     private static SettingWidgets SettingParts(Runtime runtime, Transform screen)
     {
         ShellUi.Frame(runtime, screen, "Settings Frame", 30f, 120f, ShellUi.Width - 60f, 640f);
         var (inputPrevious, inputNext, inputText) = Chooser(runtime, screen, "Input Method", "INPUT", 150f);
+        var inputHint = ShellUi.Label(runtime, screen, "Input Method Hint", "", 140f, 150f, ShellUi.Width - 200f, 26f, 16, TextAnchor.MiddleRight, ShellUi.Muted);
         var (difficultyPrevious, difficultyNext, difficultyText) = Chooser(runtime, screen, "Difficulty", "DIFFICULTY", 250f);
         var master = VolumeRow(runtime, screen, "Master Volume", "MASTER", 360f);
         var music = VolumeRow(runtime, screen, "Music Volume", "MUSIC", 450f);
         var effects = VolumeRow(runtime, screen, "Effects Volume", "EFFECTS", 540f);
         var autoFire = ShellUi.Toggle(runtime, screen, "Auto Fire", "AUTO-FIRE", 60f, 640f, ShellUi.Width - 126f, 44f);
         var back = ShellUi.Button(runtime, screen, "Back", "BACK", 170f, 846f, 200f, 58f, 22);
-        return new SettingWidgets(master, music, effects, inputPrevious, inputNext, inputText, difficultyPrevious, difficultyNext, difficultyText, autoFire, back);
+        return new SettingWidgets(master, music, effects, inputPrevious, inputNext, inputText, difficultyPrevious, difficultyNext, difficultyText, autoFire, back, inputHint);
     }
 
     private static (Button Previous, Button Next, Text Value) Chooser(Runtime runtime, Transform screen, string name, string caption, float y)
@@ -243,6 +258,60 @@ public sealed class SelectPlayableLevel : Component
         {
             GameManager.SetSelectedUI(target.SceneObject);
         }
+    }
+}
+
+/// <summary>
+/// CHOOSE and BACK on the ship select: left and right (arrow keys, d-pad, stick) show the previous or
+/// next ship instead of moving the selection, as a player expects on a carousel; up and down still move
+/// between the two, and the cancel input still leaves.
+/// </summary>
+public sealed class ShipFlipButton : Button
+{
+    public PlayerMenu? menu;
+
+    public override void OnMove(AxisEventData eventData)
+    {
+        switch (eventData.moveDir)
+        {
+            case MoveDirection.Left when menu != null:
+                eventData.Use();
+                menu.PreviousAvatar();
+                break;
+            case MoveDirection.Right when menu != null:
+                eventData.Use();
+                menu.NextAvatar();
+                break;
+            default:
+                base.OnMove(eventData);
+                break;
+        }
+    }
+}
+
+/// <summary>
+/// Says beside INPUT what the chosen input method means in play: keys, the pad or the on-screen stick
+/// steer; or the ship flies to the held mouse and fires while it is held. Follows the choice at once.
+/// </summary>
+public sealed class InputMethodHint : Component
+{
+    public const string ControlsHint = "keys, pad or on-screen stick";
+    public const string PointerHint = "ship follows the held mouse";
+
+    public SettingsMenu? menu;
+    public Text? label;
+
+    private InputMethod? shown;
+
+    protected override void OnUpdate()
+    {
+        if (menu == null || label == null || shown == menu.selectedInputMethod)
+        {
+            return;
+        }
+
+        shown = menu.selectedInputMethod;
+        label.text = shown == InputMethod.Pointer ? PointerHint : ControlsHint;
     }
 }
 

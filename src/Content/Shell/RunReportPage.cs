@@ -50,8 +50,8 @@ public sealed class RunReportPage : SettingsPage
                 : string.Create(CultureInfo.InvariantCulture, $"{report.result.ToUpperInvariant()}  |  SCORE {report.score}  |  {report.seconds:0} S  |  {report.kills} KILLS");
         }
 
-        Rows(report?.dealtBySource, report?.damageDealt ?? 0, dealtLabels, dealtBars);
-        Rows(report?.takenByCause, report?.damageTaken ?? 0, takenLabels, takenBars);
+        Rows(report?.dealtBySource, report?.damageDealt ?? 0, dealtLabels, dealtBars, taken: false);
+        Rows(report?.takenByCause, report?.damageTaken ?? 0, takenLabels, takenBars, taken: true);
         if (cards != null)
         {
             cards.text = report == null || report.cards.Count == 0
@@ -62,7 +62,7 @@ public sealed class RunReportPage : SettingsPage
         Chart(report);
     }
 
-    private void Rows(List<RunReportEntry>? entries, double total, Text[] labels, RectTransform[] bars)
+    private void Rows(List<RunReportEntry>? entries, double total, Text[] labels, RectTransform[] bars, bool taken)
     {
         var top = entries?.OrderByDescending(e => e.amount).ToList() ?? new List<RunReportEntry>();
         var most = top.Count > 0 ? top[0].amount : 0;
@@ -70,7 +70,7 @@ public sealed class RunReportPage : SettingsPage
         {
             var shown = i < top.Count;
             labels[i].text = shown
-                ? string.Create(CultureInfo.InvariantCulture, $"{top[i].source}  {top[i].amount:0}  ({(total > 0 ? top[i].amount / total : 0):P0})")
+                ? string.Create(CultureInfo.InvariantCulture, $"{RunReports.ShownSource(top[i].source, taken)}  {top[i].amount:0}  ({(total > 0 ? top[i].amount / total : 0):P0})")
                 : "";
             bars[i].sizeDelta = new Vector2(shown && most > 0 ? (float)(barWidth * top[i].amount / most) : 0f, bars[i].sizeDelta.Y);
         }

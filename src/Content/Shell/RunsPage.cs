@@ -60,7 +60,8 @@ public sealed class RunsPage : SettingsPage
             }
 
             var r = reports[i];
-            labels[i].text = string.Create(CultureInfo.InvariantCulture, $"{r.date}  {r.result.ToUpperInvariant()}  {r.score}  {r.seconds:0} S");
+            // Two lines, so the score can say what it is and still clear the WATCH button.
+            labels[i].text = string.Create(CultureInfo.InvariantCulture, $"{r.date}  {r.result.ToUpperInvariant()}\nSCORE {r.score}  {r.seconds:0} S");
             if (r.replay.Length > 0 && Storage.FileExists(r.replay))
             {
                 replays[i] = Storage.Resolve(r.replay);

@@ -123,11 +123,16 @@ public static class ShellUi
         new(Math.Min(1f, shown.r / RestTint), Math.Min(1f, shown.g / RestTint), Math.Min(1f, shown.b / RestTint), shown.a);
 
     /// <summary>A button with a centred caption, shown as <paramref name="tint"/> at rest; the pointer and keyboard focus brighten it.</summary>
-    public static Button Button(Runtime runtime, Transform parent, string name, string caption, float x, float y, float w, float h, int size = 22, Color? tint = null)
+    public static Button Button(Runtime runtime, Transform parent, string name, string caption, float x, float y, float w, float h, int size = 22, Color? tint = null) =>
+        Button<Button>(runtime, parent, name, caption, x, y, w, h, size, tint);
+
+    /// <summary>A button of type <typeparamref name="T"/> (a button with behaviour of its own), laid out and tinted as every menu button.</summary>
+    public static T Button<T>(Runtime runtime, Transform parent, string name, string caption, float x, float y, float w, float h, int size = 22, Color? tint = null)
+        where T : Button, new()
     {
         var rect = Box(runtime, parent, name, x, y, w, h);
         var image = rect.SceneObject.AddComponent<Image>(i => i.color = Lift(tint ?? Widget));
-        var button = rect.SceneObject.AddComponent<Button>(b =>
+        var button = rect.SceneObject.AddComponent<T>(b =>
         {
             b.targetGraphic = image;
             var colors = ColorBlock.Default;

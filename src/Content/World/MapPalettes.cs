@@ -14,11 +14,11 @@ public static class MapPalettes
 {
     private static readonly (string Sky, string Wash, float Alpha)[] Palettes =
     {
-        ("#0d0604", "#ff7a2c", 0.2f),
-        ("#020a10", "#2ad4ff", 0.18f),
-        ("#07080b", "#9aa4c8", 0.14f),
-        ("#08030f", "#9a3cff", 0.22f),
-        ("#0e0206", "#ff2a48", 0.2f),
+        ("#0d0604", "#ff7a2c", 0.08f),
+        ("#020a10", "#2ad4ff", 0.07f),
+        ("#07080b", "#9aa4c8", 0.07f),
+        ("#08030f", "#9a3cff", 0.1f),
+        ("#0e0206", "#ff2a48", 0.09f),
     };
 
     /// <summary>How many palettes there are (one per map).</summary>

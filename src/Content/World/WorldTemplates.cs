@@ -19,6 +19,12 @@ public sealed class WorldTemplates
     /// <summary>How fast the ground scrolls under the ship (the dust layer's speed): a sentry moves with it.</summary>
     public const float GroundSpeed = 2.6f;
 
+    /// <summary>Frames play stops for when a boss's core falls: the hit-stop's cap, longer than any other kill's.</summary>
+    public const int BossKillStopFrames = 6;
+
+    /// <summary>Shake strength when a boss's core falls: enough to reach the camera's cap, above a big kill's.</summary>
+    public const float BossKillShake = 3f;
+
     private readonly PlayTemplates play;
 
     /// <summary>How each map's boss fights: hull, health of its parts and the density of its patterns.</summary>
@@ -286,6 +292,13 @@ public sealed class WorldTemplates
         {
             part.boss = boss;
         }
+
+        // The core is the boss's last part: its fall ends the fight, so it stops play longest and shakes hardest.
+        var end = core.GetComponent<HitStopOnElimination>()!;
+        end.frames = BossKillStopFrames;
+        end.shakeStrength = BossKillShake;
+        end.minimumHealth = 0f;
+        end.evenSoonAfterAnother = true;
 
         play.Add<BossPresence>(root, p => p.title = d.Title);
         return play.Add<WaypointMover>(root, m =>

@@ -216,6 +216,13 @@ public abstract class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator body) => Runtime.Scheduler.Start(this, body);
 
+    /// <summary>
+    /// As <see cref="StartRoutine(IEnumerator)"/>, running the body in <paramref name="reuse"/> when that is
+    /// an ended routine of this component, so a routine started again and again allocates nothing. Only
+    /// the code that holds the routine may pass it: any other holder would see the new run.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body, Routine? reuse) => Runtime.Scheduler.Start(this, body, reuse);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines()

@@ -53,7 +53,7 @@ public sealed class WaitWhile : Wait
 /// <summary>A running routine: an iterator of waits, owned by a component and stopped with it.</summary>
 public sealed class Routine
 {
-    internal readonly IEnumerator body;
+    internal IEnumerator body;
     internal WaitKind kind;
     internal double due;
     internal int dueFrame;
@@ -62,11 +62,30 @@ public sealed class Routine
     internal Routine? awaited;
     internal int resumesThisFrame;
     internal int resumeFrame;
+    internal int restartStep = -1;
+
+    /// <summary>In the scheduler's list (an ended routine stays there until the end of the routine step).</summary>
+    internal bool listed;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
         this.body = body;
+    }
+
+    /// <summary>Makes an ended routine run <paramref name="next"/> from its start.</summary>
+    internal void Rearm(IEnumerator next)
+    {
+        body = next;
+        kind = WaitKind.None;
+        due = 0;
+        dueFrame = 0;
+        predicate = null;
+        predicateValue = false;
+        awaited = null;
+        resumesThisFrame = 0;
+        resumeFrame = 0;
+        IsRunning = true;
     }
 
     public Component Owner { get; }
@@ -99,9 +118,12 @@ public sealed class Scheduler
 
     private readonly Runtime runtime;
     private readonly List<Routine> routines = new();
-    private readonly List<Timer> timers = new();
-    private readonly List<Timer> dueTimers = new();
+    // Fans of timed shots keep a few hundred timed callbacks pending on the busiest wave groups.
+    private readonly List<Timer> timers = new(256);
+    private readonly List<Timer> dueTimers = new(256);
     private readonly HashSet<Routine> warned = new();
+    private int step;
+    private bool ticking;
 
     internal Scheduler(Runtime runtime)
     {
@@ -113,9 +135,24 @@ public sealed class Scheduler
 
     public int TimerCount => timers.Count;
 
-    internal Routine Start(Component owner, IEnumerator body)
+    /// <summary>
+    /// Starts <paramref name="body"/> on <paramref name="owner"/>. With <paramref name="reuse"/>, an ended
+    /// routine of the same owner, that routine object runs the body instead of a new one (only the caller
+    /// that holds the routine may reuse it: whoever else kept it would see the new run).
+    /// </summary>
+    internal Routine Start(Component owner, IEnumerator body, Routine? reuse = null)
     {
-        var r = new Routine(owner, body);
+        Routine r;
+        if (reuse != null && ReferenceEquals(reuse.Owner, owner) && !reuse.IsRunning)
+        {
+            r = reuse;
+            r.Rearm(body);
+        }
+        else
+        {
+            r = new Routine(owner, body);
+        }
+
         if (!owner.IsActiveAndEnabled)
         {
             runtime.Log.Warning($"Routine not started: {owner} is inactive or disabled.");
@@ -123,8 +160,31 @@ public sealed class Scheduler
             return r;
         }
 
-        (owner.routines ??= new List<Routine>()).Add(r);
-        routines.Add(r);
+        var own = owner.routines ??= new List<Routine>();
+        if (!own.Contains(r))
+        {
+            // Ended routines leave the owner's list before it would grow, so it stays as long as the
+            // number of routines the owner runs at once.
+            if (own.Count == own.Capacity)
+            {
+                own.RemoveAll(static x => !x.IsRunning);
+            }
+
+            own.Add(r);
+        }
+
+        if (!r.listed)
+        {
+            r.listed = true;
+            routines.Add(r);
+        }
+        else if (ticking)
+        {
+            // Restarted in place during the routine step: it runs up to its first wait now, like a
+            // new routine, and is not resumed again by the rest of this step.
+            r.restartStep = step;
+        }
+
         Advance(r);
         return r;
     }
@@ -145,6 +205,8 @@ public sealed class Scheduler
     /// <summary>The routine step of the frame: resumes every routine whose wait is over, then fires due timers.</summary>
     internal void Tick()
     {
+        step++;
+        ticking = true;
         var count = routines.Count;
         for (var i = 0; i < count; i++)
         {
@@ -154,14 +216,23 @@ public sealed class Scheduler
                 r.IsRunning = false;
                 continue;
             }
-
-            if (Ready(r))
+            if (r.restartStep != step && Ready(r))
             {
                 Advance(r);
             }
         }
 
-        routines.RemoveAll(static r => !r.IsRunning);
+        ticking = false;
+        routines.RemoveAll(static r =>
+        {
+            if (r.IsRunning)
+            {
+                return false;
+            }
+
+            r.listed = false;
+            return true;
+        });
         FireTimers();
     }
 

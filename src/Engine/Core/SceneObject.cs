@@ -145,12 +145,14 @@ public sealed class SceneObject
         c.Attach(this);
         components.Add(c);
         ComponentsVersion++;
+        Transform.physics?.NoteComponentsChanged();
     }
 
     internal void RemoveComponentEntry(Component c)
     {
         components.Remove(c);
         ComponentsVersion++;
+        Transform.physics?.NoteComponentsChanged();
     }
 
     /// <summary>Changes whenever a component is attached or removed (physics caches which contact hooks an object has by it).</summary>
@@ -239,6 +241,14 @@ public sealed class SceneObject
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
         return list;
+    }
+
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, into the caller's list (cleared first), so a repeated search allocates nothing.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectInChildren(results, includeInactive);
     }
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class

@@ -26,6 +26,12 @@ public sealed class FloatingDamageNumber : Component, IDrawable
 
     public int sortingOrder = 100;
 
+    /// <summary>
+    /// When set, the label deactivates its object at the end of its life instead of destroying it, so a
+    /// pool can <see cref="Show"/> it again.
+    /// </summary>
+    public bool reusable;
+
     private float age;
     private Vector3 origin;
     private bool expired;
@@ -42,6 +48,21 @@ public sealed class FloatingDamageNumber : Component, IDrawable
         label.color = color;
         label.origin = worldPosition;
         return label;
+    }
+
+    /// <summary>Shows the label again from the start of its life at <paramref name="worldPosition"/>, showing <paramref name="text"/> in <paramref name="color"/>.</summary>
+    public void Show(Vector3 worldPosition, string text, Color color)
+    {
+        this.text = text ?? "";
+        this.color = color;
+        Transform.Position = worldPosition;
+        origin = worldPosition;
+        age = 0f;
+        expired = false;
+        if (!SceneObject.ActiveSelf)
+        {
+            SceneObject.SetActive(true);
+        }
     }
 
     /// <summary>Seconds since the label appeared.</summary>
@@ -88,7 +109,14 @@ public sealed class FloatingDamageNumber : Component, IDrawable
         if (age >= life)
         {
             expired = true;
-            Runtime.Destroy(SceneObject);
+            if (reusable)
+            {
+                SceneObject.SetActive(false);
+            }
+            else
+            {
+                Runtime.Destroy(SceneObject);
+            }
         }
     }
 

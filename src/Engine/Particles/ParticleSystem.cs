@@ -164,6 +164,77 @@ public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
         }
     }
 
+    /// <summary>
+    /// Sizes the particle storage for <paramref name="particles"/> live particles (at most
+    /// <see cref="ParticleMainModule.maxParticles"/>), with room for their trails when
+    /// <paramref name="withTrails"/> is set, so that play up to that many allocates nothing. Storage never
+    /// shrinks. Pools call it while a level loads, before their clones are first played.
+    /// </summary>
+    public void Reserve(int particles, bool withTrails)
+    {
+        Repair();
+        var n = Math.Min(particles, Math.Max(0, main.maxParticles));
+        if (n <= 0)
+        {
+            return;
+        }
+
+        EnsureCapacity(n);
+        if (withTrails && uiHost == null)
+        {
+            EnsureTrailStorage();
+            EnsureRibbonStorage(trailStride + 1);
+        }
+
+        if (burstsFired.Length != emission.bursts.Length)
+        {
+            burstsFired = new int[emission.bursts.Length];
+        }
+
+        if (pending.Length == 0)
+        {
+            pending = new ParticleCollision[8];
+        }
+
+        random ??= new Rng(SeedFor());
+    }
+
+    /// <summary>
+    /// The most particles the system's own emission keeps alive in one play: one cycle of its bursts plus
+    /// its rate over the longest start lifetime, at most <see cref="ParticleMainModule.maxParticles"/>.
+    /// 0 when emission is off (a system fed only through <see cref="Emit(int)"/>).
+    /// </summary>
+    public int OwnEmissionPeak
+    {
+        get
+        {
+            Repair();
+            if (!emission.enabled)
+            {
+                return 0;
+            }
+
+            var duration = MathF.Max(main.duration, MinDuration);
+            var lifetime = MathF.Max(0f, MathF.Max(main.startLifetime.Min, main.startLifetime.Max));
+            var perCycle = 0L;
+            foreach (var b in emission.bursts)
+            {
+                var cycles = b.cycles > 0 ? b.cycles : (int)MathF.Ceiling(duration / MathF.Max(b.interval, 1e-3f));
+                perCycle += (long)Math.Max(0, b.count) * Math.Max(1, cycles);
+            }
+
+            // A looping system's bursts of several cycles are alive together while particles outlive a cycle.
+            var cyclesAlive = main.looping ? (long)MathF.Floor(lifetime / duration) + 1 : 1;
+            var rate = MathF.Max(0f, emission.rateOverTime);
+            var rateWindow = main.looping ? lifetime : MathF.Min(lifetime, duration);
+            var total = perCycle * cyclesAlive + (rate > 0f ? (long)MathF.Ceiling(rate * rateWindow) + 1 : 0);
+            return (int)Math.Min(total, Math.Max(0, main.maxParticles));
+        }
+    }
+
+    /// <summary>How many live particles the storage holds before it has to grow.</summary>
+    public int ParticleCapacity => particles.Length;
+
     /// <summary>Removes every live particle at once.</summary>
     public void Clear()
     {
@@ -826,6 +897,16 @@ public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
         }
     }
 
+    private void EnsureRibbonStorage(int needed)
+    {
+        if (ribbonPoints.Length < needed)
+        {
+            ribbonPoints = new Vector2[needed];
+            ribbonWidths = new float[needed];
+            ribbonColors = new Color32[needed];
+        }
+    }
+
     private void Repair()
     {
         main ??= new ParticleMainModule();
@@ -970,13 +1051,7 @@ public sealed class ParticleSystem : Component, IDrawable, IMaterialRenderer
     {
         var t = trails;
         var stride = trailStride;
-        var needed = stride + 1;
-        if (ribbonPoints.Length < needed)
-        {
-            ribbonPoints = new Vector2[needed];
-            ribbonWidths = new float[needed];
-            ribbonColors = new Color32[needed];
-        }
+        EnsureRibbonStorage(stride + 1);
 
         var trailTint = trailMaterial?.color ?? Color.White;
         var trailBlend = trailMaterial?.blendMode ?? BlendMode.Alpha;

@@ -2,16 +2,39 @@ using System.Runtime.Intrinsics;
 
 namespace Shardfall.Engine;
 
-/// <summary>One collider as the current physics step sees it (world shape, layer, body).</summary>
+/// <summary>The references of one collider in the current physics step.</summary>
 internal struct StepCollider
 {
     public Collider2D Collider;
     public Rigidbody2D? Body;
-    public Shape2D Shape;
+}
+
+/// <summary>
+/// What the narrow phase and the contact bookkeeping read of one collider in the current step, as plain
+/// values in one 32-byte entry: a circle's centre and radius, the kind and trigger flags, the hooks its
+/// receivers override, and the identities that pair records are keyed and compared by.
+/// </summary>
+internal struct StepHot
+{
+    public const int Circle = 1;
+    public const int Trigger = 2;
+    public const int HasBody = 4;
+    public const int ReceiverShift = 8;
+
+    public float X;
+    public float Y;
+    public float Radius;
+
+    /// <summary><see cref="Circle"/>, <see cref="Trigger"/>, <see cref="HasBody"/>, and the receivers' <see cref="ContactHookMask"/> bits from <see cref="ReceiverShift"/> on (0 there: not in this step).</summary>
+    public int Flags;
     public int ObjectId;
+
+    /// <summary>The body's serial, 0 without one.</summary>
+    public int BodyId;
     public int Serial;
     public int Epoch;
-    public bool Trigger;
+
+    public readonly byte Receivers => (byte)(Flags >> ReceiverShift);
 }
 
 /// <summary>The cell edge and dimensions of a uniform grid over a rectangle.</summary>
@@ -55,26 +78,29 @@ internal struct Aabb
 /// Uniform-grid broad phase, rebuilt every step into arrays that only ever grow.
 /// <para>
 /// For each pair of layers that may touch, the layer with fewer colliders goes into the grid and the
-/// other layer's colliders query the grid cells they cover; a layer touching itself is gridded and
-/// paired within each cell. So ten thousand bullets that meet only enemies are never put in the grid:
-/// each looks up the few enemies in its cells, and bullets never look at each other. Each cell's entries
-/// are ordered by layer with the end of each layer's run marked, so a lookup skips layers it does not
-/// want at once. A pair sharing several cells is reported once, from the cell holding the lower-left
-/// corner of the overlap of the two bounds (the larger of their first cells on each axis). Colliders covering too many cells are tested apart, against
-/// the colliders of the layers they meet.
+/// other layer's colliders look it up; a layer touching itself is gridded and looked up by its own
+/// members. So ten thousand bullets that meet only enemies are never put in the grid: each looks up the
+/// few enemies near it, and bullets never look at each other. Each gridded collider sits in the one cell
+/// of its centre, so a lookup covers the cells of its own bounds grown by the largest half extent in the
+/// grid, one contiguous run of entries per row, and finds every pair once without sorting anything out.
+/// Each cell's entries are ordered by layer with the end of each layer's run marked, so a lookup skips
+/// layers it does not want. Colliders much larger than a cell are tested apart, against the colliders of
+/// the layers they meet.
 /// </para>
 /// </summary>
 internal sealed class BroadPhase
 {
-    /// <summary>A collider covering more cells than this is handled outside the grid.</summary>
+    /// <summary>A collider whose lookup covers more cells than this is handled outside the grid.</summary>
     private const int MaxCellsPerCollider = 64;
+
+    /// <summary>A gridded collider with a half extent above this many cells is handled outside the grid (it would widen every lookup).</summary>
+    private const float MaxHalfExtentInCells = 1f;
 
     private readonly int[] layerCount = new int[32];
     private readonly int[] queryMask = new int[32];
     private GridEntry[] entries = new GridEntry[256];
     private int[] cellStart = new int[257];
     private int[] cellCursor = new int[256];
-    private int[] cellMask = new int[256];
     private int[] oversized = new int[16];
     private bool[] isOversized = new bool[64];
     private int[] pairA = new int[256];
@@ -85,6 +111,8 @@ internal sealed class BroadPhase
     private float originX;
     private float originY;
     private float inverseCell;
+    private float reachX;
+    private float reachY;
     private int gridWidth;
     private int gridHeight;
 
@@ -128,14 +156,9 @@ internal sealed class BroadPhase
         }
 
         BuildGrid(bounds, order, layerStart);
-        for (var cell = 0; cell < gridWidth * gridHeight; cell++)
+        if (selfLayers != 0)
         {
-            var start = cellStart[cell];
-            var end = cellStart[cell + 1];
-            if (end - start >= 2 && (cellMask[cell] & selfLayers) != 0)
-            {
-                SelfPairsInCell(cell, start, end);
-            }
+            SelfPairs();
         }
 
         for (var layer = 0; layer < 32; layer++)
@@ -240,20 +263,25 @@ internal sealed class BroadPhase
         return true;
     }
 
-    /// <summary>Buckets the gridded colliders by cell (in layer order, so each cell comes out sorted by layer).</summary>
+    /// <summary>
+    /// Buckets the gridded colliders by the cell of their centre (in layer order, so each cell comes out
+    /// sorted by layer); those too large for the grid are set apart. Notes the largest half extents of the
+    /// gridded ones, which every lookup grows its bounds by.
+    /// </summary>
     private void BuildGrid(Aabb[] bounds, int[] order, int[] layerStart)
     {
         var cells = gridWidth * gridHeight;
-        if (cellMask.Length < cells)
+        if (cellCursor.Length < cells)
         {
-            var size = Grow(cellMask.Length, cells);
-            cellMask = new int[size];
+            var size = Grow(cellCursor.Length, cells);
             cellCursor = new int[size];
             cellStart = new int[size + 1];
         }
 
         Array.Clear(cellStart, 0, cells + 1);
-        Array.Clear(cellMask, 0, cells);
+        var limit = MaxHalfExtentInCells / inverseCell;
+        reachX = 0f;
+        reachY = 0f;
         for (var layer = 0; layer < 32; layer++)
         {
             if (((griddedLayers >> layer) & 1) == 0)
@@ -264,21 +292,18 @@ internal sealed class BroadPhase
             for (var k = layerStart[layer]; k < layerStart[layer + 1]; k++)
             {
                 var index = order[k];
-                CellRange(bounds[index], out var x0, out var y0, out var x1, out var y1);
-                if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
+                ref var b = ref bounds[index];
+                var halfX = 0.5f * (b.MaxX - b.MinX);
+                var halfY = 0.5f * (b.MaxY - b.MinY);
+                if (halfX > limit || halfY > limit)
                 {
                     AddOversized(index);
                     continue;
                 }
 
-                for (var y = y0; y <= y1; y++)
-                {
-                    var row = y * gridWidth + 1;
-                    for (var x = x0; x <= x1; x++)
-                    {
-                        cellStart[row + x]++;
-                    }
-                }
+                reachX = MathF.Max(reachX, halfX);
+                reachY = MathF.Max(reachY, halfY);
+                cellStart[CenterCell(b) + 1]++;
             }
         }
 
@@ -301,7 +326,6 @@ internal sealed class BroadPhase
                 continue;
             }
 
-            var bit = 1 << layer;
             for (var k = layerStart[layer]; k < layerStart[layer + 1]; k++)
             {
                 var index = order[k];
@@ -311,23 +335,11 @@ internal sealed class BroadPhase
                 }
 
                 ref var b = ref bounds[index];
-                CellRange(b, out var x0, out var y0, out var x1, out var y1);
-                var key = Vector128.Create(b.MinX, b.MinY, -b.MaxX, -b.MaxY);
-                for (var y = y0; y <= y1; y++)
-                {
-                    var row = y * gridWidth;
-                    for (var x = x0; x <= x1; x++)
-                    {
-                        var cell = row + x;
-                        ref var e = ref entries[cellCursor[cell]++];
-                        e.Key = key;
-                        e.Index = index;
-                        e.Layer = layer;
-                        e.CellX0 = x0;
-                        e.CellY0 = y0;
-                        cellMask[cell] |= bit;
-                    }
-                }
+                var cell = CenterCell(b);
+                ref var e = ref entries[cellCursor[cell]++];
+                e.Key = Vector128.Create(b.MinX, b.MinY, -b.MaxX, -b.MaxY);
+                e.Index = index;
+                e.Layer = layer;
             }
         }
 
@@ -349,120 +361,93 @@ internal sealed class BroadPhase
         }
     }
 
-    /// <summary>Pairs within each run of a layer that touches itself.</summary>
-    private void SelfPairsInCell(int cell, int start, int end)
+    /// <summary>Pairs of gridded colliders of a layer that touches itself: each looks up the entries after its own.</summary>
+    private void SelfPairs()
     {
-        var cx = cell % gridWidth;
-        var cy = cell / gridWidth;
-        var i = start;
-        while (i < end)
+        var total = cellStart[gridWidth * gridHeight];
+        for (var i = 0; i < total; i++)
         {
             ref var a = ref entries[i];
-            var runEnd = a.RunEnd;
-            if (((selfLayers >> a.Layer) & 1) == 0)
+            var bit = 1 << a.Layer;
+            if ((selfLayers & bit) == 0)
             {
-                i = runEnd;
                 continue;
             }
 
             var reach = -Vector128.Shuffle(a.Key, Vector128.Create(2, 3, 0, 1));
-            var firstX = a.CellX0 == cx;
-            var firstY = a.CellY0 == cy;
-            EnsurePairCapacity(runEnd - i);
-            var pa = pairA;
-            var pb = pairB;
-            var n = PairCount;
-            for (var j = i + 1; j < runEnd; j++)
-            {
-                ref var b = ref entries[j];
-                var hit = Vector128.LessThanOrEqualAll(b.Key, reach) & (firstX | (b.CellX0 == cx)) & (firstY | (b.CellY0 == cy));
-                pa[n] = a.Index;
-                pb[n] = b.Index;
-                n += hit ? 1 : 0;
-            }
-
-            PairCount = n;
-            i++;
+            LookUp(reach, a.Index, bit, i + 1);
         }
     }
 
     /// <summary>
-    /// Every collider of a querying layer looks up the gridded layers of <paramref name="wanted"/> in the
-    /// cells it covers. The bounds test is one vector comparison of (min, -max) against (max, -min).
+    /// Every collider of a querying layer looks up the gridded layers of <paramref name="wanted"/> near
+    /// it. The bounds test is one vector comparison of (min, -max) against (max, -min).
     /// </summary>
     private void QueryLayer(Aabb[] bounds, int[] order, int[] layerStart, int layer, int wanted)
     {
-        var grid = entries;
-        var masks = cellMask;
-        var starts = cellStart;
-        var width = gridWidth;
         for (var k = layerStart[layer]; k < layerStart[layer + 1]; k++)
         {
             var index = order[k];
             ref var q = ref bounds[index];
-            CellRange(q, out var x0, out var y0, out var x1, out var y1);
-            if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
+            var reach = Vector128.Create(q.MaxX, q.MaxY, -q.MinX, -q.MinY);
+            if (!LookUp(reach, index, wanted, 0))
             {
                 QueryDirect(bounds, order, layerStart, index, wanted);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Pairs the collider <paramref name="index"/>, of bounds given as (maxX, maxY, -minX, -minY), with the
+    /// gridded colliders of the <paramref name="wanted"/> layers from entry <paramref name="first"/> on
+    /// whose bounds touch its own. False, having paired nothing, when the lookup would cover too many cells.
+    /// </summary>
+    private bool LookUp(Vector128<float> reach, int index, int wanted, int first)
+    {
+        var x0 = CellX(-reach[2] - reachX);
+        var x1 = CellX(reach[0] + reachX);
+        var y0 = CellY(-reach[3] - reachY);
+        var y1 = CellY(reach[1] + reachY);
+        if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
+        {
+            return false;
+        }
+
+        var grid = entries;
+        var starts = cellStart;
+        for (var cy = y0; cy <= y1; cy++)
+        {
+            var row = cy * gridWidth;
+            var j = Math.Max(starts[row + x0], first);
+            var end = starts[row + x1 + 1];
+            if (j >= end)
+            {
                 continue;
             }
 
-            var reach = Vector128.Create(q.MaxX, q.MaxY, -q.MinX, -q.MinY);
-            for (var cy = y0; cy <= y1; cy++)
+            EnsurePairCapacity(end - j);
+            var a = pairA;
+            var b = pairB;
+            var n = PairCount;
+            while (j < end)
             {
-                var row = cy * width;
-                for (var cx = x0; cx <= x1; cx++)
+                ref var e = ref grid[j];
+                if (((wanted >> e.Layer) & 1) == 0)
                 {
-                    var cell = row + cx;
-                    if ((masks[cell] & wanted) == 0)
-                    {
-                        continue;
-                    }
-
-                    // Both bounds cover this cell, so the larger first cell is this one when either first cell is.
-                    var firstX = x0 == cx;
-                    var firstY = y0 == cy;
-                    var j = starts[cell];
-                    var end = starts[cell + 1];
-                    EnsurePairCapacity(end - j);
-                    var a = pairA;
-                    var b = pairB;
-                    var n = PairCount;
-                    if ((masks[cell] & ~wanted) == 0)
-                    {
-                        // Only wanted layers here: a branch-free scan (most candidates fail the bounds test).
-                        for (; j < end; j++)
-                        {
-                            ref var e = ref grid[j];
-                            var hit = Vector128.LessThanOrEqualAll(e.Key, reach) & (firstX | (e.CellX0 == cx)) & (firstY | (e.CellY0 == cy));
-                            a[n] = index;
-                            b[n] = e.Index;
-                            n += hit ? 1 : 0;
-                        }
-                    }
-                    else
-                    {
-                        while (j < end)
-                        {
-                            ref var e = ref grid[j];
-                            if (((wanted >> e.Layer) & 1) == 0)
-                            {
-                                j = e.RunEnd;
-                                continue;
-                            }
-
-                            var hit = Vector128.LessThanOrEqualAll(e.Key, reach) & (firstX | (e.CellX0 == cx)) & (firstY | (e.CellY0 == cy));
-                            a[n] = index;
-                            b[n] = e.Index;
-                            n += hit ? 1 : 0;
-                            j++;
-                        }
-                    }
-
-                    PairCount = n;
+                    j = e.RunEnd;
+                    continue;
                 }
+
+                a[n] = index;
+                b[n] = e.Index;
+                n += Vector128.LessThanOrEqualAll(e.Key, reach) ? 1 : 0;
+                j++;
             }
+
+            PairCount = n;
         }
+
+        return true;
     }
 
     /// <summary>A querying collider too large for the grid: tested against the wanted layers directly (their oversized colliders excepted, which test themselves).</summary>
@@ -523,13 +508,7 @@ internal sealed class BroadPhase
         }
     }
 
-    private void CellRange(in Aabb b, out int x0, out int y0, out int x1, out int y1)
-    {
-        x0 = CellX(b.MinX);
-        y0 = CellY(b.MinY);
-        x1 = CellX(b.MaxX);
-        y1 = CellY(b.MaxY);
-    }
+    private int CenterCell(in Aabb b) => CellY(0.5f * (b.MinY + b.MaxY)) * gridWidth + CellX(0.5f * (b.MinX + b.MaxX));
 
     private int CellX(float x)
     {
@@ -585,14 +564,12 @@ internal sealed class BroadPhase
         return size;
     }
 
-    /// <summary>A gridded collider in one cell: its bounds as (minX, minY, -maxX, -maxY), and the first cell it covers.</summary>
+    /// <summary>A gridded collider in the cell of its centre: its bounds as (minX, minY, -maxX, -maxY).</summary>
     private struct GridEntry
     {
         public Vector128<float> Key;
         public int Index;
         public int Layer;
         public int RunEnd;
-        public int CellX0;
-        public int CellY0;
     }
 }

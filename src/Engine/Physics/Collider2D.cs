@@ -31,6 +31,7 @@ public abstract class Collider2D : Component
     private int cachedBodyVersion = -1;
     private int hooksMask = -1;
     private int hooksVersion;
+    private int hooksWorldStamp = -1;
     private Rigidbody2D? hooksBody;
     private int hooksBodyVersion;
 
@@ -83,6 +84,19 @@ public abstract class Collider2D : Component
     /// </summary>
     internal int ReceiverHooks(Rigidbody2D? body)
     {
+        // No component came or went on any object with a collider since the mask was read, and the
+        // body is the same: the mask holds without looking at the objects.
+        var world = transform?.physics;
+        if (world != null && hooksWorldStamp == world.ComponentsChanges && hooksBody == body && hooksMask >= 0)
+        {
+            return hooksMask;
+        }
+
+        return ReadReceiverHooks(body, world);
+    }
+
+    private int ReadReceiverHooks(Rigidbody2D? body, PhysicsWorld? world)
+    {
         var obj = (transform ?? Transform).SceneObject;
         var bodyObject = body?.SceneObject;
         if (bodyObject == obj)
@@ -90,6 +104,8 @@ public abstract class Collider2D : Component
             bodyObject = null;
         }
 
+        // The world's count only covers the collider's own object: a body on a parent is checked each time.
+        hooksWorldStamp = bodyObject == null && world != null ? world.ComponentsChanges : -1;
         if (hooksMask >= 0 && hooksVersion == obj.ComponentsVersion && hooksBody == body &&
             (bodyObject == null || hooksBodyVersion == bodyObject.ComponentsVersion))
         {
@@ -121,6 +137,11 @@ public abstract class Collider2D : Component
             return cachedBody;
         }
 
+        return FindBody(t, bodyVersion);
+    }
+
+    private Rigidbody2D? FindBody(Transform t, int bodyVersion)
+    {
         Rigidbody2D? found = null;
         for (var o = t.SceneObject; o != null && found == null; o = o.Parent)
         {

@@ -26,10 +26,25 @@ public sealed partial class PhysicsWorld
     private readonly Collision2D collision = new();
     private readonly int[] radixCounts = new int[1 << RadixBits];
     private PairRecord[] pairs = new PairRecord[256];
+    private PairCold[] cold = new PairCold[256];
+    private FoundContact[] found = new FoundContact[256];
+    private ContactPoint[] foundPoints = new ContactPoint[256];
+    private int foundCount;
     private PairSides[] sides = new PairSides[256];
     private ContactPoint[] points = new ContactPoint[256];
+
+    /// <summary>Slots in use end here; freed slots below it are holes (key 0) listed in <see cref="freeSlots"/>.</summary>
+    private int pairEnd;
     private int pairCount;
+    private int[] freeSlots = new int[256];
+    private int freeCount;
+
+    /// <summary>Hash entries that are not empty: records and tombstones.</summary>
+    private int hashUsed;
     private HashEntry[] hash = new HashEntry[512];
+
+    /// <summary>The hash's previous array, cleared and reused when the hash is entered again at the same size (clearing tombstones allocates nothing).</summary>
+    private HashEntry[]? hashSpare;
     private int hashShift = 64 - 9;
     private ExitRecord[] exits = new ExitRecord[64];
     private int exitCount;
@@ -38,16 +53,26 @@ public sealed partial class PhysicsWorld
     private int[] eventRefs = new int[256];
     private int[] eventRefsSpare = new int[256];
 
+    /// <summary>Hints kept per collider: its first contacts of a step, in the order the step finds them.</summary>
+    private const int HintWays = 4;
+
     /// <summary>
-    /// By collider index in the step: the slot of a record the collider was last seen in. Most
-    /// colliders (bullets) touch one thing for several steps in a row, so their pair is usually found
-    /// here without probing the hash; a stale hint (the record moved, the index changed hands) fails
-    /// the key check and the hash is asked.
+    /// By collider index in the step, <see cref="HintWays"/> entries each: the slots of the records of
+    /// the collider's first, second, ... contact of the last step it touched something. The broad phase
+    /// finds a collider's contacts in the same order step after step, so a bullet that keeps touching the
+    /// same enemies finds each record here without probing the hash; a stale hint (the record moved, the
+    /// index changed hands, the contacts changed) fails the key check and the hash is asked.
     /// </summary>
-    private int[] pairHints = new int[64];
+    private int[] pairHints = new int[64 * HintWays];
+
+    /// <summary>By collider index in the step: the step (shifted left by 3) and how many contacts it has had in it so far.</summary>
+    private int[] hintTurns = new int[64];
     private int[] forgotten = new int[16];
     private int forgottenCount;
     private int plannedBodyVersion = -1;
+    private int enabledCount;
+    private GatherCounts previousGather;
+    private GatherCounts lastGather;
     private int maxObjectId;
     private int idBits;
 
@@ -69,6 +94,11 @@ public sealed partial class PhysicsWorld
         {
             GrowPairs(colliderCount);
         }
+
+        if (freeCount >= 256 && 2 * freeCount > pairEnd)
+        {
+            CompactPairs();
+        }
     }
 
     private void GrowPairs(int needed)
@@ -80,8 +110,10 @@ public sealed partial class PhysicsWorld
         }
 
         Array.Resize(ref pairs, size);
+        Array.Resize(ref cold, size);
         Array.Resize(ref sides, size);
         Array.Resize(ref points, size);
+        Array.Resize(ref freeSlots, size);
         if (4 * size > 3 * hash.Length)
         {
             Rehash(2 * size);
@@ -96,30 +128,82 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Before the narrow phase: how many bits the object ids of this step need, for the compacted sort keys.</summary>
-    private void BeginContacts()
+    /// <summary>
+    /// Before the narrow phase: how many bits the object ids of this step need, for the compacted sort
+    /// keys, and room for every candidate to touch.
+    /// </summary>
+    private void BeginContacts(int candidates)
     {
         idBits = 64 - BitOperations.LeadingZeroCount((ulong)(uint)Math.Max(maxObjectId, 1));
+        foundCount = 0;
+        if (found.Length < candidates)
+        {
+            var size = found.Length;
+            while (size < candidates)
+            {
+                size *= 2;
+            }
+
+            found = new FoundContact[size];
+            foundPoints = new ContactPoint[size];
+        }
     }
 
-    /// <summary>Stamps (or begins) the record of a touching collider pair, a on the lower-id object.</summary>
+    /// <summary>
+    /// Notes a touching collider pair, a on the lower-id object, with its key and hints (taken in the
+    /// order the pairs are found); the records are stamped afterwards, in <see cref="StampContacts"/>, by
+    /// a loop that does nothing else, so the reads of many records are under way at once.
+    /// </summary>
     private void AddContact(int ia, int ib, bool trigger, Vector2 normal, Vector2 point)
     {
-        ref var a = ref shapes[ia];
-        ref var b = ref shapes[ib];
-        var key = ((ulong)(uint)a.ObjectId << 32) | ((ulong)(uint)b.ObjectId << 1) | (trigger ? 0UL : 1UL);
-        int slot;
-        var hint = pairHints[ib];
-        if ((uint)hint >= (uint)pairCount || pairs[hint].Key != key)
+        ref var a = ref hot[ia];
+        ref var b = ref hot[ib];
+        ref var f = ref found[foundCount];
+        f.Key = ((ulong)(uint)a.ObjectId << 32) | ((ulong)(uint)b.ObjectId << 1) | (trigger ? 0UL : 1UL);
+        f.IndexA = ia;
+        f.IndexB = ib;
+        f.HintA = HintIndex(ia);
+        f.HintB = HintIndex(ib);
+        f.Slot = f.HintB >= 0 ? pairHints[f.HintB] : -1;
+        if (!trigger)
         {
-            hint = pairHints[ia];
+            foundPoints[foundCount] = new ContactPoint { Normal = normal, Point = point };
         }
 
-        if ((uint)hint < (uint)pairCount && pairs[hint].Key == key)
+        foundCount++;
+    }
+
+    /// <summary>Stamps (or begins) the record of every touching pair found by the narrow phase.</summary>
+    private void StampContacts()
+    {
+        for (var k = 0; k < foundCount; k++)
+        {
+            Stamp(ref found[k], k);
+        }
+    }
+
+    private void Stamp(ref FoundContact f, int k)
+    {
+        var ia = f.IndexA;
+        var ib = f.IndexB;
+        ref var a = ref hot[ia];
+        ref var b = ref hot[ib];
+        var key = f.Key;
+        var trigger = (key & 1UL) == 0;
+        int slot;
+        var hintA = f.HintA;
+        var hintB = f.HintB;
+        var hint = f.Slot;
+        if ((uint)hint >= (uint)pairEnd || pairs[hint].Key != key)
+        {
+            hint = hintA >= 0 ? pairHints[hintA] : -1;
+        }
+
+        if ((uint)hint < (uint)pairEnd && pairs[hint].Key == key)
         {
             slot = hint;
             ref var known = ref pairs[slot];
-            if (known.Stamp == stepNumber && (a.Serial > known.SerialA || (a.Serial == known.SerialA && b.Serial >= known.SerialB)))
+            if (known.Stamp == stepNumber && !Precedes(a, b, known))
             {
                 return;
             }
@@ -133,55 +217,116 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        pairHints[ia] = slot;
-        pairHints[ib] = slot;
+        if (hintA >= 0)
+        {
+            pairHints[hintA] = slot;
+        }
+
+        if (hintB >= 0)
+        {
+            pairHints[hintB] = slot;
+        }
+
         ref var r = ref pairs[slot];
         r.Stamp = stepNumber;
         r.IndexA = ia;
         r.IndexB = ib;
-        r.SerialA = a.Serial;
-        r.SerialB = b.Serial;
-        r.EpochA = a.Epoch;
-        r.EpochB = b.Epoch;
-        r.ReceiversA = receivers[ia];
-        r.ReceiversB = receivers[ib];
+        r.ReceiversA = a.Receivers;
+        r.ReceiversB = b.Receivers;
+        var flags = r.Flags & (PairRecord.CollisionFlag | PairRecord.NewFlag);
+        if (a.Serial != r.PrevSerialA)
+        {
+            flags |= PairRecord.OtherAFlag;
+        }
+
+        if (b.Serial != r.PrevSerialB)
+        {
+            flags |= PairRecord.OtherBFlag;
+        }
+
+        r.Flags = (byte)flags;
         if (!trigger)
         {
-            points[slot] = new ContactPoint { Normal = normal, Point = point };
+            points[slot] = foundPoints[k];
         }
+    }
+
+    /// <summary>Whether the collider pair (a, b) has lower serials than the one the record was already stamped with this step.</summary>
+    private bool Precedes(in StepHot a, in StepHot b, in PairRecord known)
+    {
+        var serialA = hot[known.IndexA].Serial;
+        return a.Serial < serialA || (a.Serial == serialA && b.Serial < hot[known.IndexB].Serial);
+    }
+
+    /// <summary>The hint entry of the collider's next contact in this step; -1 past its first <see cref="HintWays"/>.</summary>
+    private int HintIndex(int i)
+    {
+        var stamp = stepNumber << 3;
+        var turn = hintTurns[i];
+        if ((turn & ~7) != stamp)
+        {
+            turn = stamp;
+        }
+
+        var ordinal = turn & 7;
+        if (ordinal == HintWays)
+        {
+            return -1;
+        }
+
+        hintTurns[i] = turn + 1;
+        return i * HintWays + ordinal;
     }
 
     /// <summary>
     /// The slot of the record of <paramref name="key"/> (a new record when there is none), or -1 when
     /// the record was already stamped this step by a collider pair of lower serials.
     /// </summary>
-    private int FindOrInsert(ulong key, in StepCollider a, in StepCollider b, bool trigger)
+    private int FindOrInsert(ulong key, in StepHot a, in StepHot b, bool trigger)
     {
         var mask = hash.Length - 1;
         var h = HashOf(key);
+        var reuse = -1;
         while (true)
         {
             ref var entry = ref hash[h];
             if (entry.Key == key)
             {
                 ref var known = ref pairs[entry.Slot];
-                var worse = known.Stamp == stepNumber && (a.Serial > known.SerialA || (a.Serial == known.SerialA && b.Serial >= known.SerialB));
-                return worse ? -1 : entry.Slot;
+                return known.Stamp == stepNumber && !Precedes(a, b, known) ? -1 : entry.Slot;
             }
 
             if (entry.Key == 0)
             {
-                if (pairCount == pairs.Length)
+                if (freeCount == 0 && pairEnd == pairs.Length)
                 {
-                    GrowPairs(pairCount + 1);
+                    GrowPairs(pairEnd + 1);
                     return FindOrInsert(key, a, b, trigger);
                 }
 
-                var slot = pairCount++;
-                entry.Key = key;
-                entry.Slot = slot;
-                pairs[slot] = new PairRecord { Key = key, Entry = h, IsNew = true, Collision = !trigger };
+                if (reuse < 0)
+                {
+                    reuse = h;
+                    hashUsed++;
+                }
+
+                var slot = freeCount > 0 ? freeSlots[--freeCount] : pairEnd++;
+                pairCount++;
+                hash[reuse] = new HashEntry { Key = key, Slot = slot };
+                pairs[slot] = new PairRecord { Key = key, Flags = (byte)(PairRecord.NewFlag | (trigger ? 0 : PairRecord.CollisionFlag)) };
+                cold[slot] = new PairCold { Entry = reuse };
+                if (4 * hashUsed > 3 * hash.Length)
+                {
+                    // Mostly tombstones: entering the records again clears them; mostly records: it grows.
+                    Rehash(4 * pairCount > hash.Length ? 2 * hash.Length : hash.Length);
+                }
+
                 return slot;
+            }
+
+            if (entry.Key == Tombstone && reuse < 0)
+            {
+                reuse = h;
             }
 
             h = (h + 1) & mask;
@@ -221,17 +366,12 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        if (forgottenCount > 0)
+        for (var i = 0; i < forgottenCount; i++)
         {
-            // Highest slot first: the last record moving into a freed slot is then never one still to go.
-            Array.Sort(forgotten, 0, forgottenCount);
-            for (var i = forgottenCount - 1; i >= 0; i--)
-            {
-                RemoveAt(forgotten[i]);
-            }
-
-            forgottenCount = 0;
+            RemoveAt(forgotten[i]);
         }
+
+        forgottenCount = 0;
 
         Array.Clear(exits, 0, exitCount);
         exitCount = 0;
@@ -240,7 +380,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// One pass over the pair table, before any hook runs (so the checks see the state of the gather):
     /// a record not stamped this step has ended and leaves the table at once (its exit is raised from a
-    /// copy; the last record moves into its slot and is looked at next); a new record enters; a continuing one whose side was disabled and enabled
+    /// copy; its slot becomes a hole); a new record enters; a continuing one whose side was disabled and enabled
     /// again since the last step has started afresh (the old pair's exit, then the new pair's enter); any
     /// other continuing record stays, and is listed only when somebody hears its stay. Returns the number
     /// of events listed.
@@ -251,46 +391,68 @@ public sealed partial class PhysicsWorld
         var stayCollision = ContactHookMask.For((int)Phase.Stay, true);
         var bodiesChanged = plannedBodyVersion != BodyVersion;
         plannedBodyVersion = BodyVersion;
+        var enabledSince = enabledCount != previousGather.Enabled;
         var events = 0;
-        for (var i = 0; i < pairCount; i++)
+        for (var i = 0; i < pairEnd; i++)
         {
             ref var r = ref pairs[i];
+            if (r.Key == 0)
+            {
+                continue;
+            }
+
             ref var s = ref sides[i];
             if (r.Stamp != stepNumber)
             {
-                var exit = AddExit(r, s, points[i], RestartedSince(s.A, r.PrevEpochA), RestartedSince(s.B, r.PrevEpochB));
+                // Only a collider enabled since the last gather can have been switched off and on again.
+                var exit = enabledSince
+                    ? AddExit(r, s, points[i], RestartedSince(s.A, cold[i].PrevEpochA), RestartedSince(s.B, cold[i].PrevEpochB))
+                    : AddExit(r, s, points[i], false, false);
+                exits[exit].ReceiversA = r.ReceiversA;
+                exits[exit].ReceiversB = r.ReceiversB;
                 AddEvent(ref events, r.Key, true, ~exit);
                 RemoveAt(i);
-                i--;
                 continue;
             }
 
             if (r.IsNew)
             {
                 s.Set(shapes[r.IndexA], shapes[r.IndexB]);
-                r.MoveOn();
+                MoveOn(ref r, ref cold[i]);
                 AddEvent(ref events, r.Key, false, i);
                 continue;
             }
 
-            // The last step's representative is the one in the sides; the same collider is known by its serial.
-            var brokenA = r.SerialA == r.PrevSerialA ? r.EpochA != r.PrevEpochA : RestartedSince(s.A, r.PrevEpochA);
-            var brokenB = r.SerialB == r.PrevSerialB ? r.EpochB != r.PrevEpochB : RestartedSince(s.B, r.PrevEpochB);
-            if (brokenA || brokenB)
+            // The last step's representative is the one in the sides; the same collider is known by its
+            // serial. A collider restarts only by being enabled again, so without any collider enabled
+            // since the last gather no pair can have broken.
+            var otherA = (r.Flags & PairRecord.OtherAFlag) != 0;
+            var otherB = (r.Flags & PairRecord.OtherBFlag) != 0;
+            if (enabledSince)
             {
-                var exit = AddExit(r, s, points[i], brokenA, brokenB);
-                AddEvent(ref events, r.Key, true, ~exit);
-                s.Set(shapes[r.IndexA], shapes[r.IndexB]);
-                r.MoveOn();
-                r.IsNew = true;
-                AddEvent(ref events, r.Key, false, i);
-                continue;
+                ref var c = ref cold[i];
+                var brokenA = otherA ? RestartedSince(s.A, c.PrevEpochA) : hot[r.IndexA].Epoch != c.PrevEpochA;
+                var brokenB = otherB ? RestartedSince(s.B, c.PrevEpochB) : hot[r.IndexB].Epoch != c.PrevEpochB;
+                if (brokenA || brokenB)
+                {
+                    var exit = AddExit(r, s, points[i], brokenA, brokenB);
+                    AddEvent(ref events, r.Key, true, ~exit);
+                    s.Set(shapes[r.IndexA], shapes[r.IndexB]);
+                    MoveOn(ref r, ref c);
+                    r.IsNew = true;
+                    AddEvent(ref events, r.Key, false, i);
+                    continue;
+                }
             }
 
-            if (bodiesChanged || r.SerialA != r.PrevSerialA || r.SerialB != r.PrevSerialB)
+            if (otherA || otherB)
             {
                 s.Update(shapes[r.IndexA], shapes[r.IndexB]);
-                r.MoveOn();
+                MoveOn(ref r, ref cold[i]);
+            }
+            else if (bodiesChanged)
+            {
+                s.Update(shapes[r.IndexA], shapes[r.IndexB]);
             }
 
             var bit = r.Collision ? stayCollision : stayTrigger;
@@ -301,6 +463,17 @@ public sealed partial class PhysicsWorld
         }
 
         return events;
+    }
+
+    /// <summary>This step's representative becomes the one the next step compares with.</summary>
+    private void MoveOn(ref PairRecord r, ref PairCold c)
+    {
+        ref var a = ref hot[r.IndexA];
+        ref var b = ref hot[r.IndexB];
+        r.PrevSerialA = a.Serial;
+        r.PrevSerialB = b.Serial;
+        c.PrevEpochA = a.Epoch;
+        c.PrevEpochB = b.Epoch;
     }
 
     /// <summary>Lists the record of a skipped enter to leave the table after this step's events.</summary>
@@ -339,6 +512,8 @@ public sealed partial class PhysicsWorld
         }
 
         ref var x = ref exits[exitCount];
+        x.ReceiversA = 0;
+        x.ReceiversB = 0;
         x.Collision = r.Collision;
         x.Contact = point;
         x.Sides = s;
@@ -403,46 +578,58 @@ public sealed partial class PhysicsWorld
         eventRefsSpare = spareRefs;
     }
 
-    // ----- the pair table: records packed at the front, found through an open-addressing hash of their keys -----
+    // ----- the pair table: records in slots (holes reused, closed when they are most of it), found through an open-addressing hash of their keys -----
+
+    /// <summary>The key of a hash entry whose record left; no pair has it (the higher object id is at least 1).</summary>
+    private const ulong Tombstone = 1;
 
     private int HashOf(ulong key) => (int)((key * 0x9E37_79B9_7F4A_7C15UL) >> hashShift);
 
     /// <summary>
-    /// Takes the record in <paramref name="slot"/> out of the table: its hash entry goes (the run after
-    /// it shifts back, so the table needs no tombstones) and the last record moves into the slot. Each
-    /// record knows its entry, so no key is looked up.
+    /// Takes the record in <paramref name="slot"/> out of the table: its hash entry becomes a tombstone
+    /// (each record knows its entry, so no key is looked up) and the slot a hole that a later record
+    /// fills. Nothing else moves, so removing costs the same wherever the record sits.
     /// </summary>
     private void RemoveAt(int slot)
     {
-        var mask = hash.Length - 1;
-        var hole = pairs[slot].Entry;
-        for (var j = (hole + 1) & mask; hash[j].Key != 0; j = (j + 1) & mask)
-        {
-            var home = HashOf(hash[j].Key);
-
-            // The entry at j may fill the hole when its home is not cyclically inside (hole, j].
-            if (((j - home) & mask) >= ((j - hole) & mask))
-            {
-                hash[hole] = hash[j];
-                pairs[hash[hole].Slot].Entry = hole;
-                hole = j;
-            }
-        }
-
-        hash[hole] = default;
-        var last = --pairCount;
-        if (slot != last)
-        {
-            pairs[slot] = pairs[last];
-            sides[slot] = sides[last];
-            points[slot] = points[last];
-            hash[pairs[slot].Entry].Slot = slot;
-        }
-
-        sides[last] = default;
+        hash[cold[slot].Entry].Key = Tombstone;
+        pairs[slot] = default;
+        cold[slot] = default;
+        sides[slot] = default;
+        freeSlots[freeCount++] = slot;
+        pairCount--;
     }
 
-    /// <summary>Grows the hash to at least <paramref name="capacity"/> entries (a power of two) and enters every record again.</summary>
+    /// <summary>Closes the holes of the table once they are most of it (before the narrow phase, while no step refers to slots).</summary>
+    private void CompactPairs()
+    {
+        var w = 0;
+        for (var i = 0; i < pairEnd; i++)
+        {
+            if (pairs[i].Key == 0)
+            {
+                continue;
+            }
+
+            if (w != i)
+            {
+                pairs[w] = pairs[i];
+                cold[w] = cold[i];
+                sides[w] = sides[i];
+                points[w] = points[i];
+            }
+
+            w++;
+        }
+
+        Array.Clear(pairs, w, pairEnd - w);
+        Array.Clear(sides, w, pairEnd - w);
+        pairEnd = w;
+        freeCount = 0;
+        Rehash(hash.Length);
+    }
+
+    /// <summary>Grows the hash to at least <paramref name="capacity"/> entries (a power of two), or keeps its size, and enters every record again.</summary>
     private void Rehash(int capacity)
     {
         var size = hash.Length;
@@ -451,11 +638,27 @@ public sealed partial class PhysicsWorld
             size *= 2;
         }
 
-        hash = new HashEntry[size];
-        hashShift = 64 - BitOperations.Log2((uint)size);
-        var mask = size - 1;
-        for (var slot = 0; slot < pairCount; slot++)
+        if (size == hash.Length && hashSpare != null && hashSpare.Length == size)
         {
+            (hash, hashSpare) = (hashSpare, hash);
+            Array.Clear(hash);
+        }
+        else
+        {
+            hashSpare = hash;
+            hash = new HashEntry[size];
+        }
+
+        hashShift = 64 - BitOperations.Log2((uint)size);
+        hashUsed = pairCount;
+        var mask = size - 1;
+        for (var slot = 0; slot < pairEnd; slot++)
+        {
+            if (pairs[slot].Key == 0)
+            {
+                continue;
+            }
+
             var h = HashOf(pairs[slot].Key);
             while (hash[h].Key != 0)
             {
@@ -463,16 +666,16 @@ public sealed partial class PhysicsWorld
             }
 
             hash[h] = new HashEntry { Key = pairs[slot].Key, Slot = slot };
-            pairs[slot].Entry = h;
+            cold[slot].Entry = h;
         }
     }
 
     /// <summary>After a scene unload: forgets contacts between objects that are both gone; survivors get their exits at the next step.</summary>
     private void ForgetDeadPairs()
     {
-        for (var i = pairCount - 1; i >= 0; i--)
+        for (var i = 0; i < pairEnd; i++)
         {
-            if (!sides[i].A.IsAlive && !sides[i].B.IsAlive)
+            if (pairs[i].Key != 0 && !sides[i].A.IsAlive && !sides[i].B.IsAlive)
             {
                 RemoveAt(i);
             }
@@ -506,24 +709,34 @@ public sealed partial class PhysicsWorld
     {
         var bit = ContactHookMask.For((int)Phase.Exit, x.Collision);
         ref var s = ref x.Sides;
-        if (!x.BrokenA && (ReceiversOf(s.A, s.BodyA) & bit) != 0)
+        if (!x.BrokenA && (ExitReceivers(x.ReceiversA, s.A, s.BodyA) & bit) != 0)
         {
             DeliverSide(s.A, s.BodyA, s.B, s.BodyB, x.Collision, x.Contact, Phase.Exit, true);
         }
 
-        if (!x.BrokenB && (ReceiversOf(s.B, s.BodyB) & bit) != 0)
+        if (!x.BrokenB && (ExitReceivers(x.ReceiversB, s.B, s.BodyB) & bit) != 0)
         {
             DeliverSide(s.B, s.BodyB, s.A, s.BodyA, x.Collision, x.Contact, Phase.Exit, false);
         }
     }
 
+    /// <summary>
+    /// The hooks an exit's side overrides. A pair that ended kept the receivers read at the last
+    /// step's gather; they still hold while no component came or went on a collider's object and no
+    /// body changed since then, so the collider is not looked at again.
+    /// </summary>
+    private int ExitReceivers(byte recorded, Collider2D c, Rigidbody2D? body) =>
+        recorded != 0 && ComponentsChanges == previousGather.Components && BodyVersion == previousGather.BodyVersion
+            ? recorded
+            : ReceiversOf(c, body);
+
     /// <summary>The contact hooks the receivers of a collider override: as read at this step's gather when it took part, else afresh (exits).</summary>
     private int ReceiversOf(Collider2D c, Rigidbody2D? body)
     {
         var slot = c.registrySlot;
-        if (slot >= 0 && slot < shapeCount && receivers[slot] != 0 && shapes[slot].Collider == c && shapes[slot].Body == body)
+        if (slot >= 0 && slot < shapeCount && hot[slot].Receivers != 0 && shapes[slot].Collider == c && shapes[slot].Body == body)
         {
-            return receivers[slot];
+            return hot[slot].Receivers;
         }
 
         return c.ReceiverHooks(body);
@@ -607,44 +820,64 @@ public sealed partial class PhysicsWorld
     };
 
     /// <summary>
-    /// One touching object pair and kind in the pair table, a plain value: this step's representative
-    /// (lowest collider serials) by its colliders' indices in the step, their serials and epochs, and the
-    /// hooks their receivers override; valid while <see cref="Stamp"/> is the current step.
+    /// One touching object pair and kind in the pair table, a plain value of 32 bytes holding what the
+    /// narrow phase and the planning pass read every step: this step's representative (lowest collider
+    /// serials) by its colliders' indices in the step, the serials of the representative in the sides,
+    /// and the hooks the receivers override; valid while <see cref="Stamp"/> is the current step.
     /// </summary>
     private struct PairRecord
     {
-        public ulong Key;
+        public const int CollisionFlag = 1;
+        public const int NewFlag = 2;
 
-        /// <summary>Index of the record's entry in the hash.</summary>
-        public int Entry;
+        /// <summary>This step's collider on the A side is not the one in the sides (set at each stamp).</summary>
+        public const int OtherAFlag = 4;
+        public const int OtherBFlag = 8;
+
+        public ulong Key;
         public int Stamp;
         public int IndexA;
         public int IndexB;
-        public int SerialA;
-        public int SerialB;
-        public int EpochA;
-        public int EpochB;
 
-        /// <summary>Serials and epochs of the representative in the sides (the last step's, until the planning pass moves it on).</summary>
+        /// <summary>Serials of the representative in the sides (the last step's, until the planning pass moves it on).</summary>
         public int PrevSerialA;
         public int PrevSerialB;
-        public int PrevEpochA;
-        public int PrevEpochB;
         public byte ReceiversA;
         public byte ReceiversB;
-        public bool Collision;
+        public byte Flags;
+
+        public readonly bool Collision => (Flags & CollisionFlag) != 0;
 
         /// <summary>Began this step (or started afresh): its next event is an enter.</summary>
-        public bool IsNew;
-
-        /// <summary>This step's representative becomes the one the next step compares with.</summary>
-        public void MoveOn()
+        public bool IsNew
         {
-            PrevSerialA = SerialA;
-            PrevSerialB = SerialB;
-            PrevEpochA = EpochA;
-            PrevEpochB = EpochB;
+            readonly get => (Flags & NewFlag) != 0;
+            set => Flags = (byte)(value ? Flags | NewFlag : Flags & ~NewFlag);
         }
+    }
+
+    /// <summary>A touching collider pair of this step, waiting to stamp its record.</summary>
+    private struct FoundContact
+    {
+        public ulong Key;
+        public int IndexA;
+        public int IndexB;
+
+        /// <summary>The hint entries of the pair on each side (-1: none), and the slot the B side's hint names.</summary>
+        public int HintA;
+        public int HintB;
+        public int Slot;
+    }
+
+    /// <summary>The part of a pair record that is read only when a pair begins, ends or changes hands.</summary>
+    private struct PairCold
+    {
+        /// <summary>Index of the record's entry in the hash.</summary>
+        public int Entry;
+
+        /// <summary>Epochs of the representative in the sides.</summary>
+        public int PrevEpochA;
+        public int PrevEpochB;
     }
 
     private struct HashEntry
@@ -697,5 +930,17 @@ public sealed partial class PhysicsWorld
         public bool Collision;
         public bool BrokenA;
         public bool BrokenB;
+
+        /// <summary>The receivers recorded with an ended pair (0: read them afresh).</summary>
+        public byte ReceiversA;
+        public byte ReceiversB;
+    }
+
+    /// <summary>Counts seen at a gather, to tell what may have changed since.</summary>
+    private struct GatherCounts
+    {
+        public int Enabled;
+        public int Components;
+        public int BodyVersion;
     }
 }

@@ -41,11 +41,15 @@ public sealed partial class PhysicsWorld
     private Aabb[] bounds = new Aabb[64];
     private int[] layers = new int[64];
     private int[] order = new int[64];
-    private byte[] receivers = new byte[64];
+    private StepHot[] hot = new StepHot[64];
+
+    /// <summary>World shapes of the step's colliders that are not circles (circles are complete in <see cref="hot"/>).</summary>
+    private Shape2D[] boxShapes = new Shape2D[64];
     private int shapeCount;
     private int changes;
     private int gatherChanges;
     private int serialCounter;
+    private int bodySerialCounter;
     private int queryCounter;
     private int stepNumber;
     private bool stepping;
@@ -94,6 +98,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Changes whenever a body registers, leaves or is destroyed (colliders cache their body by it).</summary>
     internal int BodyVersion { get; private set; }
+
+    /// <summary>Changes whenever a component is attached to or removed from an object that has had a collider enabled (colliders cache their receivers' hooks by it).</summary>
+    internal int ComponentsChanges { get; private set; }
+
+    /// <summary>Called by an object that has had a collider enabled whenever a component is attached to it or removed from it.</summary>
+    internal void NoteComponentsChanged() => ComponentsChanges++;
 
     // ----- layer contact matrix -----
 
@@ -275,6 +285,7 @@ public sealed partial class PhysicsWorld
         }
 
         c.epoch++;
+        enabledCount++;
         c.registrySlot = colliders.Count;
         colliders.Add(c);
         if (!c.pending)
@@ -315,6 +326,11 @@ public sealed partial class PhysicsWorld
         if (b.registrySlot >= 0)
         {
             return;
+        }
+
+        if (b.serial == 0)
+        {
+            b.serial = ++bodySerialCounter;
         }
 
         b.registrySlot = bodies.Count;
@@ -455,8 +471,10 @@ public sealed partial class PhysicsWorld
             bounds = new Aabb[size];
             layers = new int[size];
             order = new int[size];
-            receivers = new byte[size];
-            pairHints = new int[size];
+            hot = new StepHot[size];
+            boxShapes = new Shape2D[size];
+            pairHints = new int[size * HintWays];
+            hintTurns = new int[size];
         }
 
         if (n < shapeCount)
@@ -465,12 +483,15 @@ public sealed partial class PhysicsWorld
         }
 
         ReserveContacts(n);
+        previousGather = lastGather;
+        lastGather = new GatherCounts { Enabled = enabledCount, Components = ComponentsChanges, BodyVersion = BodyVersion };
         Array.Clear(layerStart);
         var bodyVersion = BodyVersion;
         for (var i = 0; i < n; i++)
         {
             var c = colliders[i];
             ref var s = ref shapes[i];
+            ref var h = ref hot[i];
 
             // References are compared before they are stored: in a settled scene they rarely change, and
             // a store into the array costs the collector's write barrier every step.
@@ -482,7 +503,7 @@ public sealed partial class PhysicsWorld
             if (!c.IsActiveAndEnabled)
             {
                 layers[i] = -1;
-                receivers[i] = 0;
+                h.Flags = 0;
                 s.Body = null;
                 continue;
             }
@@ -493,17 +514,40 @@ public sealed partial class PhysicsWorld
                 s.Body = body;
             }
 
-            s.Shape = c.ComputeWorldShape();
-            s.ObjectId = c.objectId;
-            s.Serial = c.serial;
+            var shape = c.ComputeWorldShape();
+            var flags = c.isTrigger ? StepHot.Trigger : 0;
+            if (shape.Kind == ShapeKind.Circle)
+            {
+                flags |= StepHot.Circle;
+            }
+            else
+            {
+                boxShapes[i] = shape;
+            }
+
+            h.X = shape.Center.X;
+            h.Y = shape.Center.Y;
+            h.Radius = shape.Radius;
+            h.ObjectId = c.objectId;
+            h.Serial = c.serial;
+            h.Epoch = c.epoch;
             maxObjectId = Math.Max(maxObjectId, c.objectId);
-            s.Epoch = c.epoch;
-            s.Trigger = c.isTrigger;
+            if (body != null)
+            {
+                flags |= StepHot.HasBody;
+                h.BodyId = body.serial;
+            }
+            else
+            {
+                h.BodyId = 0;
+            }
+
             ref var b = ref bounds[i];
-            s.Shape.GetAabb(out b.MinX, out b.MinY, out b.MaxX, out b.MaxY);
+            shape.GetAabb(out b.MinX, out b.MinY, out b.MaxX, out b.MaxY);
             if (float.IsFinite(b.MinX + b.MinY + b.MaxX + b.MaxY))
             {
-                var layer = c.SceneObject.Layer;
+                // The transform keeps the object's layer bit, so the object itself is not read.
+                var layer = BitOperations.TrailingZeroCount(c.transform!.layerBit);
                 layers[i] = layer;
                 layerStart[layer + 1]++;
             }
@@ -512,8 +556,8 @@ public sealed partial class PhysicsWorld
                 layers[i] = -1;
             }
 
-            // Read now, while the collider and its object are in cache; contact hooks use it later.
-            receivers[i] = (byte)(ContactHookMask.Known | c.ReceiverHooks(s.Body));
+            // Read now, while the collider is in cache; contact hooks use it later.
+            h.Flags = flags | ((ContactHookMask.Known | c.ReceiverHooks(body)) << StepHot.ReceiverShift);
         }
 
         for (var l = 0; l < 32; l++)
@@ -546,24 +590,25 @@ public sealed partial class PhysicsWorld
     /// <summary>Classifies the broad phase's candidates (same object or body: none; trigger; collision; none without a body) and records those that touch.</summary>
     private void NarrowPhase()
     {
-        BeginContacts();
-        separationCount = 0;
         var pairA = broadPhase.PairA;
         var pairB = broadPhase.PairB;
         var pairs = broadPhase.PairCount;
+        BeginContacts(pairs);
+        separationCount = 0;
         for (var p = 0; p < pairs; p++)
         {
             var ia = pairA[p];
             var ib = pairB[p];
-            ref var a = ref shapes[ia];
-            ref var b = ref shapes[ib];
-            if (a.ObjectId == b.ObjectId || (a.Body != null && a.Body == b.Body))
+            ref var a = ref hot[ia];
+            ref var b = ref hot[ib];
+            if (a.ObjectId == b.ObjectId || (a.BodyId != 0 && a.BodyId == b.BodyId))
             {
                 continue;
             }
 
-            var trigger = a.Trigger || b.Trigger;
-            if (!trigger && a.Body == null && b.Body == null)
+            var either = a.Flags | b.Flags;
+            var trigger = (either & StepHot.Trigger) != 0;
+            if (!trigger && (either & StepHot.HasBody) == 0)
             {
                 continue;
             }
@@ -571,34 +616,51 @@ public sealed partial class PhysicsWorld
             if (a.ObjectId > b.ObjectId)
             {
                 (ia, ib) = (ib, ia);
-                a = ref shapes[ia];
-                b = ref shapes[ib];
+                a = ref hot[ia];
+                b = ref hot[ib];
             }
 
             Vector2 normal = default;
             Vector2 point = default;
             if (trigger)
             {
-                if (!Shape2D.Overlap(a.Shape, b.Shape))
+                if ((a.Flags & b.Flags & StepHot.Circle) != 0)
+                {
+                    var r = a.Radius + b.Radius;
+                    if ((new Vector2(b.X, b.Y) - new Vector2(a.X, a.Y)).LengthSquared() > r * r)
+                    {
+                        continue;
+                    }
+                }
+                else if (!Shape2D.Overlap(ShapeOf(ia), ShapeOf(ib)))
                 {
                     continue;
                 }
             }
             else
             {
-                if (!Shape2D.Contact(a.Shape, b.Shape, out normal, out var depth, out point))
+                if (!Shape2D.Contact(ShapeOf(ia), ShapeOf(ib), out normal, out var depth, out point))
                 {
                     continue;
                 }
 
                 if (SeparateDynamicBodies && depth > 0f)
                 {
-                    AddSeparation(a.Body, b.Body, normal, depth);
+                    AddSeparation(shapes[ia].Body, shapes[ib].Body, normal, depth);
                 }
             }
 
             AddContact(ia, ib, trigger, normal, point);
         }
+
+        StampContacts();
+    }
+
+    /// <summary>The world shape of the collider at step index <paramref name="i"/> (circles are rebuilt from their hot entry).</summary>
+    private Shape2D ShapeOf(int i)
+    {
+        ref var h = ref hot[i];
+        return (h.Flags & StepHot.Circle) != 0 ? Shape2D.Circle(new Vector2(h.X, h.Y), h.Radius) : boxShapes[i];
     }
 
     private void AddSeparation(Rigidbody2D? a, Rigidbody2D? b, Vector2 normal, float depth)

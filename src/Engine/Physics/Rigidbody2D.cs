@@ -54,6 +54,9 @@ public sealed class Rigidbody2D : Component
     public const float MinimumMass = 1e-4f;
 
     internal int registrySlot = -1;
+
+    /// <summary>Identity in the physics step (two colliders of one body never pair); 0 until first registered.</summary>
+    internal int serial;
     internal int separationStamp;
     internal Vector2 separationApplied;
     private Vector2 pendingForce;

@@ -502,6 +502,25 @@ public sealed class DrawList
     private bool Outside(Vector2 lo, Vector2 hi) =>
         hi.X < view.xMin - CullMargin || lo.X > view.xMax + CullMargin || hi.Y < view.yMin - CullMargin || lo.Y > view.yMax + CullMargin;
 
+    /// <summary>
+    /// Makes room for <paramref name="worldCommands"/> world and <paramref name="uiCommands"/> UI commands
+    /// (never shrinks), so that a scene that knows how much it draws at its busiest grows nothing in play.
+    /// </summary>
+    public void Reserve(int worldCommands, int uiCommands)
+    {
+        if (world.Length < worldCommands)
+        {
+            Array.Resize(ref world, worldCommands);
+            Array.Resize(ref worldSorted, worldCommands);
+            Array.Resize(ref keys, worldCommands);
+        }
+
+        if (ui.Length < uiCommands)
+        {
+            Array.Resize(ref ui, uiCommands);
+        }
+    }
+
     private ref DrawCommand NextWorld(float z, int sortingOrder)
     {
         if (worldCount == world.Length)

@@ -12,6 +12,11 @@ internal sealed class JsonWriter
     [ThreadStatic]
     private static JsonWriter? reused;
 
+    /// <summary>What precedes each vector component: the opening brace or the separator, and the key.</summary>
+    private static readonly string[] ComponentKeys = ["{\"x\":", ",\"y\":", ",\"z\":", ",\"w\":"];
+
+    private static readonly string[] ComponentNames = ["x", "y", "z", "w"];
+
     private readonly StringBuilder text = new();
     private readonly JsonPath path = new();
     private Encoder? utf8;
@@ -85,45 +90,35 @@ internal sealed class JsonWriter
         for (var i = 0; i < value.Length; i++)
         {
             var c = value[i];
-            switch (c)
+            if (Escape(c) is { } escape)
             {
-                case '"':
-                    text.Append("\\\"");
-                    break;
-                case '\\':
-                    text.Append("\\\\");
-                    break;
-                case '\n':
-                    text.Append("\\n");
-                    break;
-                case '\r':
-                    text.Append("\\r");
-                    break;
-                case '\t':
-                    text.Append("\\t");
-                    break;
-                case '\b':
-                    text.Append("\\b");
-                    break;
-                case '\f':
-                    text.Append("\\f");
-                    break;
-                default:
-                    if (c < ' ' || (char.IsSurrogate(c) && !IsPairedSurrogate(value, i)))
-                    {
-                        text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    }
-                    else
-                    {
-                        text.Append(c);
-                    }
-
-                    break;
+                text.Append(escape);
+            }
+            else if (c < ' ' || (char.IsSurrogate(c) && !IsPairedSurrogate(value, i)))
+            {
+                text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                text.Append(c);
             }
         }
 
         text.Append('"');
     }
+
+    /// <summary>The short escape of a character that has one in JSON; null for every other character.</summary>
+    private static string? Escape(char c) => c switch
+    {
+        '"' => "\\\"",
+        '\\' => "\\\\",
+        '\n' => "\\n",
+        '\r' => "\\r",
+        '\t' => "\\t",
+        '\b' => "\\b",
+        '\f' => "\\f",
+        _ => null,
+    };
 
     private static bool IsPairedSurrogate(string value, int i) =>
         char.IsHighSurrogate(value[i])
@@ -150,10 +145,10 @@ internal sealed class JsonWriter
                 text.Append(((IConvertible)value!).ToUInt64(CultureInfo.InvariantCulture));
                 break;
             case JsonKind.Single:
-                WriteSingle((float)value!);
+                WriteNumber((float)value!);
                 break;
             case JsonKind.Double:
-                WriteDouble((double)value!);
+                WriteNumber((double)value!);
                 break;
             case JsonKind.String:
                 WriteString(text, (string?)value ?? "");
@@ -166,20 +161,17 @@ internal sealed class JsonWriter
                 WriteSequence((IList?)value, shape.Element!);
                 break;
             case JsonKind.Vector2:
-                var v2 = (Vector2)value!;
-                WriteComponents(v2.X, v2.Y);
+                WriteComponents(new Vector4((Vector2)value!, 0f, 0f), 2);
                 break;
             case JsonKind.Vector3:
-                var v3 = (Vector3)value!;
-                WriteComponents(v3.X, v3.Y, v3.Z);
+                WriteComponents(new Vector4((Vector3)value!, 0f), 3);
                 break;
             case JsonKind.Vector4:
-                var v4 = (Vector4)value!;
-                WriteComponents(v4.X, v4.Y, v4.Z, v4.W);
+                WriteComponents((Vector4)value!, 4);
                 break;
             case JsonKind.Quaternion:
                 var q = (Quaternion)value!;
-                WriteComponents(q.X, q.Y, q.Z, q.W);
+                WriteComponents(new Vector4(q.X, q.Y, q.Z, q.W), 4);
                 break;
             case JsonKind.Record:
                 WriteRecord(value, shape.Plan);
@@ -234,26 +226,18 @@ internal sealed class JsonWriter
                 text.Append(read(record));
                 return true;
             case Func<object, float> read:
-                WriteSingle(read(record));
+                WriteNumber(read(record));
                 return true;
             case Func<object, double> read:
-                WriteDouble(read(record));
+                WriteNumber(read(record));
                 return true;
             case Func<object, Vector4> read:
-                var v = read(record);
-                switch (field.Shape.Kind)
+                WriteComponents(read(record), field.Shape.Kind switch
                 {
-                    case JsonKind.Vector2:
-                        WriteComponents(v.X, v.Y);
-                        break;
-                    case JsonKind.Vector3:
-                        WriteComponents(v.X, v.Y, v.Z);
-                        break;
-                    default:
-                        WriteComponents(v.X, v.Y, v.Z, v.W);
-                        break;
-                }
-
+                    JsonKind.Vector2 => 2,
+                    JsonKind.Vector3 => 3,
+                    _ => 4,
+                });
                 return true;
             default:
                 return false;
@@ -283,63 +267,26 @@ internal sealed class JsonWriter
         depth--;
     }
 
-    private void WriteComponents(float x, float y)
+    /// <summary>The first <paramref name="count"/> components of <paramref name="v"/> as an object keyed "x", "y", "z", "w".</summary>
+    private void WriteComponents(Vector4 v, int count)
     {
-        text.Append("{\"x\":");
-        WriteComponent("x", x);
-        text.Append(",\"y\":");
-        WriteComponent("y", y);
-        text.Append('}');
-    }
-
-    private void WriteComponents(float x, float y, float z)
-    {
-        text.Append("{\"x\":");
-        WriteComponent("x", x);
-        text.Append(",\"y\":");
-        WriteComponent("y", y);
-        text.Append(",\"z\":");
-        WriteComponent("z", z);
-        text.Append('}');
-    }
-
-    private void WriteComponents(float x, float y, float z, float w)
-    {
-        text.Append("{\"x\":");
-        WriteComponent("x", x);
-        text.Append(",\"y\":");
-        WriteComponent("y", y);
-        text.Append(",\"z\":");
-        WriteComponent("z", z);
-        text.Append(",\"w\":");
-        WriteComponent("w", w);
-        text.Append('}');
-    }
-
-    private void WriteComponent(string name, float value)
-    {
-        path.Push(name);
-        WriteSingle(value);
-        path.Pop();
-    }
-
-    private void WriteSingle(float value)
-    {
-        if (!float.IsFinite(value))
+        for (var i = 0; i < count; i++)
         {
-            throw NotANumber(value.ToString(CultureInfo.InvariantCulture));
+            text.Append(ComponentKeys[i]);
+            path.Push(ComponentNames[i]);
+            WriteNumber(v[i]);
+            path.Pop();
         }
 
-        Span<char> number = stackalloc char[32];
-        value.TryFormat(number, out var length, "R", CultureInfo.InvariantCulture);
-        AppendWithPoint(number[..length]);
+        text.Append('}');
     }
 
-    private void WriteDouble(double value)
+    /// <summary>A float or a double; JSON has no text for NaN or infinity, so those fail with the path of the value.</summary>
+    private void WriteNumber<T>(T value) where T : struct, IBinaryFloatingPointIeee754<T>
     {
-        if (!double.IsFinite(value))
+        if (!T.IsFinite(value))
         {
-            throw NotANumber(value.ToString(CultureInfo.InvariantCulture));
+            throw NotANumber(value.ToString(null, CultureInfo.InvariantCulture));
         }
 
         Span<char> number = stackalloc char[32];

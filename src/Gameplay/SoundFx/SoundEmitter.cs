@@ -1,4 +1,3 @@
-using System.Collections;
 using Shardfall.Engine;
 
 namespace AudioSystem;
@@ -19,17 +18,13 @@ public sealed class SoundEmitter : Component
     public AudioSource? audioSource;
 
     [NotAuthored]
-    public Routine? playingCoroutine;
-
-    [NotAuthored]
     public SoundManager? owner;
 
-    private WaitWhile? whilePlaying;
+    private bool isWaitingForEnd;
 
     protected override void OnCreate()
     {
         audioSource = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>(s => s.playOnAwake = false);
-        whilePlaying = new WaitWhile(() => audioSource.IsPlaying);
     }
 
     /// <summary>
@@ -53,35 +48,35 @@ public sealed class SoundEmitter : Component
     /// <summary>Shifts the pitch by a value drawn uniformly from [<paramref name="min"/>, <paramref name="max"/>].</summary>
     public void WithRandomPitch(float min = -0.05f, float max = 0.05f) => audioSource!.pitch += Random.Range(min, max);
 
+    /// <summary>
+    /// Plays the sound; the emitter goes back to its manager as soon as the source has stopped (checked
+    /// now and then at every update, so a sound costs no routine).
+    /// </summary>
     public void Play()
     {
-        if (playingCoroutine != null)
-        {
-            StopRoutine(playingCoroutine);
-            playingCoroutine = null;
-        }
-
         audioSource!.Play();
-        playingCoroutine = StartRoutine(WaitForSoundToEnd());
+        isWaitingForEnd = true;
+        if (!audioSource.IsPlaying)
+        {
+            Stop();
+        }
     }
 
     /// <summary>Stops the sound and returns the emitter to its manager; false when it was already returned.</summary>
     public bool Stop()
     {
-        if (playingCoroutine != null)
-        {
-            StopRoutine(playingCoroutine);
-            playingCoroutine = null;
-        }
-
+        isWaitingForEnd = false;
         audioSource?.Stop();
         return owner == null || owner.ReturnToPool(this);
     }
 
-    private IEnumerator WaitForSoundToEnd()
+    protected override void OnUpdate()
     {
-        yield return whilePlaying;
-        playingCoroutine = null;
-        Stop();
+        if (isWaitingForEnd && audioSource != null && !audioSource.IsPlaying)
+        {
+            Stop();
+        }
     }
+
+    protected override void OnDisable() => isWaitingForEnd = false;
 }

@@ -410,8 +410,7 @@ public class ContentCatalogTests : ContentFixture
             .Concat(new Munition[] { t.PlayerBolt, t.EnemyOrb, t.HomingMissile }.Select(m => m.SceneObject))
             .Concat(t.Pickups.Select(p => p.SceneObject))
             .Concat(t.Effects)
-            .Concat(t.StarfieldTiles)
-            .Concat(t.DustTiles);
+            .Concat(PlayContent.For(Runtime).Backdrops.Templates);
     }
 
     /// <summary>A component's authored values with its identity references left out (a clone points at its own children).</summary>

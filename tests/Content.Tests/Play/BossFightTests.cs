@@ -114,4 +114,38 @@ public class BossFightTests : ContentFixture
         Assert.Equal(MathF.Sign(shipX), MathF.Sign(shot.velocity.X));
         Assert.InRange(MathF.Abs(shot.velocity.X / shot.velocity.Y), 0.15f, 0.6f);
     }
+
+    [Fact]
+    public void A_bosss_end_stops_play_longest_and_shakes_to_the_cap_even_right_after_another_stop()
+    {
+        LoadGroup(0, MapRecords.GroupCount(0) - 1);
+        var boss = Spawn("Boss0", new Vector2(0f, 6.4f)).GetComponent<Boss>()!;
+        Host.RunFrames(2);
+        foreach (var part in boss.BossPhases.Take(2).SelectMany(p => p.BossSubPhases))
+        {
+            part!.TakeHit(100000f);
+            Host.RunFrames(1);
+        }
+
+        var stop = HitStop.Instance!;
+        var tracker = LevelCamera.Instance!.GetComponent<CameraPlayerTracker>()!;
+        Host.RunFrames(stop.maxFrames + 2);
+        Assert.True(stop.Stop(PlayTemplates.BigKillStopFrames));
+        Host.RunFrames(PlayTemplates.BigKillStopFrames + 1);
+        Assert.False(stop.IsStopping);
+        Assert.False(stop.Stop(1), "a plain stop this soon after the last one");
+
+        boss.BossPhases[^1].BossSubPhases[0]!.TakeHit(100000f);
+        var frozen = 0;
+        Assert.Equal(PlayScene.MaxShake, tracker.Amplitude, 4);
+        while (stop.IsStopping && frozen < 100)
+        {
+            Host.RunFrames(1);
+            frozen++;
+        }
+
+        Assert.Equal(WorldTemplates.BossKillStopFrames, frozen);
+        Assert.True(WorldTemplates.BossKillStopFrames > PlayTemplates.BigKillStopFrames && frozen <= stop.maxFrames);
+        Assert.True(PlayTemplates.BigKillShake * tracker.shakeDistance < PlayScene.MaxShake, "a big kill already shakes as hard as a boss's end");
+    }
 }

@@ -27,7 +27,8 @@ public class CityPlayTests : ContentFixture
         Assert.All(towers, t => Assert.False(t.SceneObject.ActiveSelf));
         Assert.NotNull(Ship().GetComponent<PlayerController>());
         Assert.NotNull(BackgroundObjectsSpawner.Instance);
-        Assert.Equal(2, BackgroundObjectsSpawner.Instance!.RandomObjectsLayers.Length);
+        // The city's debris and distant ships, then the map's own drifting objects.
+        Assert.Equal(3, BackgroundObjectsSpawner.Instance!.RandomObjectsLayers.Length);
     }
 
     [Fact]

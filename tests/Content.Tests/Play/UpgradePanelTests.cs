@@ -69,17 +69,40 @@ public class UpgradePanelTests : ContentFixture
         Assert.Same(third, ItemCollection.instance!.upgradeItems[^1]);
     }
 
-    private void Pad(GamepadButton button)
+    [Fact]
+    public void Reroll_greys_out_while_the_run_coins_fall_short_and_a_press_then_only_plays_the_refusal()
     {
-        var down = new InputSnapshot();
-        down.SetGamepadConnected(0, true);
-        down.SetGamepadButton(0, button, true);
-        var up = new InputSnapshot();
-        up.SetGamepadConnected(0, true);
-        Host.Enqueue(down, 1);
-        Host.Enqueue(up, 1);
-        Host.RunFrames(2);
+        var run = OpenOffer(540, 960);
+        var sounds = new List<string>();
+        RunSounds.Player = sounds.Add;
+        var look = run.RerollButton!.GetComponent<Shardfall.Content.Play.RerollLook>()!;
+        var cost = run.RerollButton.SceneObject.FindChild("txtCost")!.GetComponent<Text>()!;
+        Assert.Equal(Color.White, look.plate!.color);
+
+        RunCounters.Current.CoinInGame = run.costReroll - 1;
+        Host.RunFrames(1);
+        Assert.Equal(Shardfall.Content.Play.RerollLook.UnaffordablePlate, look.plate.color);
+        Assert.Equal(Shardfall.Content.Play.RerollLook.UnaffordableCost, cost.color);
+        var drawn = run.DrawnCards.ToList();
+        Runtime.Ui.SetSelected(run.RerollButton.SceneObject);
+        Press(Key.Enter);
+        Assert.Equal([RunSounds.Error], sounds);
+        Assert.Equal(drawn, run.DrawnCards);
+        Assert.Equal(run.costReroll - 1, RunCounters.Current.CoinInGame);
+
+        // Exactly the cost pays: the button looks pressable, the reroll spends it all and greys out again.
+        RunCounters.Current.CoinInGame = run.costReroll;
+        Host.RunFrames(1);
+        Assert.Equal(Color.White, look.plate.color);
+        Press(Key.Enter);
+        Assert.Equal(RunSounds.Reroll, sounds[^1]);
+        Assert.Equal(0, RunCounters.Current.CoinInGame);
+        Assert.Equal("0", run.textCoin!.text);
+        Host.RunFrames(1);
+        Assert.Equal(Shardfall.Content.Play.RerollLook.UnaffordablePlate, look.plate.color);
     }
+
+    private void Pad(GamepadButton button) => PressPad(button, 1);
 
     private void Press(Key key)
     {

@@ -29,6 +29,16 @@ public class UpgradeRecordsTests : ContentFixture
     }
 
     [Fact]
+    public void No_card_shares_its_name_with_another_card_or_with_a_talent()
+    {
+        var cardNames = Cards.Select(c => c.Name).ToList();
+        var talentNames = Shardfall.Content.Records.TalentRecords.Build(Shardfall.Content.Play.PlayContent.For(Runtime).Art).Select(t => t.nameTalent).ToList();
+
+        Assert.Equal(cardNames.Count, cardNames.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        Assert.Empty(cardNames.Intersect(talentNames, StringComparer.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public void At_least_sixteen_cards_cover_every_kind_whose_effect_exists_with_a_name_text_and_icon()
     {
         var cards = Cards;

@@ -117,8 +117,8 @@ public sealed class RunsPageTests : ContentFixture
 
         page.Open();
 
-        Assert.Equal("2026-12-25  MAP COMPLETE  900  130 S", page.labels[0].text);
-        Assert.Equal("2026-12-24  GAME OVER  120  61 S", page.labels[1].text);
+        Assert.Equal("2026-12-25  MAP COMPLETE\nSCORE 900  130 S", page.labels[0].text);
+        Assert.Equal("2026-12-24  GAME OVER\nSCORE 120  61 S", page.labels[1].text);
         Assert.Equal("", page.labels[2].text);
         Assert.True(page.watchButtons[0].SceneObject.ActiveSelf);
         Assert.False(page.watchButtons[1].SceneObject.ActiveSelf);

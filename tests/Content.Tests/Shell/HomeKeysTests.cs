@@ -99,4 +99,62 @@ public class HomeKeysTests : MenuKeysFixture
         Assert.False(ShownMark());
         Assert.Empty(Problems);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_ship_select_left_and_right_flip_ships_up_and_down_move_between_choose_and_back(bool pad)
+    {
+        OpenHome();
+        Press("Ships Button");
+        var menu = Runtime.FindObjectOfType<Corvane.PlayerMenu>()!;
+        void Move(Key key, GamepadButton button)
+        {
+            if (pad)
+            {
+                PressPad(button);
+            }
+            else
+            {
+                Tap(key);
+            }
+        }
+
+        Assert.Equal("Accept", Selected);
+        Move(Key.Right, GamepadButton.DPadRight);
+        Assert.Equal(("Accept", 1), (Selected, menu.avatarIndex));
+        Move(Key.Right, GamepadButton.DPadRight);
+        Assert.Equal(1, menu.avatarIndex);
+        Move(Key.Down, GamepadButton.DPadDown);
+        Assert.Equal("Back", Selected);
+        Move(Key.Left, GamepadButton.DPadLeft);
+        Assert.Equal(("Back", 0), (Selected, menu.avatarIndex));
+        Move(Key.Right, GamepadButton.DPadRight);
+        Move(Key.Up, GamepadButton.DPadUp);
+        Assert.Equal("Accept", Selected);
+        Move(Key.Enter, GamepadButton.South);
+
+        Assert.Equal(1, Corvane.GameManager.Instance!.SelectedPlayerIndex);
+        Assert.Equal("Ships Button", Selected);
+        Press("Ships Button");
+        Tap(Key.Down);
+        Tap(Key.Escape);
+        Assert.Equal("Ships Button", Selected);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void The_settings_say_what_the_chosen_input_method_means_and_follow_a_new_choice()
+    {
+        OpenHome();
+        Press("Settings Button");
+        var hint = Runtime.Find("Input Method Hint")!.GetComponent<Text>()!;
+        Assert.Equal(InputMethodHint.ControlsHint, hint.text);
+
+        Press("Input Method Next");
+        Assert.Equal(InputMethodHint.PointerHint, hint.text);
+        Press("Input Method Previous");
+        Assert.Equal(InputMethodHint.ControlsHint, hint.text);
+        Assert.Empty(Problems);
+    }
 }

@@ -180,4 +180,78 @@ public class RoutineTests
         rt.StepSeconds(0.6);
         Assert.Equal(new[] { "real", "scaled" }, host.log);
     }
+
+    [Fact]
+    public void An_ended_routine_passed_for_reuse_runs_the_next_body_and_a_running_one_is_left_alone()
+    {
+        var (rt, host) = Make();
+        IEnumerator Body(string name)
+        {
+            host.log.Add(name + " start");
+            yield return null;
+            host.log.Add(name + " end");
+        }
+
+        var first = host.StartRoutine(Body("one"));
+        var whileRunning = host.StartRoutine(Body("two"), first);
+        Assert.NotSame(first, whileRunning);
+        rt.Step();
+        Assert.False(first.IsRunning);
+
+        var again = host.StartRoutine(Body("three"), first);
+        Assert.Same(first, again);
+        Assert.True(again.IsRunning);
+        rt.Step();
+        Assert.False(again.IsRunning);
+        Assert.Equal(new[] { "one start", "two start", "one end", "two end", "three start", "three end" }, host.log);
+
+        var other = rt.CreateObject("other").AddComponent<Host>();
+        rt.Step();
+        Assert.NotSame(first, other.StartRoutine(Body("four"), first));
+    }
+
+    [Fact]
+    public void A_routine_restarted_in_place_during_the_routine_step_waits_for_the_next_step_like_a_new_one()
+    {
+        var (rt, host) = Make();
+        var gate = false;
+        IEnumerator Waiting()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+
+        IEnumerator Gated()
+        {
+            yield return new WaitUntil(() => gate);
+            host.log.Add("gated resumed");
+        }
+
+        Routine? worker = null;
+        IEnumerator Driver()
+        {
+            yield return null;
+            var old = worker!;
+            old.Stop();
+            worker = host.StartRoutine(Gated(), old);
+            Assert.Same(old, worker);
+        }
+
+        IEnumerator Setter()
+        {
+            yield return null;
+            gate = true;
+        }
+
+        // Step order: the driver restarts the worker, the setter opens its gate, then the worker's turn comes.
+        host.StartRoutine(Driver());
+        host.StartRoutine(Setter());
+        worker = host.StartRoutine(Waiting());
+        rt.Step();
+        Assert.Empty(host.log);
+        rt.Step();
+        Assert.Equal(new[] { "gated resumed" }, host.log);
+    }
 }

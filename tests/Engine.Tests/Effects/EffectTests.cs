@@ -509,6 +509,37 @@ public class FloatingDamageNumberTests
     }
 }
 
+public class FloatingDamageNumberRingTests
+{
+    [Fact]
+    public void A_ring_shows_numbers_on_its_own_labels_reuses_a_finished_one_and_restarts_the_oldest_when_all_are_showing()
+    {
+        var rt = EffectScene.WithCamera();
+        var template = rt.CreateTemplate("Damage Number").AddComponent<FloatingDamageNumber>(n => n.lifetime = 1f);
+        var ring = new FloatingDamageNumberRing(template, 2);
+        var labels = rt.FindObjectsOfType<FloatingDamageNumber>(includeInactive: true);
+        Assert.Equal(2, labels.Count);
+        Assert.Equal(0, ring.Showing);
+
+        var first = ring.Show(new Vector3(1f, 0f, 0f), "7", Color.White)!;
+        rt.Step(10, 0.05);
+        var second = ring.Show(new Vector3(2f, 0f, 0f), "8", Color.White)!;
+        Assert.NotSame(first, second);
+        var third = ring.Show(new Vector3(3f, 0f, 0f), "9", Color.Red)!;
+        Assert.Same(first, third);
+        Assert.Equal(("9", 0f, 3f), (third.text, third.Age, third.Transform.Position.X));
+
+        rt.Step(25, 0.05);
+        Assert.Equal(0, ring.Showing);
+        Assert.All(labels, l => Assert.True(l.IsAlive, "a finished label was destroyed"));
+        var again = ring.Show(Vector3.Zero, "1", Color.White)!;
+        Assert.Contains(again, labels);
+        Assert.Equal(1, ring.Showing);
+        Assert.Equal(2, rt.FindObjectsOfType<FloatingDamageNumber>(includeInactive: true).Count);
+        Assert.Same(FloatingDamageNumberRing.TextOf(42), FloatingDamageNumberRing.TextOf(42));
+    }
+}
+
 public class UiParticleEffectTests
 {
     [Fact]

@@ -588,3 +588,81 @@ public class ParticleDrawingTests
         Assert.Equal(3, quads.Count(q => q.Texture == null));
     }
 }
+
+public class ParticleReserveTests
+{
+    public sealed record PeakCase(string Name, float Rate, ParticleBurst[] Bursts, float Duration, bool Looping, float Lifetime, int MaxParticles)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<PeakCase> PeakCases => new()
+    {
+        new PeakCase("rate 10/s, lifetime 5 s, looping", 10f, [], 1f, true, 5f, 1000),
+        new PeakCase("rate 30/s, one-shot cycle of 0.5 s, lifetime 2 s", 30f, [], 0.5f, false, 2f, 1000),
+        new PeakCase("one burst of 20, one-shot", 0f, [new ParticleBurst(0f, 20)], 0.05f, false, 0.6f, 1000),
+        new PeakCase("burst of 4, 3 cycles 0.25 s apart", 0f, [new ParticleBurst(0.1f, 4, 3, 0.25f)], 5f, true, 2f, 1000),
+        new PeakCase("looping 0.5 s cycle, particles outlive four cycles", 0f, [new ParticleBurst(0f, 4)], 0.5f, true, 2f, 1000),
+        new PeakCase("endless burst every 0.2 s", 0f, [new ParticleBurst(0f, 3, 0, 0.2f)], 1f, true, 1.5f, 1000),
+        new PeakCase("rate and burst add up", 12f, [new ParticleBurst(0.5f, 6)], 1f, true, 1.2f, 1000),
+        new PeakCase("capped by the maximum", 0f, [new ParticleBurst(0f, 40)], 0.05f, false, 1f, 24),
+    };
+
+    /// <summary>Storage reserved for the system's own emission peak holds every play of it without growing.</summary>
+    [Theory]
+    [MemberData(nameof(PeakCases))]
+    public void Storage_reserved_for_the_own_emission_peak_never_grows_in_play(PeakCase c)
+    {
+        var s = new ParticleScene();
+        var ps = s.Emitter(Vector2.Zero, p =>
+        {
+            p.emission.enabled = true;
+            p.emission.rateOverTime = c.Rate;
+            p.emission.bursts = c.Bursts;
+            p.main.duration = c.Duration;
+            p.main.looping = c.Looping;
+            p.main.startLifetime = new MinMaxFloat(c.Lifetime * 0.5f, c.Lifetime);
+            p.main.maxParticles = c.MaxParticles;
+            p.trails.enabled = true;
+        });
+
+        var peak = ps.OwnEmissionPeak;
+        ps.Reserve(peak, withTrails: true);
+        var reserved = ps.ParticleCapacity;
+        var most = 0;
+        for (var play = 0; play < 2; play++)
+        {
+            ps.Play();
+            for (var frame = 0; frame < 600; frame++)
+            {
+                s.Step(1);
+                most = Math.Max(most, ps.particleCount);
+            }
+
+            ps.Stop(clear: true);
+        }
+
+        Assert.InRange(most, 1, peak);
+        Assert.True(peak <= c.MaxParticles);
+        Assert.Equal(reserved, ps.ParticleCapacity);
+    }
+
+    [Fact]
+    public void A_system_without_its_own_emission_has_no_peak_and_reserving_never_shrinks_or_passes_the_maximum()
+    {
+        var s = new ParticleScene();
+        var ps = s.Emitter(Vector2.Zero, p => p.main.maxParticles = 50);
+        Assert.Equal(0, ps.OwnEmissionPeak);
+
+        ps.Reserve(0, withTrails: false);
+        Assert.Equal(0, ps.ParticleCapacity);
+        ps.Reserve(200, withTrails: false);
+        Assert.Equal(50, ps.ParticleCapacity);
+        ps.Reserve(10, withTrails: false);
+        Assert.Equal(50, ps.ParticleCapacity);
+
+        ps.Emit(50);
+        Assert.Equal(50, ps.particleCount);
+        Assert.Equal(50, ps.ParticleCapacity);
+    }
+}

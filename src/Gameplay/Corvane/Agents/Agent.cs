@@ -343,6 +343,33 @@ public abstract class Agent : Component
         }
     }
 
+    /// <summary>
+    /// Makes one parked copy of each particle weapon (inactive, at the top of the scene, like a weapon
+    /// this agent retired earlier whose overtime has passed), so that its next elimination puts a copy
+    /// back into service instead of cloning one. The enemy pool calls it for its idle clones while the
+    /// level loads.
+    /// </summary>
+    public void PrepareSpareParticleWeapons()
+    {
+        for (var i = 0; i < particleWeapons.Length; i++)
+        {
+            var weapon = particleWeapons[i];
+            if (!weapon.Exists())
+            {
+                continue;
+            }
+
+            var t = weapon.Transform;
+            var spare = Runtime.Clone(weapon, t.Position, t.Rotation);
+            spare.SceneObject.Name = weapon.SceneObject.Name;
+            spare.Park();
+            retiredParticleWeapons.Add(new RetiredParticleWeapon(i, spare));
+        }
+
+        // Room for every weapon retired at once on top of the spares, so an elimination adds no storage.
+        retiredParticleWeapons.Capacity = Math.Max(retiredParticleWeapons.Capacity, 2 * particleWeapons.Length);
+    }
+
     private WeaponParticle? TakeRetiredParticleWeapon(int slot)
     {
         for (var k = 0; k < retiredParticleWeapons.Count; k++)

@@ -24,6 +24,9 @@ public sealed class DamageLedger
 
     public static DamageLedger Current => current.Value;
 
+    /// <summary>Raised for every booking of damage dealt to an enemy: the enemy, what its vitals lost and the source named for the hit.</summary>
+    public event Action<Enemy, float, string>? EnemyDamaged;
+
     /// <summary>Damage dealt to enemies, by source, in the order the sources first dealt any.</summary>
     public IReadOnlyList<(string Source, double Amount)> Dealt => dealt;
 
@@ -49,6 +52,7 @@ public sealed class DamageLedger
         {
             Add(dealt, dealtIndex, amount);
             TotalDealt += amount;
+            EnemyDamaged?.Invoke((Enemy)target, amount, source);
         }
         else if (target is Player)
         {

@@ -94,6 +94,13 @@ public class Player : AgentCollidable
         CRegenRate = regenRate;
         Validate();
         PlayerMoverComp = GetComponent<PlayerMover>();
+
+        // The level makes its ship while it loads; the ship's first loss of a life then puts a spare
+        // particle weapon into service instead of cloning one in play.
+        if (!Level.IsFinishedLoading)
+        {
+            PrepareSpareParticleWeapons();
+        }
     }
 
     protected override void OnDisable()
@@ -340,7 +347,7 @@ public class Player : AgentCollidable
         }
     }
 
-    public void NotifiyOfPickup(PickupType pickupType) => OnPickUp?.Invoke(new PickupArgs(pickupType));
+    public void NotifiyOfPickup(PickupType pickupType) => OnPickUp?.Invoke(PickupArgs.For(pickupType));
 
     public void NotifyOfPlayerLivesPickup() => OnLivesPickup?.Invoke(null);
 

@@ -24,6 +24,7 @@ public sealed class BackgroundObjectsSpawner : PoolBase
 
     // Pool keys (layer name + template name) per layer and template, built once so a spawn cuts no string.
     private string?[][] keys = Array.Empty<string?[]>();
+    private bool spawning;
 
     /// <summary>The spawner of the current level; none once it is destroyed.</summary>
     public static BackgroundObjectsSpawner? Instance
@@ -47,32 +48,36 @@ public sealed class BackgroundObjectsSpawner : PoolBase
         RandomObjectsLayers ??= Array.Empty<BackgroundObjectsLayer?>();
         for (var i = 0; i < RandomObjectsLayers.Length; i++)
         {
-            var layer = RandomObjectsLayers[i];
-            if (layer == null)
-            {
-                continue;
-            }
+            Correct(RandomObjectsLayers[i], i);
+        }
+    }
 
-            if (layer.PoolLimit <= 0)
-            {
-                layer.PoolLimit = 1;
-            }
+    private static void Correct(BackgroundObjectsLayer? layer, int index)
+    {
+        if (layer == null)
+        {
+            return;
+        }
 
-            if (layer.Scale == Vector3.Zero)
-            {
-                layer.Scale = Vector3.One;
-            }
+        if (layer.PoolLimit <= 0)
+        {
+            layer.PoolLimit = 1;
+        }
 
-            if (layer.MinRandomScale == 0f && layer.MaxRandomScale == 0f)
-            {
-                layer.MinRandomScale = 1f;
-                layer.MaxRandomScale = 1f;
-            }
+        if (layer.Scale == Vector3.Zero)
+        {
+            layer.Scale = Vector3.One;
+        }
 
-            if (layer.IsSpawningWithoutPause)
-            {
-                Logger.Print("BackgroundObjectsSpawner: layer " + i + " spawns infinitely with no time between spawns; it waits one frame between spawns instead.");
-            }
+        if (layer.MinRandomScale == 0f && layer.MaxRandomScale == 0f)
+        {
+            layer.MinRandomScale = 1f;
+            layer.MaxRandomScale = 1f;
+        }
+
+        if (layer.IsSpawningWithoutPause)
+        {
+            Logger.Print("BackgroundObjectsSpawner: layer " + index + " spawns infinitely with no time between spawns; it waits one frame between spawns instead.");
         }
     }
 
@@ -91,31 +96,69 @@ public sealed class BackgroundObjectsSpawner : PoolBase
         keys = new string?[RandomObjectsLayers.Length][];
         for (var i = 0; i < RandomObjectsLayers.Length; i++)
         {
-            var layer = RandomObjectsLayers[i];
-            var prefabs = layer?.Prefabs ?? Array.Empty<SceneObject?>();
-            keys[i] = new string?[prefabs.Length];
-            if (layer == null)
+            PoolLayer(i);
+        }
+    }
+
+    /// <summary>
+    /// Adds layers to a spawner that is already built, for content that brings its own decoration to a
+    /// level whose spawner another part of the scene authored. The new layers are corrected like authored
+    /// ones and named after their place behind the existing layers; they are pooled at once (or with the
+    /// others when the spawner has not been created yet), and their routines start with the others at
+    /// stage 4, or at once when spawning has already begun.
+    /// </summary>
+    public void AddLayers(params BackgroundObjectsLayer?[] layers)
+    {
+        ArgumentNullException.ThrowIfNull(layers);
+        var first = RandomObjectsLayers.Length;
+        RandomObjectsLayers = RandomObjectsLayers.Concat(layers).ToArray();
+        for (var i = first; i < RandomObjectsLayers.Length; i++)
+        {
+            Correct(RandomObjectsLayers[i], i);
+        }
+
+        if (PoolHierarchy == null)
+        {
+            return;
+        }
+
+        Array.Resize(ref keys, RandomObjectsLayers.Length);
+        for (var i = first; i < RandomObjectsLayers.Length; i++)
+        {
+            PoolLayer(i);
+            if (spawning && RandomObjectsLayers[i] != null)
+            {
+                StartRoutine(SpawnLayer(i));
+            }
+        }
+    }
+
+    private void PoolLayer(int i)
+    {
+        var layer = RandomObjectsLayers[i];
+        var prefabs = layer?.Prefabs ?? Array.Empty<SceneObject?>();
+        keys[i] = new string?[prefabs.Length];
+        if (layer == null)
+        {
+            return;
+        }
+
+        var layerName = StringTools.CombineNameAndNumber(ProjectConstants.LayerPrefix, i);
+        var header = Runtime.CreateObject(layerName).Transform;
+        header.SetParent(PoolHierarchy, false);
+        layer.BackgroundObjectsHeirarchy = header;
+        layerHierarchyByName[layerName] = header;
+        for (var j = 0; j < prefabs.Length; j++)
+        {
+            var template = prefabs[j];
+            if (template == null)
             {
                 continue;
             }
 
-            var layerName = StringTools.CombineNameAndNumber(ProjectConstants.LayerPrefix, i);
-            var header = Runtime.CreateObject(layerName).Transform;
-            header.SetParent(PoolHierarchy, false);
-            layer.BackgroundObjectsHeirarchy = header;
-            layerHierarchyByName[layerName] = header;
-            for (var j = 0; j < prefabs.Length; j++)
-            {
-                var template = prefabs[j];
-                if (template == null)
-                {
-                    continue;
-                }
-
-                var key = layerName + template.Name;
-                keys[i][j] = key;
-                PoolTemplate(key, template, layer.PoolLimit);
-            }
+            var key = layerName + template.Name;
+            keys[i][j] = key;
+            PoolTemplate(key, template, layer.PoolLimit);
         }
     }
 
@@ -146,6 +189,7 @@ public sealed class BackgroundObjectsSpawner : PoolBase
     /// <summary>Start-up stage 4: one spawning routine per layer.</summary>
     public void StartSpawning()
     {
+        spawning = true;
         for (var i = 0; i < RandomObjectsLayers.Length; i++)
         {
             if (RandomObjectsLayers[i] != null)

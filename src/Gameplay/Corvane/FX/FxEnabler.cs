@@ -135,7 +135,7 @@ public sealed class FxEnablerPlayer : FxEnabler
     public override IReadOnlyList<FxEnabledByAgentEvent> fxs => fxsPlayer;
 }
 
-/// <summary>Clones an effect template (not pooled) when agent events happen.</summary>
+/// <summary>Clones an effect template (not pooled) when agent events happen, within the effect pool's per-frame allowance like pooled effects.</summary>
 public abstract class FxInstantiator : Component
 {
     [NotAuthored]
@@ -186,7 +186,7 @@ public abstract class FxInstantiatedByAgentEvent
 
     public void CreateClone(EventArgs? args)
     {
-        if (fxGo == null || !agent.Exists())
+        if (fxGo == null || !agent.Exists() || FXPool.Instance?.TakeFrameBudget() == false)
         {
             return;
         }

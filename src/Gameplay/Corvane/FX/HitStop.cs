@@ -34,7 +34,14 @@ public sealed class HitStop : Component
     protected override void OnCreate() => instance.Value = this;
 
     /// <summary>Holds play still for <paramref name="frames"/> frames (capped); returns whether play is held by a stop now.</summary>
-    public bool Stop(int frames)
+    public bool Stop(int frames) => Stop(frames, evenSoonAfterAnother: false);
+
+    /// <summary>
+    /// As <see cref="Stop(int)"/>; with <paramref name="evenSoonAfterAnother"/> the stop starts even when
+    /// the last one began less than <see cref="minFramesBetween"/> frames ago (for the moments that must
+    /// always land, such as a boss's end). It still never starts over another freeze and never passes the cap.
+    /// </summary>
+    public bool Stop(int frames, bool evenSoonAfterAnother)
     {
         if (frames <= 0)
         {
@@ -49,7 +56,7 @@ public sealed class HitStop : Component
             return true;
         }
 
-        if (length == 0 || TimeFreeze.Holds != FreezeReason.None || now - lastStartFrame < minFramesBetween)
+        if (length == 0 || TimeFreeze.Holds != FreezeReason.None || (!evenSoonAfterAnother && now - lastStartFrame < minFramesBetween))
         {
             return false;
         }
@@ -104,6 +111,9 @@ public sealed class HitStopOnElimination : Component
     /// <summary>The full health (after the map's scaling) from which a kill counts as big.</summary>
     public float minimumHealth = 150f;
 
+    /// <summary>Stop even right after another stop (a boss's end, which must always be felt).</summary>
+    public bool evenSoonAfterAnother;
+
     private Agent? agent;
 
     protected override void OnCreate()
@@ -116,7 +126,7 @@ public sealed class HitStopOnElimination : Component
     {
         if (agent.Exists() && agent!.CurrentVitals.FullHealth >= minimumHealth)
         {
-            HitStop.Instance?.Stop(frames);
+            HitStop.Instance?.Stop(frames, evenSoonAfterAnother);
             if (shakeStrength > 0f)
             {
                 LevelCamera.Instance?.ShakeCamera(shakeStrength);

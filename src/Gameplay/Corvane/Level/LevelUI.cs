@@ -35,6 +35,12 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     public const string TotalKillTextName = "Total Kill Text";
     public const string CoinTextName = "CoinText";
 
+    /// <summary>
+    /// An optional label on each end screen, found by name like the kill count: the points the run
+    /// scored (what the display's score showed), beside the run coins the screens report as their score.
+    /// </summary>
+    public const string RunScoreTextName = "Run Score Text";
+
     public bool isForcedIntoCameraAspectRatio = true;
 
     public RectTransform? hudCanvas;
@@ -107,6 +113,16 @@ public sealed class LevelUI : Component, ILevelVirtualControls
 
     /// <summary>Game overs, completed maps and coins paid so far in this runtime, for run summaries.</summary>
     public static RunEndCounters Counters => counters.Value;
+
+    /// <summary>
+    /// Points the run scored in the level scenes it already left (a level's own score starts from zero
+    /// with each load). The display's score and the end screens' run score add this level's score to
+    /// them; set before start-up stage 5. 0 by default: the level's own score.
+    /// </summary>
+    public int ScoreCarried { get; set; }
+
+    /// <summary>The run's points so far: <see cref="ScoreCarried"/> and the live level's score.</summary>
+    public int RunPoints => ScoreCarried + (level?.CurrentScore ?? 0);
 
     /// <summary>The game manager's accumulated coins when the level UI was initialised.</summary>
     public int CoinsAtStart { get; private set; }
@@ -183,6 +199,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
 
         hudPauseButton?.onClick.AddListener(Pause);
         SetText(highScore, "High Score: " + Format(manager?.CurrentHighScore() ?? 0));
+        SetText(playerScore, "Score : ", RunPoints);
 
         SetShown(pauseGameCanvas, false);
         pauseGameResumeButton?.onClick.AddListener(Resume);
@@ -401,7 +418,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     {
         if (args is ScoreArgs score)
         {
-            SetText(playerScore, "Score : ", score.CurrentScore);
+            SetText(playerScore, "Score : ", ScoreCarried + score.CurrentScore);
         }
     }
 
@@ -441,6 +458,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         if (gameOverCanvas.Exists())
         {
             SetShown(gameOverCanvas, true);
+            HoldEndScreen();
             HideCity();
             SelectOnScreen(gameOverRetryButton);
             if (holder != null)
@@ -454,6 +472,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         SetText(gameOverCurrentScore, ": " + FormatScore(coin));
         SetText(gameOverHighScore, ": " + FormatScore(highScore));
         SetText(FindChildText(gameOverCanvas, TotalKillTextName), ": " + Format(ItemCollection.instance?.KillCount ?? 0));
+        SetText(FindChildText(gameOverCanvas, RunScoreTextName), ": " + Format(RunPoints));
         var data = holder?.playerData;
         AnalyticsReporter.For(Runtime).ReportGameFinished(false, 0f,
             "D" + Format(data?.difficulty ?? 0), "M" + Format(data?.currentMap ?? 0), "W" + Format((data?.currentLevel ?? 0) + 1));
@@ -504,10 +523,12 @@ public sealed class LevelUI : Component, ILevelVirtualControls
             yield break;
         }
 
-        var score = RunCounters.Current.CoinInGame;
+        // The high score is kept in the run's points, the unit a completed level saves as well, so one
+        // record never mixes points and coins; the screen shows the run coins beside the points.
+        var coins = RunCounters.Current.CoinInGame;
         var manager = GameManager.Instance;
-        manager?.SaveLevelStats(score, CoinsAtStart + current.CurrentCoins, false);
-        EnableGameOverUI(manager?.CurrentHighScore() ?? 0, score, 0f);
+        manager?.SaveLevelStats(RunPoints, CoinsAtStart + current.CurrentCoins, false);
+        EnableGameOverUI(manager?.CurrentHighScore() ?? 0, coins, 0f);
     }
 
     private IEnumerator LevelCompleteRoutine()
@@ -534,6 +555,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         {
             isLevelCompleteShown = true;
             SetShown(levelCompleteCanvas, true);
+            HoldEndScreen();
             HideCity();
             HidePlayfieldObjects(current);
             SelectOnScreen(levelCompleteNextLevelButton);
@@ -548,6 +570,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
 
         var data = holder?.playerData;
         SetText(FindChildText(levelCompleteCanvas, CoinTextName), ": " + Format(data?.coinInGame ?? RunCounters.Current.CoinInGame));
+        SetText(FindChildText(levelCompleteCanvas, RunScoreTextName), ": " + Format(RunPoints));
         var manager = GameManager.Instance;
         if (manager != null)
         {
@@ -557,6 +580,13 @@ public sealed class LevelUI : Component, ILevelVirtualControls
                 "D" + Format(data?.difficulty ?? 0), "M" + Format(data?.currentMap ?? 0), "W" + Format((data?.currentLevel ?? 0) + 1));
         }
     }
+
+    /// <summary>
+    /// A shown end screen freezes play for good in this scene, as the run-end screen does: nothing
+    /// behind it moves, hits the ship or earns coins after the run coins were paid. Leaving (main menu,
+    /// retry, next map) releases every hold.
+    /// </summary>
+    private static void HoldEndScreen() => TimeFreeze.Hold(FreezeReason.EndScreen);
 
     /// <summary>
     /// Selects the screen's first button, and keeps it as the one an arrow key or the pad selects

@@ -98,6 +98,16 @@ public class EnemyPool : PoolBase
         }
     }
 
+    /// <summary>As the base; every agent of the clone (a boss's parts included) also gets its spare particle weapons.</summary>
+    protected override void PrepareIdleClone(SceneObject clone)
+    {
+        base.PrepareIdleClone(clone);
+        foreach (var agent in clone.GetComponentsInChildren<Agent>(includeInactive: true))
+        {
+            agent.PrepareSpareParticleWeapons();
+        }
+    }
+
     /// <summary>Start-up stage 1: index the adversaries, build master clones and queues, swap ground enemies for placeholders.</summary>
     public override void Pool()
     {

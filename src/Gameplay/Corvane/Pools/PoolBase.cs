@@ -148,7 +148,9 @@ public abstract class PoolBase : Component
 
     /// <summary>
     /// Creates the key's queue if it has none and fills it with <paramref name="count"/> clones of its
-    /// master clone. Used by the derived pools while they index.
+    /// master clone. Used by the derived pools while they index. While the level is still loading every
+    /// new idle clone is made ready for play (<see cref="PrepareIdleClone"/>), so that its first spawn
+    /// creates nothing.
     /// </summary>
     protected void CreateQueue(string name, int count)
     {
@@ -165,7 +167,30 @@ public abstract class PoolBase : Component
 
         for (var i = 0; i < count; i++)
         {
-            Enqueue(queue, CreateClone(name, master));
+            var clone = CreateClone(name, master);
+            if (!Level.IsFinishedLoading)
+            {
+                PrepareIdleClone(clone);
+            }
+
+            Enqueue(queue, clone);
+        }
+    }
+
+    /// <summary>
+    /// Runs, while the level loads, what an idle clone would otherwise do at its first spawn: it is
+    /// activated and deactivated once, so its creation hooks run now and its enable and disable hooks
+    /// once more (as the master clone's did; components that react to enabling check the level's
+    /// finished-loading flag), and its particle systems reserve what one play of their own emission
+    /// holds. Clones added by expansion during play are not prepared: they are made on demand anyway.
+    /// </summary>
+    protected virtual void PrepareIdleClone(SceneObject clone)
+    {
+        clone.SetActive(true);
+        clone.SetActive(false);
+        foreach (var system in clone.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        {
+            system.Reserve(system.OwnEmissionPeak, system.trails.enabled);
         }
     }
 

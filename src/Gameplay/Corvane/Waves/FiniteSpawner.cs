@@ -146,7 +146,7 @@ public sealed class FiniteSpawner : Spawner<FiniteSpawner>
         }
 
         level.SetPlayerToInvincible(true);
-        GameManager.Instance?.SaveLevelStats(level.CurrentScore, CoinsAtStart + level.CurrentCoins, true);
+        GameManager.Instance?.SaveLevelStats(LevelUI.Instance?.RunPoints ?? level.CurrentScore, CoinsAtStart + level.CurrentCoins, true);
         if (LevelUI.Instance != null)
         {
             level.RaiseOnLevelEnd();
@@ -170,11 +170,11 @@ public sealed class FiniteSpawner : Spawner<FiniteSpawner>
             if (i >= last)
             {
                 hasStartedSpawningLastWaveInLevel = true;
-                StartRoutine(SpawnWavesByType(wave.waveData));
+                StartWave(wave.waveData);
                 yield break;
             }
 
-            StartRoutine(SpawnWavesByType(wave.waveData));
+            StartWave(wave.waveData);
             yield return WaitFor(wave.TimeForNextWave);
         }
     }

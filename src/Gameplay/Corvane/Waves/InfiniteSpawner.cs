@@ -190,7 +190,7 @@ public sealed class InfiniteSpawner : Spawner<InfiniteSpawner>
                 continue;
             }
 
-            StartRoutine(SpawnWavesByType(wave.waveData));
+            StartWave(wave.waveData);
             if (i >= last)
             {
                 hasStartedSpawningLastWaveInLevel = true;

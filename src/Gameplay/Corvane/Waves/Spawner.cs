@@ -24,6 +24,8 @@ public abstract class Spawner<T> : Component where T : Spawner<T>
 
     private readonly WaitSeconds reusedWait = new(0f);
 
+    private readonly List<WaveRun> waveRuns = new();
+
     /// <summary>The live spawner of this kind; none once destroyed.</summary>
     public static T? Instance
     {
@@ -88,39 +90,32 @@ public abstract class Spawner<T> : Component where T : Spawner<T>
     /// last one). A failed attempt moves straight on to the next, without waiting and without
     /// advancing the template index.
     /// </summary>
-    public IEnumerator SpawnWavesByType(WaveData? waveData)
+    public IEnumerator SpawnWavesByType(WaveData? waveData) => new WaveRun(this).Arm(waveData);
+
+    /// <summary>
+    /// Starts <see cref="SpawnWavesByType"/> for one wave as a routine of this spawner. The wave's
+    /// routine and its body are taken from an earlier wave that has ended, so after the first few
+    /// overlapping waves a new wave allocates nothing.
+    /// </summary>
+    protected void StartWave(WaveData? waveData)
     {
-        if (waveData == null)
+        WaveRun? run = null;
+        foreach (var candidate in waveRuns)
         {
-            Logger.Print("Spawner: an empty wave data has somehow been passed to the spawner.");
-            yield break;
-        }
-
-        NumberOfWavesCurrentlyInLevel += 1;
-        var index = 0;
-        var attempts = waveData.NumberOfEnemiesToSpawn;
-        for (var i = 0; i < attempts; i++)
-        {
-            if (!SpawnOne(waveData, index))
+            if (candidate.Routine is { IsRunning: false })
             {
-                continue;
-            }
-
-            if (!waveData.IsSpawningEnemiesInRandomOrder)
-            {
-                index = index >= waveData.TemplateCount - 1 ? 0 : index + 1;
-            }
-
-            if (i < attempts - 1)
-            {
-                var pause = waveData.IsRandomTimeBetweenEnemies
-                    ? Random.Range(waveData.MinTimeBetweenEnemies, waveData.MaxTimeBetweenEnemies)
-                    : waveData.TimeBetweenEnemies;
-                yield return WaitFor(pause);
+                run = candidate;
+                break;
             }
         }
 
-        NumberOfWavesCurrentlyInLevel -= 1;
+        if (run == null)
+        {
+            run = new WaveRun(this);
+            waveRuns.Add(run);
+        }
+
+        run.Routine = StartRoutine(run.Arm(waveData), run.Routine);
     }
 
     /// <summary>
@@ -150,4 +145,99 @@ public abstract class Spawner<T> : Component where T : Spawner<T>
         WaypointWaveData waypoint => WaveDataTools.SpawnWaypointWaveEnemy(waypoint, index),
         _ => false,
     };
+
+    /// <summary>
+    /// The body of one wave's routine (see <see cref="SpawnWavesByType"/>), written out as a state
+    /// machine so that one object can play wave after wave.
+    /// </summary>
+    private sealed class WaveRun : IEnumerator
+    {
+        private readonly Spawner<T> spawner;
+        private WaveData? data;
+        private int state;
+        private int index;
+        private int attempt;
+        private int attempts;
+
+        public WaveRun(Spawner<T> spawner)
+        {
+            this.spawner = spawner;
+        }
+
+        /// <summary>The routine that last ran this body; reused for the next wave once it has ended.</summary>
+        public Routine? Routine { get; set; }
+
+        public object? Current { get; private set; }
+
+        /// <summary>Sets the body up to play <paramref name="waveData"/> from its start.</summary>
+        public WaveRun Arm(WaveData? waveData)
+        {
+            data = waveData;
+            state = 0;
+            index = 0;
+            attempt = 0;
+            attempts = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (state)
+            {
+                case 0:
+                    if (data == null)
+                    {
+                        Logger.Print("Spawner: an empty wave data has somehow been passed to the spawner.");
+                        return Finish();
+                    }
+
+                    spawner.NumberOfWavesCurrentlyInLevel += 1;
+                    attempts = data.NumberOfEnemiesToSpawn;
+                    attempt = 0;
+                    break;
+                case 1:
+                    attempt++;
+                    break;
+                default:
+                    return false;
+            }
+
+            for (; attempt < attempts; attempt++)
+            {
+                if (!SpawnOne(data!, index))
+                {
+                    continue;
+                }
+
+                if (!data!.IsSpawningEnemiesInRandomOrder)
+                {
+                    index = index >= data.TemplateCount - 1 ? 0 : index + 1;
+                }
+
+                if (attempt < attempts - 1)
+                {
+                    var pause = data.IsRandomTimeBetweenEnemies
+                        ? spawner.Random.Range(data.MinTimeBetweenEnemies, data.MaxTimeBetweenEnemies)
+                        : data.TimeBetweenEnemies;
+                    state = 1;
+                    Current = spawner.WaitFor(pause);
+                    return true;
+                }
+            }
+
+            spawner.NumberOfWavesCurrentlyInLevel -= 1;
+            return Finish();
+        }
+
+        public void Reset() => throw new NotSupportedException("A wave run is started again through Arm.");
+
+        private bool Finish()
+        {
+            state = 2;
+            data = null;
+            Current = null;
+            return false;
+        }
+    }
 }

@@ -12,19 +12,20 @@ public interface ITimedEffect
 /// <summary>
 /// Shows a one-shot effect at a place: taken from the effect pool when the pool holds the template's
 /// kind (a pooled effect plays and retires itself, so showing it allocates nothing), otherwise cloned
-/// and destroyed once its length has passed.
+/// and destroyed once its length has passed. Either way it counts against the effect pool's per-frame
+/// allowance, and none is shown once that is used up.
 /// </summary>
 public static class OneShotEffect
 {
     public static SceneObject? Show(Runtime runtime, SceneObject? template, System.Numerics.Vector3 position, float scale = 1f)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (template == null)
+        var pool = Corvane.FXPool.Instance;
+        if (template == null || pool?.TakeFrameBudget() == false)
         {
             return null;
         }
 
-        var pool = Corvane.FXPool.Instance;
         if (pool != null && pool.GoQueueByName.ContainsKey(template.Name))
         {
             var pooled = pool.Spawn(template.Name);

@@ -32,15 +32,23 @@ public sealed class ShieldedEnemy : Component
 
     private bool HasBubble => shieldPriv != null && shieldPriv.SceneObject.IsAlive;
 
-    /// <summary>The live bubble; none before the first frame or without a template.</summary>
+    /// <summary>The live bubble; none before the enemy's creation or without a template.</summary>
     public Transform? ShieldPriv => shieldPriv;
 
-    protected override void OnStart()
+    /// <summary>The bubble is made with the enemy (for pooled enemies, while the level loads), not at its first frame in play.</summary>
+    protected override void OnCreate()
     {
         if (shield != null)
         {
             shieldPriv = Clone(shield.SceneObject, Transform.Position, Quaternion.Identity).Transform;
-            shieldPriv.SceneObject.SetActive(true);
+        }
+    }
+
+    protected override void OnStart()
+    {
+        if (HasBubble)
+        {
+            shieldPriv!.SceneObject.SetActive(true);
         }
 
         Reset();

@@ -57,6 +57,9 @@ public sealed class GameSetting : Component
     /// <summary>Floating damage numbers shown in one frame at most; later ones in the same frame are skipped, so a full screen stays readable.</summary>
     public int maxNumbersPerFrame = 6;
 
+    /// <summary>Floating damage number labels made when the level starts and reused for every number after.</summary>
+    public int numberLabels = 24;
+
     /// <summary>The upgrade panel: a canvas group with the children "Group" (the card phase) and "txtWave" (the banner).</summary>
     public Transform? panelWeapon;
 
@@ -125,6 +128,7 @@ public sealed class GameSetting : Component
     private int shownLevel = int.MinValue;
     private int numbersFrame = -1;
     private int numbersInFrame;
+    private FloatingDamageNumberRing? numbers;
 
     /// <summary>The live run controller; none once destroyed or in another runtime.</summary>
     public static GameSetting? Instance =>
@@ -189,6 +193,7 @@ public sealed class GameSetting : Component
             return;
         }
 
+        numbers = dnp != null ? new FloatingDamageNumberRing(dnp, numberLabels) : null;
         StartRoutine(StartUp());
     }
 
@@ -454,6 +459,9 @@ public sealed class GameSetting : Component
         {
             coinLabel.text = counters.CoinInGame.ToString(CultureInfo.InvariantCulture);
         }
+
+        // The display's coin count shows under the panel too; it follows the payment without a save.
+        SetNumber(textCoin, ref shownCoins, counters.CoinInGame, "");
     }
 
     /// <summary>Freezes play and shows the run-end screen with the run coins as the final score.</summary>
@@ -501,10 +509,22 @@ public sealed class GameSetting : Component
     /// <summary>A floating damage number showing <paramref name="number"/> at <paramref name="position"/>, from the <see cref="dnp"/> template.</summary>
     public void SpawnNumber(Vector3 position, int number)
     {
+        if (dnp != null)
+        {
+            SpawnNumber(position, number, dnp.color);
+        }
+    }
+
+    /// <summary>
+    /// A floating damage number in <paramref name="color"/> on one of the level's reused labels; false when
+    /// the numbers are switched off or this frame has shown <see cref="maxNumbersPerFrame"/> already.
+    /// </summary>
+    public bool SpawnNumber(Vector3 position, int number, Color color)
+    {
         // The player's comfort switch turns the floating numbers off.
         if (dnp == null || !DesktopSettings.Of(Runtime).damageNumbers)
         {
-            return;
+            return false;
         }
 
         var frame = Time.FrameCount;
@@ -516,18 +536,25 @@ public sealed class GameSetting : Component
 
         if (maxNumbersPerFrame > 0 && numbersInFrame >= maxNumbersPerFrame)
         {
-            return;
+            return false;
         }
 
         numbersInFrame++;
         NumbersShown++;
-        FloatingDamageNumber.Spawn(dnp, position, number.ToString(CultureInfo.InvariantCulture), dnp.color);
+        numbers ??= new FloatingDamageNumberRing(dnp, numberLabels);
+        numbers.Show(position, FloatingDamageNumberRing.TextOf(number), color);
+        return true;
     }
 
-    /// <summary>The death splash: a clone of <paramref name="splash"/> whose second child is tinted, played and destroyed after its duration.</summary>
+    /// <summary>The death splash: a clone of <paramref name="splash"/> whose second child is tinted, played and destroyed after its duration; none once the effect pool's per-frame allowance is used up.</summary>
     public void SpawnSplashOnDie(ParticleSystem splash, Vector3 pos, Vector3 scale, Quaternion rotation, Color colorMod)
     {
         ArgumentNullException.ThrowIfNull(splash);
+        if (FXPool.Instance?.TakeFrameBudget() == false)
+        {
+            return;
+        }
+
         var clone = Clone(splash.SceneObject, pos, rotation);
         if (clone.Transform.ChildCount > 1 && clone.Transform.GetChild(1).SceneObject.GetComponent<ParticleSystem>() is { } tinted)
         {

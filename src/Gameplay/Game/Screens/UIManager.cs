@@ -29,6 +29,8 @@ public sealed class UIManager : Component
     private bool isShown;
     private bool isChoosing;
     private Action? finishHide;
+    private Action? sceneUnloading;
+    private CoreDelegate? levelScreens;
 
     /// <summary>The live panel, or none.</summary>
     public static UIManager? Instance
@@ -55,11 +57,28 @@ public sealed class UIManager : Component
         {
             instance.Value = this;
             Runtime.KeepAcrossLoads(SceneObject);
+            sceneUnloading = Close;
+            Runtime.SceneUnloading += sceneUnloading;
+            levelScreens = OnLevelScreen;
+            LevelUI.OnUIEvent += levelScreens;
         }
 
         panelHiddenPosition = new Vector2(0f, -2f * Runtime.Graphics.ScreenHeight);
         panelVisiblePosition = Vector2.Zero;
         finishHide = FinishHide;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (sceneUnloading != null)
+        {
+            Runtime.SceneUnloading -= sceneUnloading;
+        }
+
+        if (levelScreens != null)
+        {
+            LevelUI.OnUIEvent -= levelScreens;
+        }
     }
 
     protected override void OnStart() => HideSkillSelectionPanel(true);
@@ -174,6 +193,36 @@ public sealed class UIManager : Component
     /// <summary>Does nothing; the run's wave is shown by the heads-up display.</summary>
     public void UpdateWaveUI(int currentWave, int totalWaves)
     {
+    }
+
+    /// <summary>
+    /// Takes the panel away at once, without a choice, when what it was shown over is gone: the scene
+    /// is left (retry, main menu, the next wave group) or the run ended (an end screen appeared). The
+    /// panel lives across loads, so it would otherwise stay over the next scene.
+    /// </summary>
+    private void Close()
+    {
+        if (!isShown)
+        {
+            return;
+        }
+
+        isChoosing = false;
+        if (skillSelectionPanel != null)
+        {
+            Runtime.Tweens.Kill(skillSelectionPanel);
+        }
+
+        HideSkillSelectionPanel(true);
+        FinishHide();
+    }
+
+    private void OnLevelScreen(Corvane.EventArgs? args)
+    {
+        if (args is LevelUIEventArgs { UIEvent: LevelUIEvent.GameOverCanvasAppear or LevelUIEvent.LevelCompleteAppear })
+        {
+            Close();
+        }
     }
 
     private void FinishHide()

@@ -36,4 +36,25 @@ public sealed class EventArgsTests
         Assert.Equal(new[] { "first", "second" }, seen.Select(s => s.Item1));
         Assert.All(seen, s => Assert.Same(record, s.Item2));
     }
+
+    [Fact]
+    public void Records_of_an_enumerated_value_are_shared_per_member_and_keep_their_value()
+    {
+        foreach (var type in Enum.GetValues<PickupType>())
+        {
+            var first = PickupArgs.For(type);
+            Assert.Equal(type, first.PickupType);
+            Assert.Same(first, PickupArgs.For(type));
+        }
+
+        Assert.NotSame(PickupArgs.For(PickupType.Heal), PickupArgs.For(PickupType.Coin));
+        var kept = MoverChangeArgs.For(MoverState.Moving);
+        Assert.Equal(MoverState.NotMoving, MoverChangeArgs.For(MoverState.NotMoving).State);
+        Assert.Equal(MoverState.Moving, kept.State);
+
+        // A value outside the enumeration still gets a record carrying it.
+        var odd = PickupArgs.For((PickupType)99);
+        Assert.Equal((PickupType)99, odd.PickupType);
+        Assert.Equal((PickupType)(-1), PickupArgs.For((PickupType)(-1)).PickupType);
+    }
 }

@@ -18,7 +18,9 @@ public sealed class BackgroundObjectsTests : GameplayFixture
         return t;
     }
 
-    private BackgroundObjectsSpawner Load(params BackgroundObjectsLayer[] layers)
+    private BackgroundObjectsSpawner Load(params BackgroundObjectsLayer[] layers) => Load(null, layers);
+
+    private BackgroundObjectsSpawner Load(Action<BackgroundObjectsSpawner>? whileBuilding, params BackgroundObjectsLayer[] layers)
     {
         SetProjectLayerMatrix();
         BackgroundObjectsSpawner? spawner = null;
@@ -40,6 +42,7 @@ public sealed class BackgroundObjectsTests : GameplayFixture
                 p.offset = 2f;
             });
             spawner = r.Clone(authored.SceneObject).GetComponent<BackgroundObjectsSpawner>();
+            whileBuilding?.Invoke(spawner!);
         });
         Step();
         return spawner!;
@@ -215,5 +218,42 @@ public sealed class BackgroundObjectsTests : GameplayFixture
         var spawned = Active(spawner);
         Assert.Equal(3, spawned.Count);
         Assert.All(spawned, o => Assert.True(o.Transform.Position.Y < 11f));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Layers_added_to_a_built_spawner_are_named_after_the_others_corrected_pooled_and_spawn(bool afterStart)
+    {
+        var added = Layer(l =>
+        {
+            l.PoolLimit = 0;
+            l.SpawnCount = 0;
+            l.Speed = 0f;
+            l.spawnSide = RectSideRandom.Left;
+        }, Rock("Wreck"));
+        var own = Layer(l =>
+        {
+            l.SpawnCount = 0;
+            l.Speed = 0f;
+        }, Rock("Rock"));
+
+        var spawner = afterStart ? Load(own) : Load(s => s.AddLayers(added), own);
+        if (afterStart)
+        {
+            spawner.AddLayers(added);
+        }
+
+        Step(2);
+
+        Assert.Equal(["Layer00", "Layer01"], spawner.PoolHierarchy!.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(["Layer00Rock", "Layer01Wreck"], spawner.GoQueueByName.Keys.Order());
+        Assert.Equal(1, spawner.RandomObjectsLayers[1]!.PoolLimit);
+        var active = Active(spawner);
+        Assert.Equal(1, active.Count(o => o.Name == "Layer00Rock"));
+        var wreck = Assert.Single(active, o => o.Name == "Layer01Wreck");
+        Assert.Equal(RectSide.Left, wreck.GetComponent<MoverRotator>()!.SpawnSide);
+        Assert.Empty(Errors);
+        Assert.DoesNotContain(Lines, l => l.Contains("same object", StringComparison.Ordinal));
     }
 }

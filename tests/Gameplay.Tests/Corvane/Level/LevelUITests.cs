@@ -320,6 +320,7 @@ public sealed class LevelUITests : GameplayFixture
             d.currency.coin = 100;
         });
         record.KillCount = 9;
+        Level.Instance!.AddScore(80);
 
         LoseTheLastShip();
         Seconds(LevelUI.EndScreenDelay - 0.2);
@@ -328,7 +329,7 @@ public sealed class LevelUITests : GameplayFixture
 
         Assert.True(UI.gameOverCanvas.SceneObject.ActiveSelf);
         Assert.Equal(": 57", UI.gameOverCurrentScore!.text);
-        Assert.Equal(": 57", UI.gameOverHighScore!.text);
+        Assert.Equal(": 80", UI.gameOverHighScore!.text);
         Assert.Equal(": 9", KillText(UI.gameOverCanvas));
         Assert.Equal(157, Record.currency.coin);
         Assert.True(Record.hasBeenPlaying);

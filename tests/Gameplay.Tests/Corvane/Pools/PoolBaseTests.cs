@@ -171,6 +171,54 @@ public sealed class PoolBaseTests : GameplayFixture
         Assert.NotSame(spark, pool.Spawn("Spark"));
     }
 
+    [Theory]
+    [InlineData(false, 1, 1)]
+    [InlineData(true, 0, 0)]
+    public void Idle_clones_made_while_loading_run_their_first_activation_at_fill_and_later_ones_at_their_first_spawn(
+        bool finishedLoading, int createdAtFill, int enablesAtFill)
+    {
+        var template = Template("Spark");
+        template.AddComponent<HookCounter>();
+        Level.IsFinishedLoading = finishedLoading;
+
+        pool.Index(template, 2);
+
+        var idle = pool.GoQueueByName["Spark"].Peek();
+        var hooks = idle.GetComponent<HookCounter>()!;
+        Assert.Equal((createdAtFill, enablesAtFill, enablesAtFill), (hooks.Created, hooks.Enables, hooks.Disabled));
+        Assert.False(idle.ActiveSelf);
+        Assert.Same(pool.PoolHierarchy, idle.Transform.Parent);
+
+        Assert.Same(idle, pool.Spawn("Spark"));
+        Assert.Equal((1, enablesAtFill + 1), (hooks.Created, hooks.Enables));
+    }
+
+    [Fact]
+    public void Idle_clones_made_while_loading_reserve_what_one_play_of_their_particle_systems_holds()
+    {
+        var template = Template("Burst");
+        template.AddComponent<ParticleSystem>(p =>
+        {
+            p.main.playOnAwake = false;
+            p.main.looping = false;
+            p.main.duration = 0.05f;
+            p.main.maxParticles = 90;
+            p.emission.rateOverTime = 0f;
+            p.emission.bursts = new[] { new ParticleBurst(0f, 30) };
+        });
+
+        pool.Index(template, 1);
+
+        var system = pool.GoQueueByName["Burst"].Peek().GetComponent<ParticleSystem>()!;
+        var reserved = system.ParticleCapacity;
+        Assert.Equal(30, reserved);
+        pool.Spawn("Burst");
+        system.Play();
+        Step(3);
+        Assert.Equal(30, system.particleCount);
+        Assert.Equal(reserved, system.ParticleCapacity);
+    }
+
     private sealed class TestPool : PoolBase
     {
         public override int Layer => ProjectLayers.FX;

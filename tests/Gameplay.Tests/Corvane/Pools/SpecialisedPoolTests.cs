@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvane;
 using Shardfall.Engine;
 
@@ -270,6 +271,43 @@ public sealed class EnemyPoolTests : GameplayFixture
         template.AddComponent<Enemy>(e => e.health = 5f);
         return template.AddComponent<T>();
     }
+
+    [Fact]
+    public void A_pooled_enemy_made_while_loading_puts_a_spare_particle_weapon_into_service_at_its_first_elimination()
+    {
+        var drone = Template<Enemy>("Drone", e => e.health = 1f, ProjectLayers.Enemies);
+        var emitter = Template("Emitter");
+        emitter.Transform.SetParent(drone.Transform, false);
+        emitter.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        emitter.AddComponent<ParticleSystem>(p => p.main.startLifetime = 3f);
+        var gun = emitter.AddComponent<WeaponParticleEnemy>(w => w.Stage = new WeaponParticleStage { Rate = 2f, Damage = 1f, Speed = 10f, BulletsNumber = 3, Overtime = 1f });
+        drone.particleWeapons = new WeaponParticle[] { gun };
+        var pool = Create<EnemyPool>("Enemy Pool");
+        pool.IndexAdversary(drone.SceneObject, 1);
+        Step();
+        var weaponsAfterFill = WeaponCount();
+
+        var enemy = pool.Spawn("Drone")!.GetComponent<Enemy>()!;
+        Step();
+        var first = enemy.particleWeapons[0];
+        Assert.True(first.PS!.ParticleCapacity >= 3 * 6);
+        first.RateControlMultiplier = 1f;
+        first.Fire(Vector2.UnitY);
+        Step();
+        enemy.TakeHit(5f);
+        Step();
+
+        var inService = enemy.particleWeapons[0];
+        Assert.NotSame(first, inService);
+        Assert.Equal(weaponsAfterFill, WeaponCount());
+        Assert.Same(enemy.Transform, inService.Transform.Parent);
+        Assert.Equal(new Vector3(0f, -0.5f, 0f), inService.Transform.LocalPosition);
+        Assert.Equal(1f, inService.RateControlMultiplier);
+        Assert.True(first.PS.particleCount > 0);
+    }
+
+    private int WeaponCount() =>
+        Runtime.Scenes.ActiveScene.Roots.Sum(r => r.GetComponentsInChildren<WeaponParticle>(includeInactive: true).Count);
 
     private EnemyPool PooledDrones(int count)
     {

@@ -217,9 +217,9 @@ public sealed class FiniteSpawnerGroupTests : GameplayFixture
     }
 
     [Theory]
-    [InlineData(true, 1)]
-    [InlineData(false, 0)]
-    public void The_last_group_is_saved_as_complete_with_the_coins_of_the_whole_run_and_ends_the_level_only_for_a_level_UI(bool withLevelUI, int expectedEnds)
+    [InlineData(true, 1, 420)]
+    [InlineData(false, 0, 120)]
+    public void The_last_group_is_saved_as_complete_with_the_coins_and_points_of_the_whole_run_and_ends_the_level_only_for_a_level_UI(bool withLevelUI, int expectedEnds, int expectedHighScore)
     {
         MapWithGroups(0, 2);
         kit.CreateData(d => d.currentLevel = 1);
@@ -233,7 +233,8 @@ public sealed class FiniteSpawnerGroupTests : GameplayFixture
         {
             if (withLevelUI)
             {
-                r.CreateObject("Level UI").AddComponent<LevelUI>();
+                // The run scored 300 points in its earlier wave groups; the high score counts them.
+                r.CreateObject("Level UI").AddComponent<LevelUI>().ScoreCarried = 300;
             }
         });
         var ends = 0;
@@ -250,7 +251,7 @@ public sealed class FiniteSpawnerGroupTests : GameplayFixture
         Assert.Equal(80, manager.AccumlatedCoins);
         var saved = manager.CurrentSaveInfo!.SavedLevels![0];
         Assert.Equal(LevelStatus.Completed, saved.Status);
-        Assert.Equal(120, saved.HighScore);
+        Assert.Equal(expectedHighScore, saved.HighScore);
         Assert.Contains("\"AccumulatedCoins\":80", Runtime.Storage.ReadAllText("Save Folder/Save File.json"));
         Assert.Equal(1, RunCounters.Current.CurrentLevel);
     }

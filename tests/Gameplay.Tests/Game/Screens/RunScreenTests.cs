@@ -61,6 +61,23 @@ public sealed class RunScreenTests : GameplayFixture
     }
 
     [Fact]
+    public void Leaving_the_scene_while_the_panel_is_shown_takes_it_away_at_once_without_a_choice()
+    {
+        var panel = Panel();
+        var skills = SkillSystem.Instance!.availableSkills;
+        panel.ShowSkillSelectionPanel([skills[0], skills[2]]);
+        StepSeconds(0.2);
+
+        LoadScene("Next", (_, _) => { });
+        StepSeconds(1);
+
+        Assert.False(panel.IsShown);
+        Assert.Equal(panel.PanelHiddenPosition, panel.skillSelectionPanel!.anchoredPosition);
+        Assert.All(skills, s => Assert.Equal(0, s.level));
+        Assert.False(TimeFreeze.IsHeld(FreezeReason.SkillPanel));
+    }
+
+    [Fact]
     public void Choosing_applies_the_skill_once_and_time_runs_again_only_after_the_slide_out()
     {
         var panel = Panel();

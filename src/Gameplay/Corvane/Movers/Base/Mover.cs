@@ -100,6 +100,6 @@ public abstract class Mover : Component
 
     public void RaiseOnMoverStateChange()
     {
-        OnMoverStateChange?.Invoke(new MoverChangeArgs(CurrentMoverState));
+        OnMoverStateChange?.Invoke(MoverChangeArgs.For(CurrentMoverState));
     }
 }

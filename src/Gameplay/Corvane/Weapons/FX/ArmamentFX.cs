@@ -76,10 +76,10 @@ public abstract class ArmamentFX : Component
         return fx;
     }
 
-    /// <summary>Creates a particle splash, plays it (when asked) and destroys it once its cycle has run.</summary>
+    /// <summary>Creates a particle splash, plays it (when asked) and destroys it once its cycle has run; within the effect pool's per-frame allowance.</summary>
     protected SceneObject? Splash(ParticleSystem? template, Vector3 at, Quaternion rotation, bool play)
     {
-        if (template == null)
+        if (template == null || FXPool.Instance?.TakeFrameBudget() == false)
         {
             return null;
         }
@@ -124,6 +124,8 @@ public sealed class MunitionHitFX : ArmamentFX
             return;
         }
 
+        // Made once here (at creation, while the level loads), not at the munition's first hit.
+        failure = "MunitionHitFX: munition named: " + munition.Name + "  was unable to spawn weapon fire fx go from weapon FX pool.";
         munition.OnHit += Spawn;
         if (hitSFX is { HasClip: true })
         {
@@ -145,8 +147,7 @@ public sealed class MunitionHitFX : ArmamentFX
             return;
         }
 
-        failure ??= "MunitionHitFX: munition named: " + munition.Name + "  was unable to spawn weapon fire fx go from weapon FX pool.";
-        var fx = SpawnFromPool(failure);
+        var fx = SpawnFromPool(failure!);
         if (fx == null)
         {
             return;
@@ -257,7 +258,7 @@ public sealed class WeaponFireFX : ArmamentFX
         var playerRotation = GameSettingPlayerRotation();
         if (isUsingParticle && isWeaponPlayer)
         {
-            if (splashForPlayer == null)
+            if (splashForPlayer == null || !FXPool.Instance.TakeFrameBudget())
             {
                 return;
             }

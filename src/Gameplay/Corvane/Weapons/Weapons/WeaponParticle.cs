@@ -71,10 +71,17 @@ public abstract class WeaponParticle : Weapon, IDecommissionable
     [NotAuthored]
     public bool IsInitialized;
 
+    /// <summary>The taper of every trail; curves never change, so one is shared.</summary>
+    private static readonly FloatCurve TrailTaper = FloatCurve.Linear(1f, 0f);
+
     private float stageDamage;
     private float retiredUntil = -1f;
     private bool isRetiring;
     private Action<ParticleCollision>? collided;
+    private bool isListening;
+    private FloatCurve? scaledCurveSource;
+    private float scaledCurveRange;
+    private FloatCurve? scaledCurve;
 
     /// <summary>The renderer of the particles (the particle system draws them itself).</summary>
     public ParticleSystem? Psr => PS;
@@ -90,6 +97,28 @@ public abstract class WeaponParticle : Weapon, IDecommissionable
     public abstract float DamageMultiplier { get; }
 
     public abstract float SpeedMultiplier { get; }
+
+    /// <summary>
+    /// Makes what firing needs before the weapon ever fires: the collision handler, the current stage's
+    /// curve and room in the particle system for what the stage keeps in flight. Pooled enemies are created
+    /// while the level loads, so their first shots allocate nothing.
+    /// </summary>
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        collided ??= OnCollided;
+        PS ??= GetComponent<ParticleSystem>();
+        var stage = CurrentStage;
+        if (PS == null || stage == null)
+        {
+            return;
+        }
+
+        ScaledCurve(stage.Curve, stage.CurveRange);
+        var lifetime = stage.Distance > 0f && stage.Speed > 0f ? stage.Distance / stage.Speed : PS.main.startLifetime.Max;
+        var shotsInFlight = (int)MathF.Ceiling(MathF.Max(0f, stage.Rate) * MathF.Max(0f, lifetime));
+        PS.Reserve(Math.Max(1, stage.BulletsNumber) * Math.Max(1, shotsInFlight), stage.TrailMaterial != null);
+    }
 
     protected override void OnStart()
     {
@@ -125,10 +154,11 @@ public abstract class WeaponParticle : Weapon, IDecommissionable
         PS.shape.shapeType = ParticleShapeType.Circle;
         PS.shape.radius = 0.01f;
         PS.emission.enabled = false;
-        if (collided == null)
+        if (!isListening)
         {
-            collided = OnCollided;
+            collided ??= OnCollided;
             PS.Collided += collided;
+            isListening = true;
         }
 
         IsInitialized = true;
@@ -186,7 +216,7 @@ public abstract class WeaponParticle : Weapon, IDecommissionable
 
         ps.velocityOverLifetime.enabled = Curve != null && CurveRange != 0f;
         ps.velocityOverLifetime.space = ParticleSimulationSpace.Local;
-        ps.velocityOverLifetime.x = Curve?.Scaled(CurveRange);
+        ps.velocityOverLifetime.x = ScaledCurve(Curve, CurveRange);
         ps.velocityOverLifetime.y = null;
         ps.trails.enabled = TrailMaterial != null;
         if (TrailMaterial != null)
@@ -194,8 +224,26 @@ public abstract class WeaponParticle : Weapon, IDecommissionable
             ps.trailMaterial = TrailMaterial;
             ps.trails.lifetime = TrailTime;
             ps.trails.width = TrailWidth;
-            ps.trails.widthOverTrail = FloatCurve.Linear(1f, 0f);
+            ps.trails.widthOverTrail = TrailTaper;
         }
+    }
+
+    /// <summary>The stage's curve scaled by its range, made once per curve and range (a weapon put back into service sets its stage again).</summary>
+    private FloatCurve? ScaledCurve(FloatCurve? curve, float range)
+    {
+        if (curve == null)
+        {
+            return null;
+        }
+
+        if (!ReferenceEquals(curve, scaledCurveSource) || range != scaledCurveRange || scaledCurve == null)
+        {
+            scaledCurveSource = curve;
+            scaledCurveRange = range;
+            scaledCurve = curve.Scaled(range);
+        }
+
+        return scaledCurve;
     }
 
     /// <summary>Emits one particle along the direction (turned by the weapon's own rotation), or a fan from its left edge to its right.</summary>
@@ -252,6 +300,15 @@ public abstract class WeaponParticle : Weapon, IDecommissionable
         OnStartDestroy?.Invoke(null);
         retiredUntil = Time.Time + Overtime;
         isRetiring = true;
+    }
+
+    /// <summary>Parks a weapon that has not been in service (a spare made ahead): inactive, as if retired with its overtime passed.</summary>
+    public void Park()
+    {
+        isRetiring = false;
+        retiredUntil = MathF.Max(0f, Time.Time);
+        PS?.Clear();
+        SceneObject.SetActive(false);
     }
 
     /// <summary>Whether the weapon was retired and its overtime has passed.</summary>
