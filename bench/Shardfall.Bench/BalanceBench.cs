@@ -23,6 +23,13 @@ namespace Shardfall.Bench;
 /// not play in one process at the same time: the runs are shared out to worker processes of this
 /// executable (<c>balance --worker</c>), each playing its runs one after the other.
 /// </para>
+/// <para>
+/// Options: <c>--workers N</c> (worker processes; half the cores, at most 8, by default: keep it low on
+/// a shared machine), <c>--seeds N</c>, <c>--maps N</c> (the first N maps) or <c>--map I</c> (that map alone), <c>--talents 0</c> or <c>--talents 3</c> (one
+/// set only), <c>--ship N</c> (the ship select's index: 0 the Vanguard, 1 the Warden),
+/// <c>--profile machine</c>, and <c>--causes</c>, which adds a line per map with the wave group the
+/// median run reached and what the ship's hull and shield were lost to (shares of all damage taken).
+/// </para>
 /// </summary>
 public sealed class BalanceBench : IBenchScenario
 {
@@ -37,39 +44,52 @@ public sealed class BalanceBench : IBenchScenario
     public void Run(string[] args)
     {
         var profile = ProfileNamed(Text(args, "--profile"));
+        var ship = Option(args, "--ship", 0, allowZero: true);
         if (args.Length > 0 && args[0] == "--worker")
         {
             foreach (var job in args.Skip(1).Where(a => a.Contains(':', StringComparison.Ordinal)))
             {
-                Console.WriteLine(Play(Job.Parse(job), profile).ToLine());
+                Console.WriteLine(Play(Job.Parse(job), profile, ship).ToLine());
             }
 
             return;
         }
 
         var seeds = Option(args, "--seeds", DefaultSeeds);
-        var workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount / 2, 1, 12));
+        var workers = Option(args, "--workers", Math.Clamp(Environment.ProcessorCount / 2, 1, 8));
         var maps = Option(args, "--maps", Shardfall.Content.Records.MapRecords.MapCount);
+        var onlyMap = Option(args, "--map", -1, allowZero: true);
+        var onlySet = Text(args, "--talents");
+        var sets = new[] { 0, TalentLevel }.Where(t => onlySet == null || onlySet == t.ToString(CultureInfo.InvariantCulture)).ToArray();
+        var causes = args.Contains("--causes");
         var jobs = new List<Job>();
-        foreach (var talents in new[] { 0, TalentLevel })
+        foreach (var talents in sets)
         {
             for (var seed = 1; seed <= seeds; seed++)
             {
                 for (var map = 0; map < maps; map++)
                 {
-                    jobs.Add(new Job(map, seed, talents));
+                    if (onlyMap < 0 || onlyMap == map)
+                    {
+                        jobs.Add(new Job(map, seed, talents));
+                    }
                 }
             }
         }
 
         var started = Stopwatch.GetTimestamp();
-        var results = RunWorkers(jobs, workers, profile);
-        Console.WriteLine($"# balance: {results.Count} runs of {jobs.Count} in {Stopwatch.GetElapsedTime(started).TotalSeconds:F0} s on {workers} workers, profile {profile.Name}");
-        foreach (var talents in new[] { 0, TalentLevel })
+        var results = RunWorkers(jobs, workers, profile, ship);
+        Console.WriteLine($"# balance: {results.Count} runs of {jobs.Count} in {Stopwatch.GetElapsedTime(started).TotalSeconds:F0} s on {workers} workers, profile {profile.Name}, ship {ship}");
+        foreach (var talents in sets)
         {
             var rates = new List<double>();
             for (var map = 0; map < maps; map++)
             {
+                if (onlyMap >= 0 && onlyMap != map)
+                {
+                    continue;
+                }
+
                 var runs = results.Where(r => r.Job.Map == map && r.Job.Talents == talents).ToList();
                 var rate = runs.Count == 0 ? 0 : runs.Count(r => r.Cleared) / (double)runs.Count;
                 rates.Add(rate);
@@ -77,14 +97,18 @@ public sealed class BalanceBench : IBenchScenario
                     $"balance map={map} clear_rate={F(rate)} median_seconds={F(Median(runs, r => r.Seconds), "F1")} " +
                     $"median_deaths={F(Median(runs, r => r.Deaths))} median_cards={F(Median(runs, r => r.Cards))} " +
                     $"median_hull_lost_10s={F(Median(runs, r => r.HullLost10s))} talents={talents} runs={runs.Count} errors={runs.Sum(r => r.Errors)}");
+                if (causes)
+                {
+                    Console.WriteLine(CausesLine(map, talents, runs));
+                }
             }
 
             Console.WriteLine($"balance talents={talents} mean_clear_rate={F(rates.Count == 0 ? 0 : rates.Average())}");
         }
     }
 
-    /// <summary>One map's run on a fresh save in a temporary data folder.</summary>
-    public static Result Play(Job job, PilotProfile profile)
+    /// <summary>One map's run on a fresh save in a temporary data folder, flying the ship of index <paramref name="ship"/>.</summary>
+    public static Result Play(Job job, PilotProfile profile, int ship = 0)
     {
         var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "shardfall-bench-balance-" + Guid.NewGuid().ToString("N"));
         try
@@ -93,6 +117,7 @@ public sealed class BalanceBench : IBenchScenario
             _ = new HeadlessHost(runtime);
             ContentCatalog.Register(runtime);
             runtime.Storage.WriteAllText(DATA.FileName, Json.ToJson(Save(job, runtime)));
+            runtime.Storage.WriteAllText(SaveLoadManager.RelativePath(ProjectConstants.SaveFileName), Json.ToJson(new SaveInfo(1) { SelectedPlayerIndex = ship }));
             var pilot = new AutopilotInput(runtime) { Profile = profile };
             runtime.Scenes.LoadNow(PlayScene.Name);
             return Fly(job, runtime, pilot);
@@ -152,8 +177,27 @@ public sealed class BalanceBench : IBenchScenario
             }
         }
 
+        var taken = string.Join(',', DamageLedger.Current.Taken.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Source.Replace(' ', '_').Replace(',', '_').Replace('=', '_')}={t.Amount:F0}")));
         return new Result(job, LevelUI.Counters.MapsCompleted > 0, frames * Delta, census.PlayerDeaths, GameSetting.Counters.CardsTaken,
-            double.IsNaN(hullLost) ? 1 : hullLost, runtime.Log.ErrorCount + runtime.Log.FaultCount);
+            double.IsNaN(hullLost) ? 1 : hullLost, runtime.Log.ErrorCount + runtime.Log.FaultCount, DATA.d?.playerData.currentLevel ?? 0, taken.Length == 0 ? "-" : taken);
+    }
+
+    /// <summary>The wave group the median run ended in and the shares of the damage taken by source, largest first.</summary>
+    private static string CausesLine(int map, int talents, List<Result> runs)
+    {
+        var totals = new Dictionary<string, double>(StringComparer.Ordinal);
+        foreach (var run in runs.Where(r => r.Taken != "-"))
+        {
+            foreach (var pair in run.Taken.Split(','))
+            {
+                var at = pair.LastIndexOf('=');
+                totals[pair[..at]] = totals.GetValueOrDefault(pair[..at]) + double.Parse(pair[(at + 1)..], CultureInfo.InvariantCulture);
+            }
+        }
+
+        var all = Math.Max(1, totals.Values.Sum());
+        var shares = string.Join(' ', totals.OrderByDescending(t => t.Value).Select(t => t.Key + "=" + F(t.Value / all)));
+        return $"balance_causes map={map} talents={talents} median_group={F(Median(runs, r => r.Group))} taken_per_run={F(all / Math.Max(1, runs.Count), "F0")} {shares}";
     }
 
     /// <summary>The profile named on the command line (<c>--profile machine</c> compares with the autopilot without limits); the human one otherwise.</summary>
@@ -165,7 +209,7 @@ public sealed class BalanceBench : IBenchScenario
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
-    private static List<Result> RunWorkers(List<Job> jobs, int workers, PilotProfile profile)
+    private static List<Result> RunWorkers(List<Job> jobs, int workers, PilotProfile profile, int ship)
     {
         var shares = new List<Job>[workers];
         for (var i = 0; i < workers; i++)
@@ -179,7 +223,7 @@ public sealed class BalanceBench : IBenchScenario
         }
 
         var results = new List<Result>();
-        var processes = shares.Where(s => s.Count > 0).Select(share => StartWorker(share, profile, results)).ToList();
+        var processes = shares.Where(s => s.Count > 0).Select(share => StartWorker(share, profile, ship, results)).ToList();
         foreach (var process in processes)
         {
             process.WaitForExit();
@@ -194,7 +238,7 @@ public sealed class BalanceBench : IBenchScenario
         return results;
     }
 
-    private static Process StartWorker(List<Job> share, PilotProfile profile, List<Result> results)
+    private static Process StartWorker(List<Job> share, PilotProfile profile, int ship, List<Result> results)
     {
         var info = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
         var self = Environment.ProcessPath ?? "dotnet";
@@ -208,6 +252,8 @@ public sealed class BalanceBench : IBenchScenario
         info.ArgumentList.Add("--worker");
         info.ArgumentList.Add("--profile");
         info.ArgumentList.Add(profile.Name);
+        info.ArgumentList.Add("--ship");
+        info.ArgumentList.Add(ship.ToString(CultureInfo.InvariantCulture));
         foreach (var job in share)
         {
             info.ArgumentList.Add(job.ToString());
@@ -229,10 +275,11 @@ public sealed class BalanceBench : IBenchScenario
         return process;
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    private static int Option(string[] args, string name, int fallback, bool allowZero = false)
     {
         var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value > 0
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) &&
+               (value > 0 || (allowZero && value == 0))
             ? value
             : fallback;
     }
@@ -257,12 +304,12 @@ public sealed class BalanceBench : IBenchScenario
     }
 
     /// <summary>What one run gave; it travels from a worker as one line.</summary>
-    public readonly record struct Result(Job Job, bool Cleared, double Seconds, long Deaths, int Cards, double HullLost10s, int Errors)
+    public readonly record struct Result(Job Job, bool Cleared, double Seconds, long Deaths, int Cards, double HullLost10s, int Errors, int Group, string Taken)
     {
         private const string Prefix = "run ";
 
         public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-            $"{Prefix}{Job} {(Cleared ? 1 : 0)} {Seconds:R} {Deaths} {Cards} {HullLost10s:R} {Errors}");
+            $"{Prefix}{Job} {(Cleared ? 1 : 0)} {Seconds:R} {Deaths} {Cards} {HullLost10s:R} {Errors} {Group} {Taken}");
 
         public static bool TryParse(string line, out Result result)
         {
@@ -274,7 +321,8 @@ public sealed class BalanceBench : IBenchScenario
 
             var p = line[Prefix.Length..].Split(' ');
             var c = CultureInfo.InvariantCulture;
-            result = new Result(Job.Parse(p[0]), p[1] == "1", double.Parse(p[2], c), long.Parse(p[3], c), int.Parse(p[4], c), double.Parse(p[5], c), int.Parse(p[6], c));
+            result = new Result(Job.Parse(p[0]), p[1] == "1", double.Parse(p[2], c), long.Parse(p[3], c), int.Parse(p[4], c), double.Parse(p[5], c), int.Parse(p[6], c),
+                int.Parse(p[7], c), p[8]);
             return true;
         }
     }

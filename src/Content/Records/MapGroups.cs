@@ -36,8 +36,17 @@ public static partial class MapRecords
             groups.Add(new KumpulanWaves(waves.ToArray()));
         }
 
+        var pace = Pace(map);
+        foreach (var wave in groups.SelectMany(g => g!.Waves))
+        {
+            wave!.TimeForNextWave *= pace;
+        }
+
         return groups;
     }
+
+    /// <summary>The factor on the pauses between the waves of map <paramref name="map"/>'s groups.</summary>
+    private static float Pace(int map) => Maps[map].Pace;
 
     /// <summary>Ground turrets on the scrolling ground, snipers on their perches and spinners, over swarms and gunship lines.</summary>
     private static Wave?[] GroundGroup(WaveRecords w, int map, int group)
@@ -95,8 +104,8 @@ public static partial class MapRecords
         };
     }
 
-    /// <summary>Enemy counts grow by a fifth per map and by a fifth per group within the map.</summary>
-    private static Func<int, int> Scale(int map, int group) => count => (int)MathF.Round(count * (1f + 0.2f * map + 0.2f * group));
+    /// <summary>Enemy counts grow by the map's count factor and by a fifth per group within the map.</summary>
+    private static Func<int, int> Scale(int map, int group) => count => (int)MathF.Round(count * (Maps[map].Count + 0.2f * group));
 
     /// <summary>Enemies come a tenth closer together per map and a twelfth per group within the map.</summary>
     private static Func<float, float> Spacing(int map, int group) => seconds => seconds / (1f + 0.1f * map + 0.08f * group);

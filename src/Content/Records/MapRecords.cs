@@ -12,20 +12,29 @@ namespace Shardfall.Content.Records;
 /// crossing fire from the side to a closing swarm; its second group doubles the pressure, the third
 /// brings the ground turrets, snipers and spinners, the fourth the hives. Within a map each group adds
 /// enemies and tightens their spacing; later maps replay the choreography with more enemies, tighter
-/// spacing and tougher hulls. Before every authored wave the finite spawner adds one of the map's
-/// extra drifter waves.
+/// spacing and tougher hulls, and (from the third map on) longer pauses between their waves. Before
+/// every authored wave the finite spawner adds one of the map's extra drifter waves.
 /// </summary>
 public static partial class MapRecords
 {
     public const int MapCount = 5;
 
-    private static readonly (string Name, string Colour, float ScalingHp)[] Maps =
+    /// <summary>
+    /// Each map's name and colour and what makes it harder than the one before: the enemies' health
+    /// factor, the factor on the authored enemy counts, and the factor on the pauses between waves. The
+    /// finite spawner adds an extra drifter wave before every authored wave, two drifters larger on every
+    /// later map, and a fresh ship meets the first group of every map without cards; so after the second
+    /// map (which comes quicker than the first) the maps give their waves more room while hulls and counts
+    /// still rise. The values are tuned on the balance benchmark for a clear rate falling from map to map
+    /// at difficulty 0 without talents, roughly 1, 0.8, 0.5, 0.35 and 0.25.
+    /// </summary>
+    private static readonly (string Name, string Colour, float ScalingHp, float Count, float Pace)[] Maps =
     {
-        ("Cinder Verge", "#ff9a3c", 1f),
-        ("Glass Nebula", "#62f4ff", 1.15f),
-        ("Iron Belt", "#bcc1d8", 1.3f),
-        ("Violet Deep", "#b65cff", 1.5f),
-        ("Shard Core", "#ff4d5e", 1.75f),
+        ("Cinder Verge", "#ff9a3c", 1f, 1f, 1f),
+        ("Glass Nebula", "#62f4ff", 1.15f, 1.3f, 0.9f),
+        ("Iron Belt", "#bcc1d8", 1.2f, 1.35f, 1.25f),
+        ("Violet Deep", "#b65cff", 1.22f, 1.4f, 1.4f),
+        ("Shard Core", "#ff4d5e", 1.24f, 1.3f, 1.85f),
     };
 
     /// <summary>Builds the maps (and their wave records, added to <paramref name="waves"/>); map i is at index i.</summary>
@@ -37,7 +46,7 @@ public static partial class MapRecords
         var maps = new List<MapSO>(MapCount);
         for (var m = 0; m < MapCount; m++)
         {
-            var (title, colour, scaling) = Maps[m];
+            var (title, colour, scaling, _, _) = Maps[m];
             var id = "Map" + m;
             maps.Add(new MapSO
             {
@@ -48,7 +57,7 @@ public static partial class MapRecords
                 scalingHP = scaling,
                 icon = icons[m],
                 kumpulanWaves = Groups(waves, m),
-                additionalWaveData = new List<WaveData?> { waves.DrifterRandom, waves.DrifterPause },
+                additionalWaveData = waves.ExtraDrifters(m),
             });
         }
 
@@ -117,8 +126,8 @@ public static partial class MapRecords
         });
     }
 
-    /// <summary>Enemy counts grow by a fifth per map.</summary>
-    private static Func<int, int> Scale(int map) => count => (int)MathF.Round(count * (1f + 0.2f * map));
+    /// <summary>Enemy counts grow by the map's count factor.</summary>
+    private static Func<int, int> Scale(int map) => count => (int)MathF.Round(count * Maps[map].Count);
 
     /// <summary>Enemies come a tenth closer together per map.</summary>
     private static Func<float, float> Spacing(int map) => seconds => seconds / (1f + 0.1f * map);

@@ -14,6 +14,9 @@ public sealed class WaveRecords
     /// <summary>How far outside the play field's edge side-spawned enemies appear, in world units.</summary>
     public const float SpawnSideOffset = 1.8f;
 
+    /// <summary>How much further apart, per map, the extra drifters come (a share of the first map's spacing).</summary>
+    public const float ExtraSpacingPerMap = 0.35f;
+
     private readonly List<(string Path, WaveData Record)> made = new();
 
     public WaveRecords(PlayTemplates templates, CityTemplates city, World.WorldTemplates world)
@@ -21,21 +24,6 @@ public sealed class WaveRecords
         Templates = templates ?? throw new ArgumentNullException(nameof(templates));
         City = city ?? throw new ArgumentNullException(nameof(city));
         World = world ?? throw new ArgumentNullException(nameof(world));
-        DrifterRandom = Waypoint("Waves/Extra/DrifterRandom", 0, 1.4f, templates.Drifter, record =>
-        {
-            record.isUsingMod = true;
-            record.modType = WaypointWaveData.ModType.Random;
-            record.maxPos = 2;
-            record.minPos = 0;
-        });
-        DrifterPause = Waypoint("Waves/Extra/DrifterPause", 0, 1.1f, templates.Drifter, record =>
-        {
-            record.isUsingMod = true;
-            record.modType = WaypointWaveData.ModType.Wait;
-            record.maxPos = 2;
-            record.minPos = 1;
-            record.PasueTime = 2f;
-        });
     }
 
     public PlayTemplates Templates { get; }
@@ -46,11 +34,33 @@ public sealed class WaveRecords
     /// <summary>The later enemy kinds and the bosses.</summary>
     public World.WorldTemplates World { get; }
 
-    /// <summary>The extra waypoint wave whose drifters take random routes through the upper field (for the maps' generated waves).</summary>
-    public WaypointWaveData DrifterRandom { get; }
-
-    /// <summary>The extra waypoint wave whose drifters hold longer at their second and third stops.</summary>
-    public WaypointWaveData DrifterPause { get; }
+    /// <summary>
+    /// Map <paramref name="map"/>'s extra waypoint waves, which the finite spawner draws from before every
+    /// authored wave (with more drifters on every later map and group): drifters on random routes through
+    /// the upper field, and drifters that hold longer at their second and third stops. Later maps space
+    /// their drifters out further, so that the growing count lengthens the stream more than it thickens it.
+    /// </summary>
+    public List<WaveData?> ExtraDrifters(int map)
+    {
+        var p = "Waves/Map" + map.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/Extra/";
+        var spacing = 1f + ExtraSpacingPerMap * map;
+        var random = Waypoint(p + "DrifterRandom", 0, 1.4f * spacing, Templates.Drifter, record =>
+        {
+            record.isUsingMod = true;
+            record.modType = WaypointWaveData.ModType.Random;
+            record.maxPos = 2;
+            record.minPos = 0;
+        });
+        var pause = Waypoint(p + "DrifterPause", 0, 1.1f * spacing, Templates.Drifter, record =>
+        {
+            record.isUsingMod = true;
+            record.modType = WaypointWaveData.ModType.Wait;
+            record.maxPos = 2;
+            record.minPos = 1;
+            record.PasueTime = 2f;
+        });
+        return new List<WaveData?> { random, pause };
+    }
 
     /// <summary>Every record made so far with its resource path, in the order made.</summary>
     public IReadOnlyList<(string Path, WaveData Record)> All => made;

@@ -87,6 +87,8 @@ public sealed class BossBanner : Component
         var top = new Vector2(0.5f, 1f);
         var warning = UiKit.Label(runtime, root, "Warning", "WARNING", new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(480f, 80f), 64, UiKit.Danger, TextAnchor.MiddleCenter);
         var group = UiKit.Rect(runtime, root, "Boss Bar", top, new Vector2(0f, -76f), new Vector2(380f, 40f));
+        // A dark plate under the name keeps it readable while the boss's hull passes behind it on its way in.
+        UiKit.Fill(UiKit.Rect(runtime, group.Transform, "Name Plate", top, new Vector2(0f, 0f), new Vector2(230f, 20f)), new Color(0f, 0f, 0f, 0.6f));
         var title = UiKit.Label(runtime, group.Transform, "Boss Name", "", top, new Vector2(0f, 0f), new Vector2(380f, 20f), 16, UiKit.Danger, TextAnchor.MiddleCenter);
         var slider = UiKit.Slider(runtime, group.Transform, "Boss Health", top, new Vector2(0f, -24f), new Vector2(360f, 10f), UiKit.Danger, interactive: false);
         warning.SceneObject.SetActive(false);

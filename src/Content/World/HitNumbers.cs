@@ -27,6 +27,9 @@ public sealed class HitNumbers : Component
 
     public Color killColor = Color.FromHex("#ffffff");
 
+    /// <summary>Sums below this are not shown (chip damage would only add clutter); a kill's is always shown.</summary>
+    public int minimumShown = 5;
+
     private Entry[] entries = Array.Empty<Entry>();
     private Action<Enemy, float, string>? onDamaged;
     private DamageLedger? ledger;
@@ -144,9 +147,10 @@ public sealed class HitNumbers : Component
     {
         var value = (int)MathF.Round(e.Amount);
         var run = GameSetting.Instance;
-        if (value >= 1 && run != null && run.dnp != null && DesktopSettings.Of(Runtime).damageNumbers)
+        if (value >= (gone ? 1 : minimumShown) && run != null && run.dnp != null && DesktopSettings.Of(Runtime).damageNumbers)
         {
-            var at = e.At + new Vector3(0f, rise, -0.5f);
+            // Numbers shown one after another step a little to the side, so two neighbours' sums do not print into one.
+            var at = e.At + new Vector3(((Shown % 3) - 1) * 0.25f, rise, -0.5f);
             if (!run.SpawnNumber(at, value, gone ? killColor : run.dnp.color))
             {
                 return false;

@@ -11,8 +11,10 @@ public sealed class Lifecycle
     private readonly HookList updates = new(HookList.Kind.Update);
     private readonly HookList fixedUpdates = new(HookList.Kind.Fixed);
     private readonly HookList lateUpdates = new(HookList.Kind.Late);
-    private readonly List<Component> pendingStarts = new();
-    private readonly List<Component> startBatch = new();
+    // Pooled objects made ready while a level loads start at their first spawn, many in one frame on
+    // a busy wave: room for that from the start.
+    private readonly List<Component> pendingStarts = new(1024);
+    private readonly List<Component> startBatch = new(1024);
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private int suspended;
@@ -377,7 +379,7 @@ internal sealed class HookList
 {
     private readonly Kind kind;
     // Room for a busy level's components from the start, so a new high of live components allocates nothing.
-    private Component?[] items = new Component?[512];
+    private Component?[] items = new Component?[1024];
     private int holes;
     private int walking;
 

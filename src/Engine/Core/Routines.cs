@@ -118,8 +118,9 @@ public sealed class Scheduler
 
     private readonly Runtime runtime;
     private readonly List<Routine> routines = new();
-    private readonly List<Timer> timers = new();
-    private readonly List<Timer> dueTimers = new();
+    // Fans of timed shots keep a few hundred timed callbacks pending on the busiest wave groups.
+    private readonly List<Timer> timers = new(256);
+    private readonly List<Timer> dueTimers = new(256);
     private readonly HashSet<Routine> warned = new();
     private int step;
     private bool ticking;

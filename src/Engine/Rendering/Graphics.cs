@@ -11,10 +11,12 @@ public sealed class Graphics
     private readonly Runtime runtime;
     private readonly List<Camera> cameras = new();
     private readonly List<Camera> cameraOrder = new();
-    private readonly Dictionary<IDrawable, int> slots = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<IDrawable, int> slots = new(1024, ReferenceEqualityComparer.Instance);
     private readonly List<(IUiDrawable Drawable, int Sequence)> uiDrawables = new();
     private readonly HashSet<object> reported = new(ReferenceEqualityComparer.Instance);
-    private IDrawable?[] drawables = new IDrawable?[256];
+    // Room (here and in the slots above) for the busiest wave groups' sprites, sprays and effects, so
+    // play never grows them.
+    private IDrawable?[] drawables = new IDrawable?[1024];
     private int drawableCount;
     private int holes;
     private bool building;

@@ -40,6 +40,23 @@ public class HitNumbersTests : ContentFixture
         Runtime.FindObjectsOfType<FloatingDamageNumber>().Where(n => n.SceneObject.ActiveInHierarchy).ToList();
 
     [Fact]
+    public void Chip_damage_below_the_minimum_shows_nothing_but_a_kill_always_shows()
+    {
+        Load();
+        var gunship = Spawn("Gunship", -2f);
+        var drifter = Spawn("Drifter", 2f);
+
+        Hit(gunship, numbers.minimumShown - 1);
+        Hit(drifter, 1f);
+        Hit(drifter, 100000f);
+        Host.RunSeconds(numbers.mergeSeconds + 0.1);
+
+        var shown = Assert.Single(Showing());
+        Assert.Equal(numbers.killColor, shown.color);
+        Assert.Equal(0, numbers.Pending);
+    }
+
+    [Fact]
     public void Hits_on_one_enemy_add_up_to_one_number_and_a_kill_shows_at_once_in_its_own_colour()
     {
         Load();
@@ -77,7 +94,7 @@ public class HitNumbersTests : ContentFixture
         DesktopSettings.Of(Runtime).damageNumbers = switchedOn;
         var gunship = Spawn("Gunship", 0f);
 
-        Hit(gunship, 3f, source);
+        Hit(gunship, 6f, source);
         Host.RunSeconds(numbers.mergeSeconds + 0.1);
 
         Assert.Equal(expected, Showing().Count);
@@ -90,11 +107,11 @@ public class HitNumbersTests : ContentFixture
         Load();
         var labels = Runtime.FindObjectsOfType<FloatingDamageNumber>(includeInactive: true).Count;
         Assert.Equal(run.numberLabels, labels);
-        var enemies = Enumerable.Range(0, run.maxNumbersPerFrame + 4).Select(i => Spawn(i % 2 == 0 ? "Gunship" : "Drifter", -4f + i * 0.8f)).ToList();
+        var enemies = Enumerable.Range(0, run.maxNumbersPerFrame + 4).Select(i => Spawn("Carrier", -4f + i * 0.8f)).ToList();
 
         foreach (var enemy in enemies)
         {
-            Hit(enemy, 2f);
+            Hit(enemy, 6f);
         }
 
         Assert.True(Host.RunUntil(() => Showing().Count > 0, 60));
@@ -106,6 +123,7 @@ public class HitNumbersTests : ContentFixture
         {
             foreach (var enemy in enemies)
             {
+                Hit(enemy, 5f);
                 Hit(enemy, 1f);
             }
 

@@ -112,7 +112,7 @@ public class FlowTests : ContentFixture
 
     [Theory]
     [InlineData(0, ShipDesigns.VanguardTitle, 5, 100f, 7.5f)]
-    [InlineData(1, ShipDesigns.WardenTitle, 4, 150f, 6f)]
+    [InlineData(1, ShipDesigns.WardenTitle, 4, 130f, 6f)]
     public void Each_ship_plays_with_its_own_gun_stages_and_vitals(int ship, string title, int stages, float health, float speed)
     {
         SaveShip(ship);

@@ -94,6 +94,13 @@ public class Player : AgentCollidable
         CRegenRate = regenRate;
         Validate();
         PlayerMoverComp = GetComponent<PlayerMover>();
+
+        // The level makes its ship while it loads; the ship's first loss of a life then puts a spare
+        // particle weapon into service instead of cloning one in play.
+        if (!Level.IsFinishedLoading)
+        {
+            PrepareSpareParticleWeapons();
+        }
     }
 
     protected override void OnDisable()

@@ -32,6 +32,8 @@ public abstract class ElectricDefence : Component
     [NotAuthored]
     public List<Transform> enemies = new();
 
+    private readonly List<Enemy> bossParts = new();
+
     [NotAuthored]
     public Transform? nearestEnemy;
 
@@ -58,6 +60,9 @@ public abstract class ElectricDefence : Component
     /// <summary>The search starts before the first frame, seeing what was spawned until then, and runs again each time the component comes back.</summary>
     protected override void OnStart()
     {
+        // Room for a full screen of enemies and enemy shots, so the searches of a busy wave grow nothing.
+        enemies.Capacity = Math.Max(enemies.Capacity, 512);
+        bossParts.Capacity = Math.Max(bossParts.Capacity, 16);
         isStarted = true;
         StartRoutine(SearchEveryInterval());
     }
@@ -279,7 +284,8 @@ public abstract class ElectricDefence : Component
 
     private void AddBossParts(Transform boss)
     {
-        foreach (var part in boss.SceneObject.GetComponentsInChildren<Enemy>())
+        boss.SceneObject.GetComponentsInChildren(bossParts);
+        foreach (var part in bossParts)
         {
             if (part.Enabled && part.SceneObject.ActiveInHierarchy)
             {

@@ -30,6 +30,12 @@ public sealed class AnimatorMover : Component
         }
 
         canSetAnimator = animator != null && mover != null;
+        if (canSetAnimator)
+        {
+            // The parameters exist from creation (for pooled enemies, while the level loads), not from the first frame.
+            animator!.SetFloat("X", 0f);
+            animator.SetFloat("Y", 0f);
+        }
     }
 
     protected override void OnUpdate()

@@ -50,10 +50,15 @@ public abstract class WeaponMunition : Weapon
     /// <summary>The stage in force, or null (logged) when the weapon has none.</summary>
     public abstract WeaponMunitionStage? CurrentStage { get; }
 
+    /// <summary>Sets the current stage and keeps one fan shot ready, so a weapon's first fan allocates nothing in play.</summary>
     protected override void OnCreate()
     {
         base.OnCreate();
         SetToStage(CurrentStage);
+        if (idleVolleys.Count == 0)
+        {
+            idleVolleys.Push(new FanVolley(this));
+        }
     }
 
     protected override void OnEnable() => IsInFiringSfxCooldown = false;
