@@ -11,7 +11,8 @@ namespace Shardfall.Bench;
 /// kind and 3,000 bullets of both sides cloned from the level's templates across the camera's view.
 /// Prints how many commands the frame's draw list holds, how many batches a batching backend draws it
 /// in (runs of one texture or atlas page and one blend mode within a view, as the window's renderer
-/// draws) and how many textures they come from; then the time of the frames that follow.
+/// draws) and how many textures they come from; then the time of the frames that follow; then the same busy
+/// frame's commands and batches on every map.
 /// </summary>
 public sealed class DrawBench : IBenchScenario
 {
@@ -55,6 +56,31 @@ public sealed class DrawBench : IBenchScenario
             $"draw commands={commands} batches={batches} textures={textures} world={world} ui={ui} " +
             $"passes={passes} atlas_pages={runtime.Graphics.Atlas.PageCount} packed={runtime.Graphics.Atlas.PackedCount} " +
             $"later_frame_median_ms={Bench.Measure.Median(millis):F3} {SteadyState.Tail(millis, warmup)}");
+        MeasureMaps(runtime, pilot);
+    }
+
+    /// <summary>
+    /// The same busy frame on every map, whose backdrops (sky, scenery, dust, drifting objects) differ: one
+    /// line per map with its draw commands and batches, so no map's look breaks the batching.
+    /// </summary>
+    private static void MeasureMaps(Runtime runtime, Content.Autopilot.AutopilotInput pilot)
+    {
+        for (var map = 0; map < Content.Records.MapRecords.MapCount; map++)
+        {
+            Game.DATA.d!.playerData.currentMap = map;
+            Game.DATA.d.playerData.currentLevel = 0;
+            runtime.Scenes.LoadNow(PlayScene.Name);
+            for (var i = 0; i < 240; i++)
+            {
+                runtime.Frame(Delta, pilot.Next());
+            }
+
+            Populate(runtime);
+            runtime.Frame(Delta, pilot.Next());
+            var list = runtime.Graphics.DrawList;
+            var (batches, textures) = DrawBatches.Count(list, runtime.Graphics.Atlas);
+            Console.WriteLine($"draw_map map={map} commands={list.World.Length + list.Ui.Length} batches={batches} textures={textures} atlas_pages={runtime.Graphics.Atlas.PageCount}");
+        }
     }
 
     /// <summary>Enemies of every kind in the upper part of the view, bullets of both sides all over it.</summary>

@@ -2,27 +2,32 @@ using System.Runtime.CompilerServices;
 using AudioSystem;
 using Corvane;
 using Shardfall.Engine;
+using Shardfall.Game;
 
 namespace Shardfall.Content.Audio;
 
-/// <summary>The keys of the game's named sounds (resource "SFX/" + key) and its music paths.</summary>
+/// <summary>
+/// Every key of the game's named sounds (resource "SFX/" + key) and its music paths, each registered
+/// with a clip. The keys the run and the screens around it play are defined where they are played
+/// (<see cref="RunSounds"/>, <see cref="MetaSounds"/>) and listed here under the same value.
+/// </summary>
 public static class SoundKeys
 {
-    public const string Explosion = "Explosion";
-    public const string Upgrade = "Upgrade";
-    public const string Buy = "Buy";
-    public const string Reroll = "Reroll";
-    public const string Error = "Error";
-    public const string Hit = "Hit";
-    public const string Click = "Click";
-    public const string CashDelivery = "CashDelivery";
-    public const string LevelUp = "LevelUp";
-    public const string WaveBanner = "WaveBanner";
+    public const string Explosion = RunSounds.Explosion;
+    public const string Upgrade = RunSounds.Upgrade;
+    public const string Buy = RunSounds.Buy;
+    public const string Reroll = RunSounds.Reroll;
+    public const string Error = RunSounds.Error;
+    public const string Hit = RunSounds.Hit;
+    public const string Click = MetaSounds.Click;
+    public const string CashDelivery = MetaSounds.CashDelivery;
+    public const string LevelUp = RunSounds.LevelUp;
+    public const string WaveBanner = RunSounds.WaveBanner;
     public const string GameOver = "GameOver";
     public const string LevelComplete = "LevelComplete";
     public const string Bomb = "Bomb";
 
-    public const string ThemeHome = "SFX/Gameplay/ThemeHome";
+    public const string ThemeHome = MetaSounds.ThemeHome;
     public const string LevelTheme1 = "SFX/Gameplay/Level1";
     public const string LevelTheme2 = "SFX/Gameplay/Level2";
 

@@ -33,19 +33,7 @@ public sealed class SoundHooks : IMetaSoundPlayer
     {
         if (AudioManager.Current is { } audio)
         {
-            switch (volume)
-            {
-                case MetaVolume.Master:
-                    audio.MasterVolume = value;
-                    break;
-                case MetaVolume.Music:
-                    audio.MusicVolume = value;
-                    break;
-                default:
-                    audio.SfxVolume = value;
-                    break;
-            }
-
+            MetaSounds.SetOn(audio, volume, value);
             return;
         }
 

@@ -179,9 +179,18 @@ public static class CityScene
         });
     }
 
+    /// <summary>
+    /// The skill panel: a title over three skill buttons, each with an icon, the skill's name and its
+    /// description. The description (up to three wrapped lines, a blank one, the current and next level)
+    /// is set at 16 units, 12 pixels on a 720-pixel screen, and its box is wide enough for the "Next
+    /// Level" line on one line. The panel is as wide as the field between the side bars.
+    /// </summary>
     private static void SkillPanel(Runtime runtime)
     {
-        var (canvas, panel) = Dialog(runtime, "Skill Panel", 2, new Vector2(420f, 520f));
+        const float buttonWidth = 452f;
+        const float buttonHeight = 152f;
+        const float buttonPitch = 160f;
+        var (canvas, panel) = Dialog(runtime, "Skill Panel", 2, new Vector2(480f, 84f + 2f * buttonPitch + buttonHeight));
         UiKit.Label(runtime, panel.Transform, "Title", "CHOOSE A SKILL", new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(380f, 30f), 24, UiKit.Accent, TextAnchor.MiddleCenter);
         var buttons = new Button?[3];
         var names = new Text?[3];
@@ -189,12 +198,12 @@ public static class CityScene
         var icons = new Image?[3];
         for (var i = 0; i < 3; i++)
         {
-            var button = UiKit.Button(runtime, panel.Transform, "Skill " + i, "", new Vector2(0.5f, 1f), new Vector2(0f, -70f - i * 148f), new Vector2(380f, 136f), 14);
+            var button = UiKit.Button(runtime, panel.Transform, "Skill " + i, "", new Vector2(0.5f, 1f), new Vector2(0f, -70f - i * buttonPitch), new Vector2(buttonWidth, buttonHeight), 14);
             var face = button.Transform.Find("Face")!;
             var icon = UiKit.Rect(runtime, face, "Icon", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(56f, 56f));
             icons[i] = UiKit.Fill(icon, Color.White);
-            names[i] = UiKit.Label(runtime, face, "Name", "", new Vector2(0f, 1f), new Vector2(84f, -12f), new Vector2(280f, 22f), 18, UiKit.Accent, TextAnchor.MiddleLeft);
-            descriptions[i] = UiKit.Label(runtime, face, "Description", "", new Vector2(0f, 1f), new Vector2(84f, -40f), new Vector2(284f, 86f), 11, UiKit.Ink, TextAnchor.UpperLeft);
+            names[i] = UiKit.Label(runtime, face, "Name", "", new Vector2(0f, 1f), new Vector2(84f, -12f), new Vector2(buttonWidth - 96f, 22f), 20, UiKit.Accent, TextAnchor.MiddleLeft);
+            descriptions[i] = UiKit.Label(runtime, face, "Description", "", new Vector2(0f, 1f), new Vector2(84f, -42f), new Vector2(buttonWidth - 96f, buttonHeight - 50f), 16, UiKit.Ink, TextAnchor.UpperLeft);
             descriptions[i]!.wrap = true;
             buttons[i] = button;
         }

@@ -39,6 +39,12 @@ public static class LevelScreens
     /// <summary>Height of the bottom strip with the hull and shield bars; the ship is kept above it.</summary>
     public const float BottomStripHeight = 50f;
 
+    /// <summary>
+    /// The display's smallest text (second row, captions, the level): 15 units is about 11 pixels on a
+    /// 720-pixel screen, the smallest size at which every row of the pixel font still gets a pixel.
+    /// </summary>
+    public const int SmallText = 15;
+
     /// <summary>Drawn above the world and below the run controller's upgrade panel and scene-load covers.</summary>
     public const int CanvasSortOrder = 30;
 
@@ -133,16 +139,17 @@ public static class LevelScreens
         var pause = UiKit.Button(runtime, hud, PauseButtonName, "II", TopRight, new Vector2(-SideMargin, -8f), new Vector2(34f, 30f), 16);
         pause.navigation = new Navigation { mode = NavigationMode.None };
 
-        var high = UiKit.Label(runtime, hud, "High Score", "High Score: 0", TopLeft, new Vector2(SideMargin, -40f), new Vector2(200f, 16f), 14, UiKit.Dim, TextAnchor.MiddleLeft);
-        var coins = UiKit.Label(runtime, hud, "Coins", "0", TopRight, new Vector2(-SideMargin - 96f, -40f), new Vector2(80f, 16f), 14, UiKit.Accent, TextAnchor.MiddleRight);
+        var high = UiKit.Label(runtime, hud, "High Score", "High Score: 0", TopLeft, new Vector2(SideMargin, -40f), new Vector2(220f, 16f), SmallText, UiKit.Dim, TextAnchor.MiddleLeft);
+        var coins = UiKit.Label(runtime, hud, "Coins", "0", TopRight, new Vector2(-SideMargin - 96f, -40f), new Vector2(80f, 16f), SmallText, UiKit.Accent, TextAnchor.MiddleRight);
         var coinIcon = UiKit.Rect(runtime, hud, "Coin Icon", TopRight, new Vector2(-SideMargin - 80f, -41f), new Vector2(12f, 12f));
         UiKit.Fill(coinIcon, Color.White, sprite: Art(runtime).Coin);
-        var lives = UiKit.Label(runtime, hud, "Lives", "X0", TopRight, new Vector2(-SideMargin, -40f), new Vector2(40f, 16f), 14, UiKit.Ink, TextAnchor.MiddleRight);
+        var lives = UiKit.Label(runtime, hud, "Lives", "X0", TopRight, new Vector2(-SideMargin, -40f), new Vector2(40f, 16f), SmallText, UiKit.Ink, TextAnchor.MiddleRight);
         var shipIcon = UiKit.Rect(runtime, hud, "Lives Icon", TopRight, new Vector2(-SideMargin - 42f, -39f), new Vector2(14f, 16f));
         UiKit.Fill(shipIcon, Color.White, sprite: Art(runtime).Ship);
 
-        var experience = UiKit.Slider(runtime, hud, "Experience", TopLeft, new Vector2(SideMargin + 78f, -62f), new Vector2(540f - 2f * SideMargin - 78f, 10f), Color.FromHex("#62f4ff"), interactive: false);
-        UiKit.Label(runtime, experience.Transform, "Text", "Level 0", new Vector2(0f, 0.5f), new Vector2(-78f, 0f), new Vector2(72f, 14f), 12, Color.FromHex("#62f4ff"), TextAnchor.MiddleLeft)
+        const float levelWidth = 96f;
+        var experience = UiKit.Slider(runtime, hud, "Experience", TopLeft, new Vector2(SideMargin + levelWidth, -62f), new Vector2(540f - 2f * SideMargin - levelWidth, 10f), Color.FromHex("#62f4ff"), interactive: false);
+        UiKit.Label(runtime, experience.Transform, "Text", "Level 0", new Vector2(0f, 0.5f), new Vector2(-levelWidth, 0f), new Vector2(levelWidth - 6f, 16f), SmallText, Color.FromHex("#62f4ff"), TextAnchor.MiddleLeft)
             .RectTransform.pivot = new Vector2(0f, 0.5f);
         return new TopWidgets(score, high, wave, pause, coins, lives, experience);
     }
@@ -151,9 +158,9 @@ public static class LevelScreens
     private static BottomWidgets Bottom(Runtime runtime, Transform hud)
     {
         const float barWidth = 170f;
-        UiKit.Label(runtime, hud, "Hull Caption", "HULL", BottomLeft, new Vector2(SideMargin, 26f), new Vector2(barWidth, 14f), 12, UiKit.Dim, TextAnchor.MiddleLeft);
+        UiKit.Label(runtime, hud, "Hull Caption", "HULL", BottomLeft, new Vector2(SideMargin, 26f), new Vector2(barWidth, 16f), SmallText, UiKit.Dim, TextAnchor.MiddleLeft);
         var hull = UiKit.Slider(runtime, hud, "Hull Bar", BottomLeft, new Vector2(SideMargin, 12f), new Vector2(barWidth, 10f), UiKit.Danger, interactive: false);
-        UiKit.Label(runtime, hud, "Shield Caption", "SHIELD", BottomRight, new Vector2(-SideMargin, 26f), new Vector2(barWidth, 14f), 12, UiKit.Dim, TextAnchor.MiddleRight);
+        UiKit.Label(runtime, hud, "Shield Caption", "SHIELD", BottomRight, new Vector2(-SideMargin, 26f), new Vector2(barWidth, 16f), SmallText, UiKit.Dim, TextAnchor.MiddleRight);
         var shield = UiKit.Slider(runtime, hud, "Shield Bar", BottomRight, new Vector2(-SideMargin, 12f), new Vector2(barWidth, 10f), Color.FromHex("#5c9dff"), interactive: false);
         var bombs = UiKit.Label(runtime, hud, "Bombs", "B0", BottomCentre, new Vector2(0f, 14f), new Vector2(90f, 20f), 16, UiKit.Accent, TextAnchor.MiddleCenter);
         return new BottomWidgets(hull, shield, bombs);

@@ -149,7 +149,8 @@ public sealed class HitNumbers : Component
         var run = GameSetting.Instance;
         if (value >= (gone ? 1 : minimumShown) && run != null && run.dnp != null && DesktopSettings.Of(Runtime).damageNumbers)
         {
-            var at = e.At + new Vector3(0f, rise, -0.5f);
+            // Numbers shown one after another step a little to the side, so two neighbours' sums do not print into one.
+            var at = e.At + new Vector3(((Shown % 3) - 1) * 0.25f, rise, -0.5f);
             if (!run.SpawnNumber(at, value, gone ? killColor : run.dnp.color))
             {
                 return false;

@@ -118,8 +118,9 @@ public sealed class MapBackdrops
             IsSpawningInRandomOrder = true,
             IsSpawningInfinitely = true,
 
-            // Enough clones for the most that can be in view at once, so the pool never grows in play.
-            PoolLimit = 4,
+            // An object takes at most about 14 s to cross (26 units at 1.9 u/s) and they come at least 2 s apart,
+            // so at most seven are out at once, all of one template at worst: the pool never grows in play.
+            PoolLimit = 8,
             WaitTimeBeforeFirstSpawn = 0.2f,
             IsRandomWaitTime = true,
             MinRandomTime = d.MinGap,

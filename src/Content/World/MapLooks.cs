@@ -51,8 +51,8 @@ public static class MapLooks
             "#343c52", "#7a5a3c", FarScenery.Girders, "#161a24", "#46506a", "#0a0c12", "#4a5470"),
         new("Umbral", "#08030f", "#170a2c", new[] { "#e2acff", "#9a7aff", "#f2f6ff" },
             "#34125e", "#5a24a0", FarScenery.DarkNebula, "#040108", "#6a32c0", "#050209", "#6a3cc0"),
-        new("Shard", "#0e0206", "#24060f", new[] { "#ffd0d8", "#ff6a80", "#f2f6ff" },
-            "#5e0e20", "#96203a", FarScenery.ShardVeins, "#1a0408", "#c02a48", "#140307", "#b03a54"),
+        new("Shard", "#0e0206", "#1c050c", new[] { "#ffd0d8", "#ff6a80", "#f2f6ff" },
+            "#5e0e20", "#96203a", FarScenery.ShardVeins, "#1a0408", "#9a2240", "#140307", "#b03a54"),
     };
 
     /// <summary>How many looks there are (one per map).</summary>

@@ -25,6 +25,9 @@ public sealed class WorldTemplates
     /// <summary>Shake strength when a boss's core falls: enough to reach the camera's cap, above a big kill's.</summary>
     public const float BossKillShake = 3f;
 
+    /// <summary>Size of the core's explosion and flash, twice a boss part's.</summary>
+    public const float BossKillBlastSize = 4f;
+
     private readonly PlayTemplates play;
 
     /// <summary>How each map's boss fights: hull, health of its parts and the density of its patterns.</summary>
@@ -299,6 +302,10 @@ public sealed class WorldTemplates
         end.shakeStrength = BossKillShake;
         end.minimumHealth = 0f;
         end.evenSoonAfterAnother = true;
+        foreach (var fx in core.GetComponent<FxSpawnerEnemy>()!.fxs.Where(f => f.enemyEvent == EnemyEvent.Elimination && f.fxGo?.Name is PlayFx.Explosion or PlayFx.Flash))
+        {
+            fx.modifyScale = new Vector3(BossKillBlastSize, BossKillBlastSize, 1f);
+        }
 
         play.Add<BossPresence>(root, p => p.title = d.Title);
         return play.Add<WaypointMover>(root, m =>

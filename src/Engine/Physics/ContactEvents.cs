@@ -315,10 +315,11 @@ public sealed partial class PhysicsWorld
                 hash[reuse] = new HashEntry { Key = key, Slot = slot };
                 pairs[slot] = new PairRecord { Key = key, Flags = (byte)(PairRecord.NewFlag | (trigger ? 0 : PairRecord.CollisionFlag)) };
                 cold[slot] = new PairCold { Entry = reuse };
-                if (4 * hashUsed > 3 * hash.Length)
+                if (8 * hashUsed > 5 * hash.Length)
                 {
-                    // Mostly tombstones: entering the records again clears them; mostly records: it grows.
-                    Rehash(4 * pairCount > hash.Length ? 2 * hash.Length : hash.Length);
+                    // Probing for a new key gets long well before the hash is full. Mostly tombstones:
+                    // entering the records again clears them; mostly records: it grows.
+                    Rehash(5 * pairCount > 2 * hash.Length ? 2 * hash.Length : hash.Length);
                 }
 
                 return slot;

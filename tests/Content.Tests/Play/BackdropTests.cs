@@ -27,7 +27,7 @@ public class BackdropTests : ContentFixture
 
     [Theory]
     [MemberData(nameof(Maps))]
-    public void A_level_scrolls_its_maps_three_layers_in_parallax_and_sends_its_maps_objects_across(int map)
+    public void A_level_scrolls_its_maps_three_layers_in_parallax_and_sends_its_maps_objects_across_from_a_pool_that_never_grows(int map)
     {
         LoadMap(map);
         var look = MapLooks.Of(map);
@@ -43,7 +43,10 @@ public class BackdropTests : ContentFixture
             Assert.True(layers[i].Speed > layers[i - 1].Speed, "layer " + i + " is not faster than the one behind it");
         }
 
-        Host.RunSeconds(12);
+        var header = BackgroundObjectsSpawner.Instance!.PoolHierarchy!.Children.Last();
+        var clones = header.ChildCount;
+        Host.RunSeconds(40);
+        Assert.Equal(clones, header.ChildCount);
         var own = Backdrops.ObjectsOf(map).Select(t => t.Name).ToHashSet();
         var drifting = Runtime.FindObjectsOfType<MoverRotator>()
             .Where(m => m.SceneObject.ActiveInHierarchy && own.Any(name => m.SceneObject.Name.EndsWith(name, StringComparison.Ordinal)))

@@ -147,5 +147,7 @@ public class BossFightTests : ContentFixture
         Assert.Equal(WorldTemplates.BossKillStopFrames, frozen);
         Assert.True(WorldTemplates.BossKillStopFrames > PlayTemplates.BigKillStopFrames && frozen <= stop.maxFrames);
         Assert.True(PlayTemplates.BigKillShake * tracker.shakeDistance < PlayScene.MaxShake, "a big kill already shakes as hard as a boss's end");
+        var blast = Runtime.FindObjectsOfType<SpriteRenderer>().Where(r => r.SceneObject.Name == PlayFx.Explosion && r.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Contains(blast, r => r.Transform.LocalScale.X >= WorldTemplates.BossKillBlastSize - 0.01f);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Corvane;
 using Shardfall.Content.Play;
 using Shardfall.Engine;
+using Shardfall.Game;
 
 namespace Shardfall.Content.Tests.Play;
 
@@ -174,6 +175,41 @@ public class VirtualControlsTests : ContentFixture
             Assert.DoesNotContain(labels, l => l.Overlaps(r));
             Assert.True(screen.Contains(r.center));
         }
+    }
+
+    [Fact]
+    public void A_mouse_click_under_the_card_offer_keeps_the_controls_hidden_and_they_return_in_the_next_wave_group()
+    {
+        var controls = LoadWithScreen(1280, 720);
+        var joystick = controls.VirtualJoystick!;
+        var keys = new InputSnapshot();
+        keys.SetKey(Key.Right, true);
+        Host.Enqueue(keys, 1);
+        Host.RunFrames(2);
+        Assert.False(joystick.SceneObject.ActiveInHierarchy, "the keys did not send the controls aside");
+
+        var run = GameSetting.Instance!;
+        RunCounters.Current.UpgradeShard = 1;
+        run.OfferSkillSelection();
+        Assert.True(Host.RunUntil(() => run.CardButtons.Count == 3 && !run.IsDrawing, Host.FramesFor(3)), "the cards did not settle");
+
+        // A press on the dimmed backdrop, clear of the cards, then a click that takes the first card.
+        Host.Enqueue(Mouse(new Vector2(20f, 20f), true), 2);
+        Host.Enqueue(Mouse(new Vector2(20f, 20f), false), 2);
+        Host.RunFrames(4);
+        Assert.False(joystick.SceneObject.ActiveInHierarchy, "the joystick shows under the offer");
+        Assert.False(controls.VirtualBombButton!.SceneObject.ActiveInHierarchy, "the bomb button shows under the offer");
+
+        var card = run.CardButtons[0].RectTransform.ScreenRect.center;
+        Host.Enqueue(Mouse(card, true), 2);
+        Host.Enqueue(Mouse(card, false), 2);
+        Host.RunFrames(4);
+        Assert.False(joystick.SceneObject.ActiveInHierarchy, "the joystick shows under the taken card");
+
+        Assert.True(Host.RunUntil(() => LevelUI.Instance is { } next && next != controls && Level.IsFinishedLoading, Host.FramesFor(5)), "the next wave group did not load");
+        Assert.True(Host.RunUntil(() => TimeFreeze.Holds == FreezeReason.None, Host.FramesFor(5)), "the wave banner did not end");
+        Assert.True(LevelUI.Instance!.VirtualJoystick!.SceneObject.ActiveInHierarchy, "the joystick is not back for mouse play");
+        Assert.Empty(Problems);
     }
 
     private static bool IsUnder(Transform child, Transform ancestor)

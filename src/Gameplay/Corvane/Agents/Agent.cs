@@ -346,8 +346,8 @@ public abstract class Agent : Component
     /// <summary>
     /// Makes one parked copy of each particle weapon (inactive, at the top of the scene, like a weapon
     /// this agent retired earlier whose overtime has passed), so that its next elimination puts a copy
-    /// back into service instead of cloning one. The enemy pool calls it for its idle clones while the
-    /// level loads.
+    /// back into service instead of cloning one. Called while the level loads: by the enemy pool for its
+    /// idle clones and by the ship when it is made.
     /// </summary>
     public void PrepareSpareParticleWeapons()
     {

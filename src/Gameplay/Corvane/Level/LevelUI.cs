@@ -15,9 +15,10 @@ namespace Corvane;
 /// <remarks>
 /// Beyond the mobile layout it follows desktop habits: the cancel input (Escape, gamepad Start)
 /// pauses and, on the pause screen, resumes; losing the window's focus pauses; the on-screen controls
-/// step aside while the player uses the keyboard or a gamepad and come back when the mouse is pressed
-/// on the field. Pausing is refused while anything else holds time still (the wave banner, the card
-/// offer) and, for good, once an end screen is shown.
+/// step aside while the player uses the keyboard or a gamepad and come back when the mouse is pressed,
+/// and never show under the card offer, the skill panel, the pause screen or an end screen. Pausing
+/// is refused while anything else holds time still (the wave banner, the card offer) and, for good,
+/// once an end screen is shown.
 /// </remarks>
 public sealed class LevelUI : Component, ILevelVirtualControls
 {
@@ -31,6 +32,9 @@ public sealed class LevelUI : Component, ILevelVirtualControls
 
     /// <summary>The last map index; completing it moves the run to map 0 of the next difficulty.</summary>
     public const int LastMapIndex = 4;
+
+    /// <summary>The holds of the screens that take the whole field: the on-screen controls never show under them.</summary>
+    private const FreezeReason ControlsCoveredBy = FreezeReason.Offer | FreezeReason.SkillPanel | FreezeReason.Pause | FreezeReason.EndScreen;
 
     public const string TotalKillTextName = "Total Kill Text";
     public const string CoinTextName = "CoinText";
@@ -93,6 +97,9 @@ public sealed class LevelUI : Component, ILevelVirtualControls
 
     /// <summary>Whether a page covered the pause screen (its buttons out of reach) on the frame before.</summary>
     private bool pauseCoveredBefore;
+
+    /// <summary>Whether a screen covered play when the on-screen controls were last shown or hidden.</summary>
+    private bool controlsCoveredBefore;
 
     /// <summary>The live level UI; none once destroyed.</summary>
     public static LevelUI? Instance => instance.Value.Exists() ? instance.Value : null;
@@ -615,23 +622,34 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     /// <summary>Pausing needs the level to be running: not over an end screen, the start-up freeze, the wave banner or the card offer.</summary>
     private bool CanPause() => isPauseAllowed && !isPaused && TimeFreeze.CanPause && Time.TimeScale > 0f;
 
+    /// <summary>Whether the card offer, the skill panel, the pause screen or a run-end screen covers play.</summary>
+    private static bool IsPlayCovered() => TimeFreeze.IsHeld(ControlsCoveredBy);
+
     /// <summary>
-    /// Shows or hides the on-screen controls: hidden while <paramref name="hidden"/> (paused or ended)
-    /// or while they stand aside for the keyboard or a gamepad.
+    /// Shows or hides the on-screen controls: hidden while <paramref name="hidden"/> (paused or ended),
+    /// while a screen covers play, or while they stand aside for the keyboard or a gamepad.
     /// </summary>
     private void ApplyControlsVisibility(bool hidden)
     {
-        var away = hidden || controlsSteppedAside.Value;
+        controlsCoveredBefore = IsPlayCovered();
+        var away = hidden || controlsSteppedAside.Value || controlsCoveredBefore;
         SetShown(virtualControlsCanvas, !away && areVirtualControlsNeeded);
         SetShown(virtualBombCanvas, !away && isMobileBombButtonNeeded);
     }
 
     /// <summary>
-    /// Keys, gamepad buttons or sticks send the on-screen controls aside; a mouse press on the field
-    /// brings them back (the press itself then reaches the field, not a control).
+    /// Keys, gamepad buttons or sticks send the on-screen controls aside; a mouse press brings them
+    /// back (the press itself then reaches the field, not a control). A press on a covering screen
+    /// (a card, a pause button) only marks the mouse as the device in use: the controls show once
+    /// that screen is gone.
     /// </summary>
     private void FollowInputDevice()
     {
+        if (IsPlayCovered() != controlsCoveredBefore)
+        {
+            ApplyControlsVisibility(isPaused || !isPauseAllowed);
+        }
+
         var input = Input;
         var mouseDown = input.GetMouseButtonDown(MouseButton.Left) || input.GetMouseButtonDown(MouseButton.Right) || input.GetMouseButtonDown(MouseButton.Middle);
         var steered = MathF.Abs(input.GetAxisRaw(ProjectInput.Horizontal)) >= 0.5f || MathF.Abs(input.GetAxisRaw(ProjectInput.Vertical)) >= 0.5f;

@@ -43,7 +43,8 @@ public static class InGamePoolManager
         var map = lists.Value;
         if (!map.TryGetValue(typeof(T), out var list))
         {
-            list = new List<IInGamePool>();
+            // Room for a full screen of one kind, so a new high of objects in play grows nothing.
+            list = new List<IInGamePool>(256);
             map[typeof(T)] = list;
         }
 

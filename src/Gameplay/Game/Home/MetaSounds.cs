@@ -52,12 +52,16 @@ public static class MetaSounds
             return;
         }
 
-        var audio = AudioManager.Current;
-        if (audio == null)
+        if (AudioManager.Current is { } audio)
         {
-            return;
+            SetOn(audio, volume, value);
         }
+    }
 
+    /// <summary>Sets the audio manager's volume (0 to 1) that <paramref name="volume"/> names: master, music, or the effects for any other.</summary>
+    public static void SetOn(AudioManager audio, MetaVolume volume, float value)
+    {
+        ArgumentNullException.ThrowIfNull(audio);
         switch (volume)
         {
             case MetaVolume.Master:

@@ -56,7 +56,7 @@ public sealed class CollisionPlayer : Component
 
     private void Explode(Collider2D enemyCollider)
     {
-        RunSounds.Play("Explosion");
+        RunSounds.Play(RunSounds.Explosion);
         LevelCamera.Instance?.ShakeCamera();
         var at = enemyCollider.Bounds.Center;
         OneShotEffect.Show(Runtime, particleDie, new System.Numerics.Vector3(at.X, at.Y, enemyCollider.SceneObject.Transform.Position.Z));

@@ -18,6 +18,8 @@ public static class RunSounds
     public const string Error = "Error";
     public const string LevelUp = "LevelUp";
     public const string WaveBanner = "WaveBanner";
+    public const string Explosion = "Explosion";
+    public const string Hit = "Hit";
 
     private static readonly RuntimeScoped<Action<string>?> player = new(() => null);
     private static readonly RuntimeScoped<Action?> musicStopper = new(() => null);

@@ -112,7 +112,7 @@ public sealed class ModificationMunition : Component
 
     private void ShowClash(Collider2D other)
     {
-        RunSounds.Play("Hit");
+        RunSounds.Play(RunSounds.Hit);
         var p = Transform.Position;
         var bounds = other.Bounds;
         var at = System.Numerics.Vector2.Clamp(new System.Numerics.Vector2(p.X, p.Y), bounds.Min, bounds.Max);

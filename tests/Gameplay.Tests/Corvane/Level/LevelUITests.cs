@@ -519,11 +519,88 @@ public sealed class LevelUITests : GameplayFixture
         Assert.False(UI.virtualBombCanvas!.SceneObject.ActiveSelf);
         Assert.False(InputHandler.Instance!.IsMobileControlsHidden);
 
+        ClickMouse();
+        Assert.True(controls.ActiveSelf);
+        Assert.True(UI.virtualBombCanvas.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(FreezeReason.Offer, false)]
+    [InlineData(FreezeReason.Offer, true)]
+    [InlineData(FreezeReason.SkillPanel, false)]
+    [InlineData(FreezeReason.SkillPanel, true)]
+    [InlineData(FreezeReason.Pause, false)]
+    [InlineData(FreezeReason.Pause, true)]
+    public void The_on_screen_controls_stay_hidden_under_a_covering_screen_whatever_the_mouse_does_and_return_after(FreezeReason screen, bool keysFirst)
+    {
+        Start();
+        UI.SetActiveVirtualControls(true, true, true);
+        var controls = UI.virtualControlsCanvas!.SceneObject;
+        var bombs = UI.virtualBombCanvas!.SceneObject;
+        if (keysFirst)
+        {
+            Tap(Key.Right);
+        }
+
+        Cover(screen, true);
+        Frames(1);
+        Assert.False(controls.ActiveSelf || bombs.ActiveSelf, "shown as the screen opened");
+
+        // A click on the screen (a card, a button, the dim backdrop) says the mouse is in use again.
+        ClickMouse();
+        Frames(30);
+        Assert.False(controls.ActiveSelf || bombs.ActiveSelf, "shown under the screen after a mouse press");
+
+        Cover(screen, false);
+        Frames(1);
+        Assert.True(controls.ActiveSelf && bombs.ActiveSelf, "not back once the screen went");
+    }
+
+    [Fact]
+    public void A_mouse_press_on_the_game_over_screen_leaves_the_on_screen_controls_hidden()
+    {
+        Start();
+        UI.SetActiveVirtualControls(true, true, true);
+        LoseTheLastShip();
+        Seconds(LevelUI.EndScreenDelay + 0.1);
+        Assert.True(UI.gameOverCanvas!.SceneObject.ActiveSelf);
+
+        ClickMouse();
+        Frames(30);
+
+        Assert.False(UI.virtualControlsCanvas!.SceneObject.ActiveSelf);
+        Assert.False(UI.virtualBombCanvas!.SceneObject.ActiveSelf);
+    }
+
+    private void ClickMouse()
+    {
         input.SetMouse(new Vector2(100f, 100f), MouseButton.Left, true);
         Frames(1);
         input.SetMouseButton(MouseButton.Left, false);
         Frames(1);
-        Assert.True(controls.ActiveSelf);
-        Assert.True(UI.virtualBombCanvas.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>Opens or closes one of the screens that cover play, as its owner does: the pause screen through the level UI, the others by their hold.</summary>
+    private void Cover(FreezeReason screen, bool shown)
+    {
+        if (screen == FreezeReason.Pause)
+        {
+            if (shown)
+            {
+                UI.Pause();
+            }
+            else
+            {
+                UI.Resume();
+            }
+        }
+        else if (shown)
+        {
+            TimeFreeze.Hold(screen);
+        }
+        else
+        {
+            TimeFreeze.Release(screen);
+        }
     }
 }

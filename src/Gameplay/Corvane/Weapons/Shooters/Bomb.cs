@@ -50,7 +50,7 @@ public class Bomb : Component
 
     private bool isFiring;
     private float currentBombTimer;
-    private readonly List<IInGamePool> targets = new();
+    private readonly List<IInGamePool> targets = new(256);
 
     /// <summary>The bomb of the current level; a destroyed one reads as none.</summary>
     public static Bomb? Instance

@@ -115,9 +115,28 @@ public abstract class WeaponParticle : Weapon, IDecommissionable
         }
 
         ScaledCurve(stage.Curve, stage.CurveRange);
-        var lifetime = stage.Distance > 0f && stage.Speed > 0f ? stage.Distance / stage.Speed : PS.main.startLifetime.Max;
-        var shotsInFlight = (int)MathF.Ceiling(MathF.Max(0f, stage.Rate) * MathF.Max(0f, lifetime));
-        PS.Reserve(Math.Max(1, stage.BulletsNumber) * Math.Max(1, shotsInFlight), stage.TrailMaterial != null);
+        var most = 0;
+        var trails = false;
+        foreach (var reachable in ReachableStages())
+        {
+            if (reachable == null)
+            {
+                continue;
+            }
+
+            var lifetime = reachable.Distance > 0f && reachable.Speed > 0f ? reachable.Distance / reachable.Speed : PS.main.startLifetime.Max;
+            var shotsInFlight = (int)MathF.Ceiling(MathF.Max(0f, reachable.Rate) * MathF.Max(0f, lifetime));
+            most = Math.Max(most, Math.Max(1, reachable.BulletsNumber) * Math.Max(1, shotsInFlight));
+            trails |= reachable.TrailMaterial != null;
+        }
+
+        PS.Reserve(most, trails);
+    }
+
+    /// <summary>Every stage the weapon can be set to (the particle storage is made for the most demanding one).</summary>
+    protected virtual IEnumerable<WeaponParticleStage?> ReachableStages()
+    {
+        yield return CurrentStage;
     }
 
     protected override void OnStart()
@@ -385,6 +404,8 @@ public sealed class WeaponParticlePlayer : WeaponParticle, IStagedWeapon
     public override int layerToHit => ProjectLayers.Enemies;
 
     public override WeaponParticleStage? CurrentStage => stageIndex < Stages.Length ? Stages[stageIndex] : null;
+
+    protected override IEnumerable<WeaponParticleStage?> ReachableStages() => Stages;
 
     public int StageIndex
     {
