@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
     private HashEntry[] hash = new HashEntry[512];
 
     /// <summary>A second array of the hash's size: the hash is entered again into it to clear tombstones, without allocating.</summary>
-    private HashEntry[]? hashSpare;
+    private HashEntry[] hashSpare = new HashEntry[512];
     private int hashShift = 64 - 9;
     private ExitRecord[] exits = new ExitRecord[64];
     private int exitCount;
@@ -640,7 +640,7 @@ public sealed partial class PhysicsWorld
             size *= 2;
         }
 
-        if (size == hash.Length && hashSpare != null && hashSpare.Length == size)
+        if (size == hash.Length && hashSpare.Length == size)
         {
             (hash, hashSpare) = (hashSpare, hash);
             Array.Clear(hash);
