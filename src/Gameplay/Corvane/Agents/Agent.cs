@@ -17,6 +17,15 @@ public abstract class Agent : Component
     public CoreDelegate? OnInvincibilityStart;
     public CoreDelegate? OnInvincibilityEnd;
 
+    /// <summary>The vitals at activation, raised right after <see cref="OnActivation"/>; allocates nothing.</summary>
+    public VitalsHandler? Activated;
+
+    /// <summary>The vitals after a health loss, raised right after <see cref="OnHealthDamage"/>; allocates nothing.</summary>
+    public VitalsHandler? HealthDamaged;
+
+    /// <summary>The vitals after a shield loss, raised right after <see cref="OnShieldDamage"/>; allocates nothing.</summary>
+    public VitalsHandler? ShieldDamaged;
+
     /// <summary>Base health before the vitals multiplier.</summary>
     public float health;
 
@@ -202,8 +211,8 @@ public abstract class Agent : Component
         currentVitals.Shield = shield * m;
     }
 
-    /// <summary>Raises <see cref="OnActivation"/> with a snapshot of the vitals.</summary>
-    public virtual void Activate() => OnActivation?.Invoke(new VitalsBarChangeArgs(currentVitals));
+    /// <summary>Raises <see cref="OnActivation"/>, then <see cref="Activated"/>, with a snapshot of the vitals.</summary>
+    public virtual void Activate() => Raise(OnActivation, Activated);
 
     /// <summary>Applies a hit unless invincible: shield first, then health; eliminates at health 0 or below.</summary>
     public virtual void TakeHit(float damage)
@@ -401,13 +410,24 @@ public abstract class Agent : Component
     private void DamageShield(float amount)
     {
         currentVitals.Shield = currentVitals.Shield - amount;
-        OnShieldDamage?.Invoke(new VitalsBarChangeArgs(currentVitals));
+        Raise(OnShieldDamage, ShieldDamaged);
     }
 
     private void DamageHealth(float amount)
     {
         currentVitals.Health = currentVitals.Health - amount;
-        OnHealthDamage?.Invoke(new VitalsBarChangeArgs(currentVitals));
+        Raise(OnHealthDamage, HealthDamaged);
+    }
+
+    /// <summary>
+    /// One vitals event: the generic handlers get a fresh record, then the typed ones the same
+    /// snapshot, so a generic handler that changes the vitals does not change what the typed ones see.
+    /// </summary>
+    private void Raise(CoreDelegate? generic, VitalsHandler? typed)
+    {
+        var snapshot = currentVitals;
+        generic?.Invoke(new VitalsBarChangeArgs(snapshot));
+        typed?.Invoke(snapshot);
     }
 
     private void RaiseOnInvincibilityStart() => OnInvincibilityStart?.Invoke(null);

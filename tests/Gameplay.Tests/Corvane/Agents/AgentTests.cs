@@ -52,6 +52,38 @@ public class AgentTests : GameplayFixture
     }
 
     [Fact]
+    public void The_typed_vitals_follow_each_generic_raise_with_the_snapshot_it_carried()
+    {
+        var enemy = PlainEnemy(100f, 10f);
+        var seen = new List<string>();
+        enemy.OnActivation += a => seen.Add("activation " + Bars((VitalsBarChangeArgs)a!));
+        enemy.OnShieldDamage += a =>
+        {
+            seen.Add("shield " + Bars((VitalsBarChangeArgs)a!));
+            // A generic handler that changes the vitals does not change what the typed handlers see.
+            enemy.currentVitals.Health = 1f;
+        };
+        enemy.OnHealthDamage += a => seen.Add("health " + Bars((VitalsBarChangeArgs)a!));
+        enemy.Activated += v => seen.Add("typed activation " + Bars(v));
+        enemy.ShieldDamaged += v => seen.Add("typed shield " + Bars(v));
+        enemy.HealthDamaged += v => seen.Add("typed health " + Bars(v));
+
+        enemy.Activate();
+        enemy.TakeHit(30f);
+
+        Assert.Equal(new[]
+        {
+            "activation 100/100 10/10", "typed activation 100/100 10/10",
+            "shield 100/100 0/10", "typed shield 100/100 0/10",
+            "health 0/100 0/10", "typed health 0/100 0/10",
+        }, seen);
+    }
+
+    private static string Bars(VitalsBarChangeArgs a) => $"{a.CurrentHealthBar}/{a.CurrentFullHealthBar} {a.CurrentShieldhBar}/{a.CurrentFullShieldBar}";
+
+    private static string Bars(Vitals v) => $"{v.Health}/{v.FullHealth} {v.Shield}/{v.FullShield}";
+
+    [Fact]
     public void A_negative_hit_heals_within_the_bar()
     {
         var enemy = PlainEnemy(100f, 0f);
