@@ -308,6 +308,31 @@ public abstract class Agent : Component
     }
 
     /// <summary>
+    /// Attaches a handler that never reads its record (a sound, a flash, an effect to show). On the
+    /// vitals events (activation, health and shield damage) it rides the typed channel and is called
+    /// with null, so those frequent raises make no record for it; any other event attaches it through
+    /// <see cref="Subscribe"/> as usual.
+    /// </summary>
+    public void SubscribeWithoutRecord(CoreDelegate method, AgentEvent agentEvent)
+    {
+        switch (agentEvent)
+        {
+            case AgentEvent.Activation:
+                Activated += _ => method(null);
+                return;
+            case AgentEvent.HealthDamage:
+                HealthDamaged += _ => method(null);
+                return;
+            case AgentEvent.ShieldDamage:
+                ShieldDamaged += _ => method(null);
+                return;
+            default:
+                Subscribe(method, agentEvent);
+                return;
+        }
+    }
+
+    /// <summary>
     /// Swaps each particle weapon for a copy in the same place, so particles already in flight outlive
     /// the agent: the old weapon is detached and retired, the copy takes its slot with the old one's rate
     /// multiplier, firing clock and stage. The copy is one this agent retired from that slot earlier and

@@ -79,6 +79,39 @@ public class AgentTests : GameplayFixture
         }, seen);
     }
 
+    [Theory]
+    [InlineData(AgentEvent.ShieldDamage, true)]
+    [InlineData(AgentEvent.HealthDamage, true)]
+    [InlineData(AgentEvent.Activation, true)]
+    [InlineData(AgentEvent.TakeHit, false)]
+    [InlineData(AgentEvent.Elimination, false)]
+    public void A_handler_without_a_record_hears_its_event_and_rides_the_typed_channel_of_a_vitals_event(AgentEvent agentEvent, bool typed)
+    {
+        var enemy = PlainEnemy(10f, 5f);
+        var calls = new List<global::Corvane.EventArgs?>();
+        enemy.SubscribeWithoutRecord(calls.Add, agentEvent);
+
+        if (agentEvent == AgentEvent.Activation)
+        {
+            enemy.Activate();
+        }
+        else
+        {
+            enemy.TakeHit(100f);
+        }
+
+        Assert.Equal(new global::Corvane.EventArgs?[] { null }, calls);
+        var generic = agentEvent switch
+        {
+            AgentEvent.Activation => enemy.OnActivation,
+            AgentEvent.ShieldDamage => enemy.OnShieldDamage,
+            AgentEvent.HealthDamage => enemy.OnHealthDamage,
+            AgentEvent.TakeHit => enemy.OnTakeHit,
+            _ => enemy.OnElimination,
+        };
+        Assert.Equal(typed, generic == null);
+    }
+
     private static string Bars(VitalsBarChangeArgs a) => $"{a.CurrentHealthBar}/{a.CurrentFullHealthBar} {a.CurrentShieldhBar}/{a.CurrentFullShieldBar}";
 
     private static string Bars(Vitals v) => $"{v.Health}/{v.FullHealth} {v.Shield}/{v.FullShield}";
