@@ -32,7 +32,7 @@ public static partial class MapRecords
     {
         ("Cinder Verge", "#ff9a3c", 1f, 1f, 1f),
         ("Glass Nebula", "#62f4ff", 1.15f, 1.3f, 0.9f),
-        ("Iron Belt", "#bcc1d8", 1.2f, 1.35f, 1.25f),
+        ("Iron Belt", "#bcc1d8", 1.19f, 1.35f, 1.25f),
         ("Violet Deep", "#b65cff", 1.22f, 1.4f, 1.4f),
         ("Shard Core", "#ff4d5e", 1.24f, 1.3f, 1.85f),
     };

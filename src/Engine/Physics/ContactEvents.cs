@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
     private int hashUsed;
     private HashEntry[] hash = new HashEntry[512];
 
-    /// <summary>The hash's previous array, cleared and reused when the hash is entered again at the same size (clearing tombstones allocates nothing).</summary>
+    /// <summary>A second array of the hash's size: the hash is entered again into it to clear tombstones, without allocating.</summary>
     private HashEntry[]? hashSpare;
     private int hashShift = 64 - 9;
     private ExitRecord[] exits = new ExitRecord[64];
@@ -130,7 +130,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Before the narrow phase: how many bits the object ids of this step need, for the compacted sort
-    /// keys, and room for every candidate to touch.
+    /// keys, and room for every candidate to touch (as much as the broad phase has room for, which it
+    /// sizes ahead of the scene's peaks, so this grows only when that does).
     /// </summary>
     private void BeginContacts(int candidates)
     {
@@ -646,8 +647,9 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            hashSpare = hash;
+            // The spare is made with the hash, so clearing tombstones later never allocates in play.
             hash = new HashEntry[size];
+            hashSpare = new HashEntry[size];
         }
 
         hashShift = 64 - BitOperations.Log2((uint)size);

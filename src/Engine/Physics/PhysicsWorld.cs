@@ -593,7 +593,7 @@ public sealed partial class PhysicsWorld
         var pairA = broadPhase.PairA;
         var pairB = broadPhase.PairB;
         var pairs = broadPhase.PairCount;
-        BeginContacts(pairs);
+        BeginContacts(Math.Max(pairs, pairA.Length));
         separationCount = 0;
         for (var p = 0; p < pairs; p++)
         {
