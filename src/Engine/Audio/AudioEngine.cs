@@ -42,7 +42,7 @@ public sealed class AudioEngine
     private const float InverseFraction = 1f / 16777216f;
 
     private readonly Runtime runtime;
-    private readonly List<Voice> free = new();
+    private readonly List<Voice> free = new(32);
     private readonly float[] ring = new float[RingCapacityFrames * Channels];
     private Voice[] voices = new Voice[32];
     private int voiceCount;
@@ -63,6 +63,13 @@ public sealed class AudioEngine
     {
         this.runtime = runtime;
         Mixer = AudioMixer.CreateDefault();
+
+        // Every voice of the default limit exists from the start, so a new high of sounds at once
+        // during play takes a spare instead of allocating one (and the free list never grows).
+        for (var i = 0; i < maxVoices; i++)
+        {
+            free.Add(new Voice());
+        }
     }
 
     /// <summary>The engine's default mixer ("Master" with "Music" and "SFX"); sources without a group feed its master group.</summary>

@@ -17,6 +17,15 @@ public abstract class Agent : Component
     public CoreDelegate? OnInvincibilityStart;
     public CoreDelegate? OnInvincibilityEnd;
 
+    /// <summary>The vitals at activation, raised right after <see cref="OnActivation"/>; allocates nothing.</summary>
+    public VitalsHandler? Activated;
+
+    /// <summary>The vitals after a health loss, raised right after <see cref="OnHealthDamage"/>; allocates nothing.</summary>
+    public VitalsHandler? HealthDamaged;
+
+    /// <summary>The vitals after a shield loss, raised right after <see cref="OnShieldDamage"/>; allocates nothing.</summary>
+    public VitalsHandler? ShieldDamaged;
+
     /// <summary>Base health before the vitals multiplier.</summary>
     public float health;
 
@@ -202,8 +211,8 @@ public abstract class Agent : Component
         currentVitals.Shield = shield * m;
     }
 
-    /// <summary>Raises <see cref="OnActivation"/> with a snapshot of the vitals.</summary>
-    public virtual void Activate() => OnActivation?.Invoke(new VitalsBarChangeArgs(currentVitals));
+    /// <summary>Raises <see cref="OnActivation"/>, then <see cref="Activated"/>, with a snapshot of the vitals.</summary>
+    public virtual void Activate() => Raise(OnActivation, Activated);
 
     /// <summary>Applies a hit unless invincible: shield first, then health; eliminates at health 0 or below.</summary>
     public virtual void TakeHit(float damage)
@@ -294,6 +303,31 @@ public abstract class Agent : Component
                 return;
             default:
                 Logger.Print("Agent: " + Name + ". failed to subscribe the method to the agent event of: " + EventName(agentEvent));
+                return;
+        }
+    }
+
+    /// <summary>
+    /// Attaches a handler that never reads its record (a sound, a flash, an effect to show). On the
+    /// vitals events (activation, health and shield damage) it rides the typed channel and is called
+    /// with null, so those frequent raises make no record for it; any other event attaches it through
+    /// <see cref="Subscribe"/> as usual.
+    /// </summary>
+    public void SubscribeWithoutRecord(CoreDelegate method, AgentEvent agentEvent)
+    {
+        switch (agentEvent)
+        {
+            case AgentEvent.Activation:
+                Activated += _ => method(null);
+                return;
+            case AgentEvent.HealthDamage:
+                HealthDamaged += _ => method(null);
+                return;
+            case AgentEvent.ShieldDamage:
+                ShieldDamaged += _ => method(null);
+                return;
+            default:
+                Subscribe(method, agentEvent);
                 return;
         }
     }
@@ -401,13 +435,24 @@ public abstract class Agent : Component
     private void DamageShield(float amount)
     {
         currentVitals.Shield = currentVitals.Shield - amount;
-        OnShieldDamage?.Invoke(new VitalsBarChangeArgs(currentVitals));
+        Raise(OnShieldDamage, ShieldDamaged);
     }
 
     private void DamageHealth(float amount)
     {
         currentVitals.Health = currentVitals.Health - amount;
-        OnHealthDamage?.Invoke(new VitalsBarChangeArgs(currentVitals));
+        Raise(OnHealthDamage, HealthDamaged);
+    }
+
+    /// <summary>
+    /// One vitals event: the generic handlers get a fresh record, then the typed ones the same
+    /// snapshot, so a generic handler that changes the vitals does not change what the typed ones see.
+    /// </summary>
+    private void Raise(CoreDelegate? generic, VitalsHandler? typed)
+    {
+        var snapshot = currentVitals;
+        generic?.Invoke(new VitalsBarChangeArgs(snapshot));
+        typed?.Invoke(snapshot);
     }
 
     private void RaiseOnInvincibilityStart() => OnInvincibilityStart?.Invoke(null);

@@ -13,10 +13,10 @@ public sealed class SfxSource : Singleton<SfxSource>
     public const string HeaderName = "----- SFX Audio Sources-----";
 
     [NotAuthored]
-    public readonly Stack<AudioSource> audioSourcesPool = new();
+    public readonly Stack<AudioSource> audioSourcesPool = new(ProjectConstants.MaxSimultaneousAudioClips);
 
     [NotAuthored]
-    public readonly List<AudioSource> audioSourcesInUse = new();
+    public readonly List<AudioSource> audioSourcesInUse = new(ProjectConstants.MaxSimultaneousAudioClips);
 
     [NotAuthored]
     public bool isInitialized;

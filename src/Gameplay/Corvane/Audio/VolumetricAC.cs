@@ -84,7 +84,7 @@ public abstract class volumetricACTriggeredByAgentEvent
             return;
         }
 
-        agent.Subscribe(PlayClip, AgentEventTrigger);
+        agent.SubscribeWithoutRecord(PlayClip, AgentEventTrigger);
     }
 
     public virtual void PlayClip(EventArgs? args) => SfxSource.Instance?.PlayClip(volumetricAC.AC, volumetricAC.Volume);

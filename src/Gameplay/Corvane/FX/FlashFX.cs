@@ -137,7 +137,7 @@ public abstract class FlashFXTriggeredByAgentEvent
         flashFXInstance = component;
         targetRenderers = renderers;
         handler ??= StartFlash;
-        agent.Subscribe(handler, agentEvent);
+        agent.SubscribeWithoutRecord(handler, agentEvent);
     }
 
     public void StartFlash(EventArgs? args)

@@ -74,7 +74,7 @@ public abstract class FxEnabledByAgentEvent
         fxEnablerInstance = owner;
         agent = subject;
         handler ??= Enable;
-        subject.Subscribe(handler, agentEvent);
+        subject.SubscribeWithoutRecord(handler, agentEvent);
     }
 
     public void Enable(EventArgs? args)
@@ -181,7 +181,7 @@ public abstract class FxInstantiatedByAgentEvent
     {
         agent = subject;
         handler ??= CreateClone;
-        subject.Subscribe(handler, agentEvent);
+        subject.SubscribeWithoutRecord(handler, agentEvent);
     }
 
     public void CreateClone(EventArgs? args)

@@ -99,7 +99,7 @@ public abstract class FxSpawnableByAgentEvent
         var template = usingParticleSystem ? spash?.SceneObject : fxGo;
         modifiedScale = (template?.Transform.LocalScale ?? Vector3.One) * modifyScale;
         handler ??= Spawn;
-        subject.Subscribe(handler, agentEvent);
+        subject.SubscribeWithoutRecord(handler, agentEvent);
         if (usingParticleSystem)
         {
             colorMod = FirstChildSpriteColor(subject) ?? Color.White;

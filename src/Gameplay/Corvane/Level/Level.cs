@@ -28,6 +28,12 @@ public class Level : Component
     public CoreDelegate? OnScoreChange;
     public CoreDelegate? OnCoinsChange;
 
+    /// <summary>The new score, raised right after <see cref="OnScoreChange"/>; allocates nothing.</summary>
+    public TotalHandler? ScoreChanged;
+
+    /// <summary>The new coin total, raised right after <see cref="OnCoinsChange"/>; allocates nothing.</summary>
+    public TotalHandler? CoinsChanged;
+
     public LevelType levelType = LevelType.VerticalScrolling2D;
 
     /// <summary>The z spacing between depth indices; corrected to 1.0 when not positive.</summary>
@@ -173,13 +179,17 @@ public class Level : Component
     public void AddScore(int addedScore)
     {
         currentScore += addedScore;
-        OnScoreChange?.Invoke(new ScoreArgs(currentScore));
+        var total = currentScore;
+        OnScoreChange?.Invoke(new ScoreArgs(total));
+        ScoreChanged?.Invoke(total);
     }
 
     public void AddCoins(int addedCoins)
     {
         currentCoins += addedCoins;
-        OnCoinsChange?.Invoke(new CoinsArgs(currentCoins));
+        var total = currentCoins;
+        OnCoinsChange?.Invoke(new CoinsArgs(total));
+        CoinsChanged?.Invoke(total);
     }
 
     /// <summary>Adds to the lives within [0, max]; any non-zero adjustment raises the lives event, even when clamped.</summary>

@@ -161,8 +161,8 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         {
             level.OnPlayerSpawn -= UpdateHud;
             level.OnPlayerLivesChange -= UpdatePlayerLives;
-            level.OnScoreChange -= UpdateScore;
-            level.OnCoinsChange -= UpdateCoins;
+            level.ScoreChanged -= ShowScore;
+            level.CoinsChanged -= ShowCoins;
             level.OnGameOver -= GameOver;
             level.OnLevelEnd -= FiniteLevelComplete;
         }
@@ -189,8 +189,8 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         {
             level.OnPlayerSpawn += UpdateHud;
             level.OnPlayerLivesChange += UpdatePlayerLives;
-            level.OnScoreChange += UpdateScore;
-            level.OnCoinsChange += UpdateCoins;
+            level.ScoreChanged += ShowScore;
+            level.CoinsChanged += ShowCoins;
             level.OnGameOver += GameOver;
             if (!Level.IsUsingInfiniteSpawner)
             {
@@ -425,7 +425,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     {
         if (args is ScoreArgs score)
         {
-            SetText(playerScore, "Score : ", ScoreCarried + score.CurrentScore);
+            ShowScore(score.CurrentScore);
         }
     }
 
@@ -433,9 +433,14 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     {
         if (args is CoinsArgs coins)
         {
-            SetText(playerCoins, "Coins : ", coins.CurrentCoins);
+            ShowCoins(coins.CurrentCoins);
         }
     }
+
+    /// <summary>Shows the run's score: <see cref="ScoreCarried"/> plus the level's <paramref name="levelScore"/>.</summary>
+    public void ShowScore(int levelScore) => SetText(playerScore, "Score : ", ScoreCarried + levelScore);
+
+    public void ShowCoins(int coins) => SetText(playerCoins, "Coins : ", coins);
 
     public void UpdateBombsCount(EventArgs? args)
     {

@@ -46,8 +46,8 @@ public sealed class VitalsSlider
         masterAgent = agent;
         if (vitalsSliderType == VitalsSliderType.HealthBar)
         {
-            agent.Subscribe(UpdateHealthSlider, AgentEvent.Activation);
-            agent.Subscribe(UpdateHealthSlider, AgentEvent.HealthDamage);
+            agent.Activated += ShowHealth;
+            agent.HealthDamaged += ShowHealth;
             if (agent is Player)
             {
                 agent.Subscribe(CheckForHealthPickUp, AgentEvent.PickUp);
@@ -56,8 +56,8 @@ public sealed class VitalsSlider
         }
         else
         {
-            agent.Subscribe(UpdateShieldSlider, AgentEvent.Activation);
-            agent.Subscribe(UpdateShieldSlider, AgentEvent.ShieldDamage);
+            agent.Activated += ShowShield;
+            agent.ShieldDamaged += ShowShield;
             if (agent is Player)
             {
                 agent.Subscribe(CheckForShieldPickUp, AgentEvent.PickUp);
@@ -95,6 +95,10 @@ public sealed class VitalsSlider
             UpdateSlider(vitals.CurrentShieldhBar, vitals.CurrentFullShieldBar);
         }
     }
+
+    private void ShowHealth(Vitals vitals) => UpdateSlider(vitals.Health, vitals.FullHealth);
+
+    private void ShowShield(Vitals vitals) => UpdateSlider(vitals.Shield, vitals.FullShield);
 
     public void CheckForHealthPickUp(EventArgs? args)
     {

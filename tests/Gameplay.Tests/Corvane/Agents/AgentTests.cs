@@ -52,6 +52,71 @@ public class AgentTests : GameplayFixture
     }
 
     [Fact]
+    public void The_typed_vitals_follow_each_generic_raise_with_the_snapshot_it_carried()
+    {
+        var enemy = PlainEnemy(100f, 10f);
+        var seen = new List<string>();
+        enemy.OnActivation += a => seen.Add("activation " + Bars((VitalsBarChangeArgs)a!));
+        enemy.OnShieldDamage += a =>
+        {
+            seen.Add("shield " + Bars((VitalsBarChangeArgs)a!));
+            // A generic handler that changes the vitals does not change what the typed handlers see.
+            enemy.currentVitals.Health = 1f;
+        };
+        enemy.OnHealthDamage += a => seen.Add("health " + Bars((VitalsBarChangeArgs)a!));
+        enemy.Activated += v => seen.Add("typed activation " + Bars(v));
+        enemy.ShieldDamaged += v => seen.Add("typed shield " + Bars(v));
+        enemy.HealthDamaged += v => seen.Add("typed health " + Bars(v));
+
+        enemy.Activate();
+        enemy.TakeHit(30f);
+
+        Assert.Equal(new[]
+        {
+            "activation 100/100 10/10", "typed activation 100/100 10/10",
+            "shield 100/100 0/10", "typed shield 100/100 0/10",
+            "health 0/100 0/10", "typed health 0/100 0/10",
+        }, seen);
+    }
+
+    [Theory]
+    [InlineData(AgentEvent.ShieldDamage, true)]
+    [InlineData(AgentEvent.HealthDamage, true)]
+    [InlineData(AgentEvent.Activation, true)]
+    [InlineData(AgentEvent.TakeHit, false)]
+    [InlineData(AgentEvent.Elimination, false)]
+    public void A_handler_without_a_record_hears_its_event_and_rides_the_typed_channel_of_a_vitals_event(AgentEvent agentEvent, bool typed)
+    {
+        var enemy = PlainEnemy(10f, 5f);
+        var calls = new List<global::Corvane.EventArgs?>();
+        enemy.SubscribeWithoutRecord(calls.Add, agentEvent);
+
+        if (agentEvent == AgentEvent.Activation)
+        {
+            enemy.Activate();
+        }
+        else
+        {
+            enemy.TakeHit(100f);
+        }
+
+        Assert.Equal(new global::Corvane.EventArgs?[] { null }, calls);
+        var generic = agentEvent switch
+        {
+            AgentEvent.Activation => enemy.OnActivation,
+            AgentEvent.ShieldDamage => enemy.OnShieldDamage,
+            AgentEvent.HealthDamage => enemy.OnHealthDamage,
+            AgentEvent.TakeHit => enemy.OnTakeHit,
+            _ => enemy.OnElimination,
+        };
+        Assert.Equal(typed, generic == null);
+    }
+
+    private static string Bars(VitalsBarChangeArgs a) => $"{a.CurrentHealthBar}/{a.CurrentFullHealthBar} {a.CurrentShieldhBar}/{a.CurrentFullShieldBar}";
+
+    private static string Bars(Vitals v) => $"{v.Health}/{v.FullHealth} {v.Shield}/{v.FullShield}";
+
+    [Fact]
     public void A_negative_hit_heals_within_the_bar()
     {
         var enemy = PlainEnemy(100f, 0f);

@@ -300,6 +300,29 @@ public sealed class LevelTests : GameplayFixture
     }
 
     [Fact]
+    public void The_typed_totals_follow_each_generic_raise_with_the_same_value_and_records_stay_fresh()
+    {
+        var level = CreateLevel(null, lives: 1);
+        var seen = new List<string>();
+        var records = new List<global::Corvane.EventArgs?>();
+        level.OnScoreChange += a =>
+        {
+            records.Add(a);
+            seen.Add("score " + ((ScoreArgs)a!).CurrentScore);
+        };
+        level.ScoreChanged += t => seen.Add("typed score " + t);
+        level.CoinsChanged += t => seen.Add("typed coins " + t);
+
+        level.AddScore(10);
+        level.AddCoins(4);
+        level.AddScore(0);
+
+        Assert.Equal(new[] { "score 10", "typed score 10", "typed coins 4", "score 10", "typed score 10" }, seen);
+        Assert.NotSame(records[0], records[1]);
+        Assert.Equal(10, ((ScoreArgs)records[0]!).CurrentScore);
+    }
+
+    [Fact]
     public void Invincibility_from_outside_applies_only_to_a_live_ship_in_play()
     {
         var level = CreateLevel(ShipTemplate("Ship").SceneObject, lives: 2);

@@ -190,8 +190,9 @@ public sealed class LevelUITests : GameplayFixture
         Seconds(TheLevel.timeToRespawnPlayer + 0.1);
         Assert.True(ship.SceneObject.ActiveSelf);
 
-        Assert.Equal(1, ship.OnHealthDamage!.GetInvocationList().Count(d => d.Target is VitalsSlider));
-        Assert.Equal(1, ship.OnShieldDamage!.GetInvocationList().Count(d => d.Target is VitalsSlider));
+        Assert.Equal(1, ship.HealthDamaged!.GetInvocationList().Count(d => d.Target is VitalsSlider));
+        Assert.Equal(1, ship.ShieldDamaged!.GetInvocationList().Count(d => d.Target is VitalsSlider));
+        Assert.Equal(2, ship.Activated!.GetInvocationList().Count(d => d.Target is VitalsSlider));
         Assert.Equal(10f, UI.healthSlider!.sliderToControl!.value);
         Assert.Equal("X2", UI.playerLives!.text);
     }

@@ -137,6 +137,37 @@ public class ArmamentEffectTests : GameplayFixture
     [InlineData(45f, 0f, false, 30f)]
     public void A_particle_impact_turns_by_the_hit_angle_when_asked(float hitAngle, float offset, bool byAngle, float expected)
     {
+        var weapon = ShipSprayWithImpact(f =>
+        {
+            f.isUsingHitAngleRotation = byAngle;
+            f.angleOffest = offset;
+            f.newRotation = new Vector3(0f, 0f, 30f);
+        });
+
+        weapon.GetComponent<ParticleHitFX>()!.Spawn(new ParticleHitArgs(hitAngle, new Vector3(1f, 2f, 0f), null));
+
+        var hit = Assert.Single(Shown("SprayHit"), s => s.ActiveInHierarchy);
+        Assert.Equal(expected, hit.Transform.EulerAngles.Z, 2);
+        Assert.Equal(new Vector3(1f, 2f, 0f), hit.Transform.Position);
+    }
+
+    [Fact]
+    public void A_particle_collision_places_the_impact_at_the_hit_without_a_generic_listener()
+    {
+        var weapon = ShipSprayWithImpact(f => f.isUsingHitAngleRotation = true);
+        var target = Template("Target");
+
+        weapon.OnParticleCollision(target, Vector2.UnitY, new Vector3(3f, -1f, 0f));
+
+        Assert.Null(weapon.OnParticleHit);
+        var hit = Assert.Single(Shown("SprayHit"), s => s.ActiveInHierarchy);
+        Assert.Equal(new Vector3(3f, -1f, 0f), hit.Transform.Position);
+        Assert.Equal(90f, hit.Transform.EulerAngles.Z, 2);
+    }
+
+    /// <summary>Loads a ship whose one particle weapon carries a "SprayHit" impact effect set by <paramref name="set"/>.</summary>
+    private WeaponParticle ShipSprayWithImpact(Action<ParticleHitFX> set)
+    {
         var ship = kit.ShipTemplate(kit.BulletTemplate("Shot", ProjectLayers.PlayerMunition, 1f));
         var spray = Template("Spray");
         spray.Transform.SetParent(ship.Transform, false);
@@ -144,19 +175,11 @@ public class ArmamentEffectTests : GameplayFixture
         spray.AddComponent<ParticleHitFX>(f =>
         {
             f.fxGo = Effect("SprayHit");
-            f.isUsingHitAngleRotation = byAngle;
-            f.angleOffest = offset;
-            f.newRotation = new Vector3(0f, 0f, 30f);
+            set(f);
         });
         ship.particleWeapons = new WeaponParticle[] { spray.AddComponent<WeaponParticlePlayer>(w => w.Stages = new[] { ParticleStage() }) };
         kit.Load(ship);
-        var weapon = kit.Level!.PlayerComp!.particleWeapons[0];
-
-        weapon.GetComponent<ParticleHitFX>()!.Spawn(new ParticleHitArgs(hitAngle, new Vector3(1f, 2f, 0f), null));
-
-        var hit = Assert.Single(Shown("SprayHit"), s => s.ActiveInHierarchy);
-        Assert.Equal(expected, hit.Transform.EulerAngles.Z, 2);
-        Assert.Equal(new Vector3(1f, 2f, 0f), hit.Transform.Position);
+        return kit.Level!.PlayerComp!.particleWeapons[0];
     }
 
     [Fact]

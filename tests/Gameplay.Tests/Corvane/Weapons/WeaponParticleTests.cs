@@ -75,6 +75,32 @@ public class WeaponParticleTests : GameplayFixture
     }
 
     [Fact]
+    public void The_typed_hit_follows_each_generic_hit_with_the_same_values()
+    {
+        SetProjectLayerMatrix();
+        var enemy = Target("Enemy", new Vector3(0f, 2f, 0f));
+        var gun = PlayerGun(Vector3.Zero, Stage(10f, bullets: 3, spread: 4f));
+        var seen = new List<(string, float, Vector3, SceneObject?)>();
+        gun.OnParticleHit += a =>
+        {
+            var h = (ParticleHitArgs)a!;
+            seen.Add(("generic", h.HitAngle, h.HitPosition, h.HitGO));
+        };
+        gun.ParticleHit += (angle, at, go) => seen.Add(("typed", angle, at, go));
+
+        gun.Fire(Vector2.UnitY);
+        StepSeconds(0.5);
+
+        Assert.Equal(6, seen.Count);
+        for (var i = 0; i < seen.Count; i += 2)
+        {
+            Assert.Equal(("generic", "typed"), (seen[i].Item1, seen[i + 1].Item1));
+            Assert.Equal(seen[i] with { Item1 = "typed" }, seen[i + 1]);
+            Assert.Same(enemy.SceneObject, seen[i].Item4);
+        }
+    }
+
+    [Fact]
     public void A_fan_runs_from_its_left_edge_to_its_right_in_one_frame()
     {
         var gun = PlayerGun(Vector3.Zero, Stage(1f, bullets: 3, spread: 30f));

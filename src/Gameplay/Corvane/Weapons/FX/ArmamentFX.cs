@@ -182,16 +182,25 @@ public sealed class ParticleHitFX : ArmamentFX
             return;
         }
 
-        weaponParticle.OnParticleHit += Spawn;
+        weaponParticle.ParticleHit += SpawnAtHit;
         if (hitSFX is { HasClip: true })
         {
-            weaponParticle.OnParticleHit += PlaySFX;
+            weaponParticle.ParticleHit += PlaySFXAtHit;
         }
     }
 
     public override void Spawn(EventArgs? args)
     {
-        if (FXPool.Instance == null || args is not ParticleHitArgs hit)
+        if (args is ParticleHitArgs hit)
+        {
+            SpawnAtHit(hit.HitAngle, hit.HitPosition, hit.HitGO);
+        }
+    }
+
+    /// <summary>Places an effect from the pool at the hit, turned by the hit's heading when asked.</summary>
+    public void SpawnAtHit(float hitAngle, Vector3 hitPosition, SceneObject? hitGO)
+    {
+        if (FXPool.Instance == null)
         {
             return;
         }
@@ -202,10 +211,10 @@ public sealed class ParticleHitFX : ArmamentFX
             return;
         }
 
-        fx.Transform.Position = hit.HitPosition + offsetPosition;
+        fx.Transform.Position = hitPosition + offsetPosition;
         if (isUsingHitAngleRotation)
         {
-            fx.Transform.Rotation = Rotations.AboutZ(hit.HitAngle + angleOffest);
+            fx.Transform.Rotation = Rotations.AboutZ(hitAngle + angleOffest);
         }
         else
         {
@@ -216,6 +225,8 @@ public sealed class ParticleHitFX : ArmamentFX
     }
 
     public void PlaySFX(EventArgs? args) => SfxSource.Instance.PlayClip(hitSFX!.AC, hitSFX.Volume);
+
+    private void PlaySFXAtHit(float hitAngle, Vector3 hitPosition, SceneObject? hitGO) => PlaySFX(null);
 }
 
 /// <summary>The muzzle flash of a weapon: an effect where it fires, optionally kept glued to the weapon while it shows.</summary>

@@ -17,6 +17,9 @@ public abstract class WeaponParticle : Weapon, IDecommissionable
     /// <summary>Raised with a <see cref="ParticleHitArgs"/> for every particle collision.</summary>
     public CoreDelegate? OnParticleHit;
 
+    /// <summary>The same hit as <see cref="OnParticleHit"/>, raised right after it; allocates nothing.</summary>
+    public ParticleHitHandler? ParticleHit;
+
     [NotAuthored]
     public float Size;
 
@@ -298,7 +301,9 @@ public abstract class WeaponParticle : Weapon, IDecommissionable
     /// <summary>One particle collision: raises the hit event, then the variant deals the damage.</summary>
     public virtual void OnParticleCollision(SceneObject hitTarget, Vector2 normal, Vector3 point)
     {
-        OnParticleHit?.Invoke(new ParticleHitArgs(Math2D.VectorToDegree(normal), point, hitTarget));
+        var angle = Math2D.VectorToDegree(normal);
+        OnParticleHit?.Invoke(new ParticleHitArgs(angle, point, hitTarget));
+        ParticleHit?.Invoke(angle, point, hitTarget);
         HitTarget(hitTarget);
     }
 
