@@ -84,6 +84,24 @@ public sealed class TweenManager
         return s;
     }
 
+    /// <summary>
+    /// Puts <paramref name="count"/> more idle tween objects of kind <typeparamref name="T"/> in its pool,
+    /// so that many more tweens of that kind playing at once make nothing. For loading time.
+    /// </summary>
+    internal void Reserve<T>(int count) where T : Tween, new()
+    {
+        if (!pools.TryGetValue(typeof(T), out var pool))
+        {
+            pool = new Queue<Tween>(count);
+            pools[typeof(T)] = pool;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            pool.Enqueue(new T { state = Tween.TweenState.Pooled });
+        }
+    }
+
     /// <summary>Takes a pooled tween object of kind <typeparamref name="T"/> (or makes one) and lists it as a new, playing tween.</summary>
     internal T Rent<T>() where T : Tween, new()
     {
