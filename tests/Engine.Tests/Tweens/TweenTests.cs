@@ -395,6 +395,21 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_dead_tween_serves_the_next_tween_before_any_reserved_one()
+    {
+        var rt = TweenKit.NewRuntime();
+        var target = rt.CreateObject("Target").Transform;
+        target.ReserveTweens(2);
+        var first = target.TweenScale(2f, 0.1f);
+        rt.Play(0.5);
+
+        var next = target.TweenScale(1f, 0.1f);
+
+        Assert.Same(first, next);
+        Assert.Equal(1, rt.Tweens.PooledCount);
+    }
+
+    [Fact]
     public void Dead_tweens_are_pooled_and_serve_later_tweens()
     {
         var rt = TweenKit.NewRuntime();
