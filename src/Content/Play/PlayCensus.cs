@@ -14,6 +14,8 @@ public sealed class PlayCensus
 {
     private static readonly ConditionalWeakTable<Runtime, PlayCensus> Table = new();
 
+    private const int KindsRoom = 128;
+
     private PlayCensus()
     {
     }
@@ -39,8 +41,11 @@ public sealed class PlayCensus
     /// <summary>Skills taken from the skill panel.</summary>
     public long Skills { get; internal set; }
 
-    /// <summary>The enemy kinds (template names) that came into play at least once.</summary>
-    public HashSet<string> KindsMet { get; } = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The enemy kinds (template names) that came into play at least once. Made with room for every
+    /// kind, so the first meeting of a kind in play makes nothing.
+    /// </summary>
+    public HashSet<string> KindsMet { get; } = new(KindsRoom, StringComparer.Ordinal);
 
     public static PlayCensus Of(Runtime runtime)
     {

@@ -45,6 +45,7 @@ public sealed class LineRenderer : Component, IDrawable, IMaterialRenderer
             if (value > positions.Length)
             {
                 Array.Resize(ref positions, Math.Max(value, positions.Length * 2));
+                FitDrawBuffers();
             }
 
             if (value > count)
@@ -90,9 +91,22 @@ public sealed class LineRenderer : Component, IDrawable, IMaterialRenderer
         return useWorldSpace ? positions[index] : Transform.TransformPoint(positions[index]);
     }
 
+    /// <summary>The draw buffers are made with the points (here for authored and cloned points), never at a draw.</summary>
+    protected override void OnCreate() => FitDrawBuffers();
+
     protected override void OnEnable() => Runtime.Graphics.Register(this);
 
     protected override void OnDisable() => Runtime.Graphics.Unregister(this);
+
+    private void FitDrawBuffers()
+    {
+        if (drawPoints.Length < positions.Length)
+        {
+            drawPoints = new Vector2[positions.Length];
+            drawWidths = new float[positions.Length];
+            drawColors = new Color32[positions.Length];
+        }
+    }
 
     void IDrawable.Draw(DrawList list, Camera camera)
     {
@@ -101,13 +115,7 @@ public sealed class LineRenderer : Component, IDrawable, IMaterialRenderer
             return;
         }
 
-        if (drawPoints.Length < count)
-        {
-            drawPoints = new Vector2[positions.Length];
-            drawWidths = new float[positions.Length];
-            drawColors = new Color32[positions.Length];
-        }
-
+        FitDrawBuffers();
         var matrix = useWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorld;
         var z = Vector3.Transform(positions[0], matrix).Z;
         var total = 0f;

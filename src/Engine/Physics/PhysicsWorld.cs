@@ -23,9 +23,16 @@ namespace Shardfall.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
+    private const int RegistryRoom = 256;
+
     private readonly Runtime runtime;
-    private readonly List<Collider2D> colliders = new();
-    private readonly List<Rigidbody2D> bodies = new();
+    private readonly List<Collider2D> colliders = new(RegistryRoom);
+
+    /// <summary>
+    /// Bodies in play. Made with room for a busy screen (pooled objects register when enabled), so a new
+    /// high of bodies in play does not grow the list.
+    /// </summary>
+    private readonly List<Rigidbody2D> bodies = new(RegistryRoom);
     private readonly List<Collider2D> pending = new();
     private readonly int[] layerMasks = new int[32];
     private readonly int[] layerStart = new int[33];

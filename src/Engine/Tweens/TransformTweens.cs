@@ -70,6 +70,16 @@ public static class TransformTweens
         return t;
     }
 
+    /// <summary>
+    /// Makes room, at loading time, for <paramref name="count"/> more position or scale tweens
+    /// playing at once on this runtime, so starting them in play makes no tween object.
+    /// </summary>
+    public static void ReserveTweens(this Transform transform, int count)
+    {
+        var manager = ManagerOf(transform);
+        manager.Reserve<TransformVectorTween>(count);
+    }
+
     internal static TweenManager ManagerOf(Transform transform)
     {
         ArgumentNullException.ThrowIfNull(transform);

@@ -13,6 +13,7 @@ public sealed class TweenManager
     private readonly Runtime runtime;
     private readonly List<Tween> active = new();
     private readonly Dictionary<Type, Queue<Tween>> pools = new();
+    private readonly Dictionary<Type, Stack<Tween>> spares = new();
     private readonly List<TextTweenBase> textTweens = new();
     private readonly List<Tween> scratch = new();
     private Rng? scrambleRandom;
@@ -29,7 +30,7 @@ public sealed class TweenManager
     /// <summary>The ease given to new tweens (sequences always start linear).</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
-    /// <summary>Tween objects waiting in the pools, for diagnostics.</summary>
+    /// <summary>Tween objects waiting in the pools (reserved ones included), for diagnostics.</summary>
     public int PooledCount
     {
         get
@@ -38,6 +39,11 @@ public sealed class TweenManager
             foreach (var q in pools.Values)
             {
                 n += q.Count;
+            }
+
+            foreach (var spare in spares.Values)
+            {
+                n += spare.Count;
             }
 
             return n;
@@ -84,6 +90,35 @@ public sealed class TweenManager
         return s;
     }
 
+    /// <summary>
+    /// Makes <paramref name="count"/> more never-used tween objects of kind <typeparamref name="T"/>, so that
+    /// many more tweens of that kind playing at once make nothing. For loading time. They are kept apart
+    /// from the pool of dead tweens and only taken where a new object would have been made, so reserving
+    /// never changes which recycled object a new tween gets.
+    /// </summary>
+    internal void Reserve<T>(int count) where T : Tween, new()
+    {
+        if (!spares.TryGetValue(typeof(T), out var spare))
+        {
+            spare = new Stack<Tween>(count);
+            spares[typeof(T)] = spare;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            spare.Push(new T { state = Tween.TweenState.Pooled });
+        }
+
+        // The dead tweens of the kind come back to its pool: room for every reserved one.
+        if (!pools.TryGetValue(typeof(T), out var pool))
+        {
+            pool = new Queue<Tween>();
+            pools[typeof(T)] = pool;
+        }
+
+        pool.EnsureCapacity(pool.Count + spare.Count);
+    }
+
     /// <summary>Takes a pooled tween object of kind <typeparamref name="T"/> (or makes one) and lists it as a new, playing tween.</summary>
     internal T Rent<T>() where T : Tween, new()
     {
@@ -91,6 +126,10 @@ public sealed class TweenManager
         if (pools.TryGetValue(typeof(T), out var pool) && pool.Count > 0)
         {
             tween = (T)pool.Dequeue();
+        }
+        else if (spares.TryGetValue(typeof(T), out var spare) && spare.Count > 0)
+        {
+            tween = (T)spare.Pop();
         }
         else
         {

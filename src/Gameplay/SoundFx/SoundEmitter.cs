@@ -22,9 +22,11 @@ public sealed class SoundEmitter : Component
 
     private bool isWaitingForEnd;
 
+    /// <summary>Finds or adds the audio source and makes the emitter's own record, so its first sound makes nothing.</summary>
     protected override void OnCreate()
     {
         audioSource = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>(s => s.playOnAwake = false);
+        Data ??= new SoundData();
     }
 
     /// <summary>

@@ -377,6 +377,39 @@ public class TweenTests
     }
 
     [Fact]
+    public void Reserved_transform_tweens_wait_in_the_pool_and_serve_the_next_position_and_scale_tweens()
+    {
+        var rt = TweenKit.NewRuntime();
+        var target = rt.CreateObject("Target").Transform;
+        target.ReserveTweens(2);
+        Assert.Equal(2, rt.Tweens.PooledCount);
+
+        target.TweenScale(2f, 1f);
+        target.TweenPositionX(3f, 1f);
+        Assert.Equal(0, rt.Tweens.PooledCount);
+        rt.Play(1.5);
+
+        Assert.Equal(new Vector3(2f, 2f, 2f), target.LocalScale);
+        Assert.Equal(3f, target.Position.X);
+        Assert.Equal(2, rt.Tweens.PooledCount);
+    }
+
+    [Fact]
+    public void A_dead_tween_serves_the_next_tween_before_any_reserved_one()
+    {
+        var rt = TweenKit.NewRuntime();
+        var target = rt.CreateObject("Target").Transform;
+        target.ReserveTweens(2);
+        var first = target.TweenScale(2f, 0.1f);
+        rt.Play(0.5);
+
+        var next = target.TweenScale(1f, 0.1f);
+
+        Assert.Same(first, next);
+        Assert.Equal(1, rt.Tweens.PooledCount);
+    }
+
+    [Fact]
     public void Dead_tweens_are_pooled_and_serve_later_tweens()
     {
         var rt = TweenKit.NewRuntime();

@@ -68,6 +68,24 @@ public class SoundPackageTests : GameplayFixture
     }
 
     [Fact]
+    public void An_emitter_keeps_the_record_it_was_made_with_for_every_sound()
+    {
+        var manager = Manager();
+        Sound("A", Tone("a"));
+        Step();
+        var emitter = manager.soundManager!.Get();
+        var made = emitter.Data;
+        manager.soundManager.ReturnToPool(emitter);
+
+        manager.Play("A");
+
+        Assert.NotNull(made);
+        Assert.Same(emitter, Assert.Single(manager.soundManager.activeSoundEmitters));
+        Assert.Same(made, emitter.Data);
+        Assert.Same(emitter.audioSource!.clip, made!.clip);
+    }
+
+    [Fact]
     public void A_key_without_a_sound_is_reported_once_and_skipped_and_muted_sound_does_nothing()
     {
         var manager = Manager();

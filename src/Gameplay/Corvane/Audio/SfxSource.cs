@@ -5,8 +5,9 @@ namespace Corvane;
 /// <summary>
 /// The shared pool of audio sources every gameplay sound effect goes through, capped at
 /// <see cref="ProjectConstants.MaxSimultaneousAudioClips"/> sounds at once: a sound asked for while that
-/// many play is dropped (no stealing here). Sources are made on demand under a header object and
-/// recycled once their sound has ended; the check for ended sounds runs at most once per frame.
+/// many play is dropped (no stealing here). All the sources are made under a header object at the first
+/// sound asked for (a new high of sounds at once in play makes nothing) and recycled once their sound
+/// has ended; the check for ended sounds runs at most once per frame.
 /// </summary>
 public sealed class SfxSource : Singleton<SfxSource>
 {
@@ -37,8 +38,7 @@ public sealed class SfxSource : Singleton<SfxSource>
 
         if (!isInitialized)
         {
-            sfxHierarchy = Runtime.CreateObject(HeaderName).Transform;
-            isInitialized = true;
+            MakeSources();
         }
 
         var frame = Time.FrameCount;
@@ -62,24 +62,31 @@ public sealed class SfxSource : Singleton<SfxSource>
             source = audioSourcesPool.Pop();
             source.SceneObject.Name = clip.Name;
         }
-        else if (audioSourcesInUse.Count >= ProjectConstants.MaxSimultaneousAudioClips)
-        {
-            return;
-        }
         else
         {
-            var obj = Runtime.CreateObject(clip.Name);
-            obj.Transform.SetParent(sfxHierarchy, false);
-            source = obj.AddComponent<AudioSource>(a =>
-            {
-                a.playOnAwake = false;
-                a.outputGroup = AudioManager.Current?.SfxMixerGroup ?? Runtime.Audio.Mixer.FindGroup("SFX");
-            });
+            return;
         }
 
         audioSourcesInUse.Add(source);
         source.clip = clip;
         source.volume = volume;
         source.Play();
+    }
+
+    private void MakeSources()
+    {
+        sfxHierarchy = Runtime.CreateObject(HeaderName).Transform;
+        isInitialized = true;
+        var group = AudioManager.Current?.SfxMixerGroup ?? Runtime.Audio.Mixer.FindGroup("SFX");
+        for (var i = 0; i < ProjectConstants.MaxSimultaneousAudioClips; i++)
+        {
+            var obj = Runtime.CreateObject(HeaderName);
+            obj.Transform.SetParent(sfxHierarchy, false);
+            audioSourcesPool.Push(obj.AddComponent<AudioSource>(a =>
+            {
+                a.playOnAwake = false;
+                a.outputGroup = group;
+            }));
+        }
     }
 }

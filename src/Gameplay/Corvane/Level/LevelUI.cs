@@ -170,7 +170,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         var bomb = Bomb.Instance;
         if (bomb != null)
         {
-            bomb.OnBombsCountChange -= UpdateBombsCount;
+            bomb.BombsCountChanged -= ShowBombsCount;
         }
     }
 
@@ -200,7 +200,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
             var bomb = Bomb.Instance;
             if (bomb != null)
             {
-                bomb.OnBombsCountChange += UpdateBombsCount;
+                bomb.BombsCountChanged += ShowBombsCount;
             }
         }
 
@@ -236,7 +236,7 @@ public sealed class LevelUI : Component, ILevelVirtualControls
         var current = Bomb.Instance;
         if (current != null)
         {
-            UpdateBombsCount(new BombArgs(current.BombsCount));
+            ShowBombsCount(current.BombsCount);
         }
     }
 
@@ -446,9 +446,11 @@ public sealed class LevelUI : Component, ILevelVirtualControls
     {
         if (args is BombArgs bomb)
         {
-            SetText(bombsCount, "B", bomb.BombCount);
+            ShowBombsCount(bomb.BombCount);
         }
     }
+
+    public void ShowBombsCount(int count) => SetText(bombsCount, "B", count);
 
     /// <summary>The level's game-over event: the game-over screen follows after <see cref="EndScreenDelay"/> seconds of real time.</summary>
     public void GameOver(EventArgs? args) => StartRoutine(GameOverRoutine());

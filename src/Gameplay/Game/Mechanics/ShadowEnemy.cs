@@ -26,7 +26,12 @@ public sealed class ShadowEnemy : Component
 
     public Vector3 AuthoredScale => authoredScale;
 
-    protected override void OnCreate() => authoredScale = Transform.LocalScale;
+    /// <summary>Keeps the authored scale and a tween object of its own in the tween pool (it plays one at a time).</summary>
+    protected override void OnCreate()
+    {
+        authoredScale = Transform.LocalScale;
+        Transform.ReserveTweens(1);
+    }
 
     protected override void OnEnable()
     {

@@ -152,6 +152,25 @@ public class AudioManagerTests : GameplayFixture
     }
 
     [Fact]
+    public void The_first_sound_makes_every_source_so_a_new_high_of_sounds_at_once_makes_none()
+    {
+        var source = Create<SfxSource>("SFX Source");
+        source.PlayClip(Tone("first"), 1f);
+        var made = source.sfxHierarchy!.Children.ToList();
+
+        Assert.Equal(10, made.Count);
+        Assert.Equal(9, source.audioSourcesPool.Count);
+        foreach (var i in Enumerable.Range(0, 9))
+        {
+            source.PlayClip(Tone("more" + i), 1f);
+        }
+
+        Assert.Equal(made, source.sfxHierarchy.Children.ToList());
+        Assert.Equal(10, source.audioSourcesInUse.Count);
+        Assert.All(source.audioSourcesInUse, a => Assert.Contains(a.SceneObject.Transform, made));
+    }
+
+    [Fact]
     public void Agent_sounds_play_on_their_event_and_an_entry_without_clips_reports_itself_once_and_never_plays()
     {
         var source = Create<SfxSource>("SFX Source");

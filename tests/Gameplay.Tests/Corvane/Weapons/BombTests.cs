@@ -93,14 +93,15 @@ public class BombTests : GameplayFixture
     {
         var bomb = Create<Bomb>("Bomb", b => b.textBombCount = Create<Text>("BombLabel"));
         Step();
-        var events = new List<int>();
-        bomb.OnBombsCountChange += a => events.Add(((BombArgs)a!).BombCount);
+        var events = new List<string>();
+        bomb.OnBombsCountChange += a => events.Add("record " + ((BombArgs)a!).BombCount);
+        bomb.BombsCountChanged += c => events.Add("typed " + c);
 
         bomb.BombsCount = written;
 
         Assert.Equal(count, bomb.BombsCount);
         Assert.Equal(count + "/5", bomb.textBombCount!.text);
-        Assert.Equal(new[] { count }, events);
+        Assert.Equal(new[] { "record " + count, "typed " + count }, events);
     }
 
     [Fact]

@@ -131,6 +131,27 @@ public sealed class EnemyMechanicsTests : GameplayFixture
         Assert.Equal(new Vector3(1.6f, 1.6f, 1f), enemy.Transform.LocalScale);
     }
 
+    [Fact]
+    public void A_shadow_enemy_made_at_load_brings_its_own_tween_so_shrinking_in_play_makes_none()
+    {
+        var drone = kit.EnemyTemplate<Enemy>("Ghost", e => e.health = 50f);
+        drone.SceneObject.AddComponent<ShadowEnemy>(s =>
+        {
+            s.timeAppier = 1f;
+            s.timeDisappier = 0.5f;
+        });
+        kit.Load(null, (drone.SceneObject, 1));
+        var pooled = Runtime.Tweens.PooledCount;
+        Assert.True(pooled >= 1);
+        var enemy = kit.Spawn<Enemy>("Ghost", Vector3.Zero);
+
+        StepSeconds(1.1);
+
+        Assert.True(enemy.GetComponent<ShadowEnemy>()!.IsDisappier);
+        Assert.Equal(1, Runtime.Tweens.ActiveCount);
+        Assert.Equal(pooled - 1, Runtime.Tweens.PooledCount);
+    }
+
     private (CollisionPlayer Ram, SceneObject Explosion) Ram()
     {
         var explosion = Template("Boom");

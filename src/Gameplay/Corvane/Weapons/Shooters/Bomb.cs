@@ -15,6 +15,9 @@ public class Bomb : Component
 
     public CoreDelegate? OnBombsCountChange;
 
+    /// <summary>The new bomb count, raised right after <see cref="OnBombsCountChange"/>; allocates nothing.</summary>
+    public TotalHandler? BombsCountChanged;
+
     /// <summary>Shows the count and the maximum (3/5).</summary>
     public Text? textBombCount;
 
@@ -338,6 +341,7 @@ public class Bomb : Component
         if (bombsCount != previous || raiseWhenUnchanged)
         {
             OnBombsCountChange?.Invoke(new BombArgs(bombsCount));
+            BombsCountChanged?.Invoke(bombsCount);
             UpdateText();
         }
     }
