@@ -81,25 +81,8 @@ public static class BusiestGroupBench
         var deathsBefore = census.PlayerDeaths;
         var loads = 0;
         runtime.Scenes.SceneLoaded += _ => loads++;
-        var frozen = 0;
-        var framesWithAllocation = 0;
-        long allocated = 0;
-        var millis = new List<double>(TimedFrames);
         GC.Collect();
-        for (var i = 0; i < TimedFrames; i++)
-        {
-            var input = pilot.Next();
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            runtime.Frame(delta, input);
-            var end = Stopwatch.GetTimestamp();
-            var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            allocated += used;
-            framesWithAllocation += used > 0 ? 1 : 0;
-            frozen += runtime.Time.TimeScale == 0f ? 1 : 0;
-            millis.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
-            KeepPlaying();
-        }
+        var (millis, allocated, framesWithAllocation, frozen) = TimedPlay.Run(runtime, pilot, delta, TimedFrames, KeepPlaying);
 
         Console.WriteLine(
             $"level_busiest map={map} group={group} median_ms={Bench.Measure.Median(millis):F3} p99_ms={Bench.Measure.Percentile(millis, 0.99):F3} " +

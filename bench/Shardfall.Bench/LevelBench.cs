@@ -49,27 +49,11 @@ public sealed class LevelBench : IBenchScenario
         var census = PlayCensus.Of(runtime);
         var killedBefore = census.EnemiesKilled;
         var spawnedBefore = census.EnemiesSpawned;
-        var frozenFrames = 0;
-        var framesWithAllocation = 0;
         using var recording = BenchRecording.When(args, runtime);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var millis = new List<double>(TimedFrames);
-        long allocated = 0;
-        for (var i = 0; i < TimedFrames; i++)
-        {
-            var input = pilot.Next();
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            runtime.Frame(delta, input);
-            var end = Stopwatch.GetTimestamp();
-            var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            allocated += used;
-            framesWithAllocation += used > 0 ? 1 : 0;
-            frozenFrames += runtime.Time.TimeScale == 0f ? 1 : 0;
-            millis.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
-        }
+        var (millis, allocated, framesWithAllocation, frozenFrames) = TimedPlay.Run(runtime, pilot, delta, TimedFrames);
 
         var bytesPerSave = BytesPerSave();
         Console.WriteLine(
