@@ -351,8 +351,9 @@ public sealed class BestScoreLabel : Component
 }
 
 /// <summary>
-/// Shows the settings' difficulty on the home screen as the mode ("EASY MODE"), next to the save's
-/// difficulty step; it follows changes made in the settings while the screen is open.
+/// Shows the settings' difficulty on the home screen as the mode ("EASY MODE"), on the row captioned
+/// SETTINGS under the save's difficulty step (captioned STEP); it follows changes made in the settings
+/// while the screen is open.
 /// </summary>
 public sealed class ModeLabel : Component
 {
