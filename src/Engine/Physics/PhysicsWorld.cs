@@ -429,7 +429,7 @@ public sealed partial class PhysicsWorld
             stepNumber++;
             IntegrateBodies(dt);
             Gather();
-            broadPhase.FindPairs(bounds, layers, shapeCount, order, layerStart, layerMasks);
+            broadPhase.FindPairs(hot, bounds, layers, shapeCount, order, layerStart, layerMasks);
             NarrowPhase();
             if (separationCount > 0)
             {
