@@ -651,7 +651,7 @@ internal sealed class BroadPhase
                 }
                 else
                 {
-                    touch = Vector128.LessThanOrEqualAll(keys[j], reach);
+                    touch = Vector128.LessThanOrEqualAll(e.Radius >= 0f ? e.Key : keys[j], reach);
                 }
 
                 a[n] = index;

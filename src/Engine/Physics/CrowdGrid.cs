@@ -38,7 +38,7 @@ internal sealed class CrowdGrid
     /// <summary>Entries by cell; cell <c>c</c> holds <c>[CellStart[c], CellStart[c + 1])</c>.</summary>
     public GridEntry[] Entries => entries;
 
-    /// <summary>Bounds of the entries as (minX, minY, -maxX, -maxY).</summary>
+    /// <summary>Bounds of the entries that are not circles as (minX, minY, -maxX, -maxY) (a circle's are <see cref="GridEntry.Key"/>).</summary>
     public Vector128<float>[] Keys => keys;
 
     public int[] CellStart => cellStart;
@@ -130,7 +130,6 @@ internal sealed class CrowdGrid
             ref var h = ref hot[index];
             var at = cellCursor[cell]++;
             ref var e = ref entries[at];
-            keys[at] = Vector128.Create(b.MinX, b.MinY, -b.MaxX, -b.MaxY);
             e.X = h.X;
             e.Y = h.Y;
             e.Index = index;
@@ -141,6 +140,7 @@ internal sealed class CrowdGrid
             else
             {
                 e.Radius = -1f;
+                keys[at] = Vector128.Create(b.MinX, b.MinY, -b.MaxX, -b.MaxY);
                 boxes++;
             }
         }
@@ -179,4 +179,7 @@ internal struct GridEntry
     public float Y;
     public float Radius;
     public int Index;
+
+    /// <summary>A circle's bounds as (minX, minY, -maxX, -maxY), the same values the step's bounds hold.</summary>
+    public readonly Vector128<float> Key => Vector128.Create(X - Radius, Y - Radius, -(X + Radius), -(Y + Radius));
 }
