@@ -429,7 +429,7 @@ public sealed partial class PhysicsWorld
             stepNumber++;
             IntegrateBodies(dt);
             Gather();
-            broadPhase.FindPairs(bounds, layers, shapeCount, order, layerStart, layerMasks);
+            broadPhase.FindPairs(hot, bounds, layers, shapeCount, order, layerStart, layerMasks);
             NarrowPhase();
             if (separationCount > 0)
             {
@@ -515,26 +515,48 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var body = c.ResolveBody(bodyVersion);
+            // A root object's placement is kept by the world, so its transform is not read here.
+            ref var place = ref placed[c.placementSlot];
+            var root = place.Root;
+            var body = c.ResolveBody(bodyVersion, root);
             if (s.Body != body)
             {
                 s.Body = body;
             }
 
-            var shape = c.ComputeWorldShape();
             var flags = c.isTrigger ? StepHot.Trigger : 0;
-            if (shape.Kind == ShapeKind.Circle)
+            ref var b = ref bounds[i];
+            if (root && c is CircleCollider2D circle)
             {
+                var center = circle.CenterAt(place.Placement);
+                var radius = circle.RadiusAt(place.Placement);
                 flags |= StepHot.Circle;
+                h.X = center.X;
+                h.Y = center.Y;
+                h.Radius = radius;
+                b.MinX = center.X - radius;
+                b.MinY = center.Y - radius;
+                b.MaxX = center.X + radius;
+                b.MaxY = center.Y + radius;
             }
             else
             {
-                boxShapes[i] = shape;
+                var shape = root ? c.WorldShapeAt(place.Placement) : c.ComputeWorldShape();
+                if (shape.Kind == ShapeKind.Circle)
+                {
+                    flags |= StepHot.Circle;
+                }
+                else
+                {
+                    boxShapes[i] = shape;
+                }
+
+                h.X = shape.Center.X;
+                h.Y = shape.Center.Y;
+                h.Radius = shape.Radius;
+                shape.GetAabb(out b.MinX, out b.MinY, out b.MaxX, out b.MaxY);
             }
 
-            h.X = shape.Center.X;
-            h.Y = shape.Center.Y;
-            h.Radius = shape.Radius;
             h.ObjectId = c.objectId;
             h.Serial = c.serial;
             h.Epoch = c.epoch;
@@ -549,12 +571,9 @@ public sealed partial class PhysicsWorld
                 h.BodyId = 0;
             }
 
-            ref var b = ref bounds[i];
-            shape.GetAabb(out b.MinX, out b.MinY, out b.MaxX, out b.MaxY);
             if (float.IsFinite(b.MinX + b.MinY + b.MaxX + b.MaxY))
             {
-                // The transform keeps the object's layer bit, so the object itself is not read.
-                var layer = BitOperations.TrailingZeroCount(c.transform!.layerBit);
+                var layer = place.Layer;
                 layers[i] = layer;
                 layerStart[layer + 1]++;
             }
@@ -564,7 +583,7 @@ public sealed partial class PhysicsWorld
             }
 
             // Read now, while the collider is in cache; contact hooks use it later.
-            h.Flags = flags | ((ContactHookMask.Known | c.ReceiverHooks(body)) << StepHot.ReceiverShift);
+            h.Flags = flags | ((ContactHookMask.Known | c.ReceiverHooks(body, this)) << StepHot.ReceiverShift);
         }
 
         for (var l = 0; l < 32; l++)
