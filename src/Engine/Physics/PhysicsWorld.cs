@@ -428,6 +428,7 @@ public sealed partial class PhysicsWorld
         {
             stepNumber++;
             IntegrateBodies(dt);
+            KeepLastStepColliders();
             Gather();
             broadPhase.FindPairs(bounds, layers, shapeCount, order, layerStart, layerMasks);
             NarrowPhase();
@@ -436,9 +437,9 @@ public sealed partial class PhysicsWorld
                 Separate();
             }
 
-            var events = PlanEvents();
-            SortEvents(events);
-            DispatchContacts(events);
+            SortContacts();
+            MergeContacts();
+            DispatchContacts();
         }
         finally
         {
@@ -480,8 +481,6 @@ public sealed partial class PhysicsWorld
             order = new int[size];
             hot = new StepHot[size];
             boxShapes = new Shape2D[size];
-            pairHints = new int[size * HintWays];
-            hintTurns = new int[size];
         }
 
         if (n < shapeCount)
@@ -627,8 +626,6 @@ public sealed partial class PhysicsWorld
                 b = ref hot[ib];
             }
 
-            Vector2 normal = default;
-            Vector2 point = default;
             if (trigger)
             {
                 if ((a.Flags & b.Flags & StepHot.Circle) != 0)
@@ -646,7 +643,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                if (!Shape2D.Contact(ShapeOf(ia), ShapeOf(ib), out normal, out var depth, out point))
+                if (!Shape2D.Contact(ShapeOf(ia), ShapeOf(ib), out var normal, out var depth, out _))
                 {
                     continue;
                 }
@@ -657,10 +654,8 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            AddContact(ia, ib, trigger, normal, point);
+            AddContact(ia, ib, trigger);
         }
-
-        StampContacts();
     }
 
     /// <summary>The world shape of the collider at step index <paramref name="i"/> (circles are rebuilt from their hot entry).</summary>
