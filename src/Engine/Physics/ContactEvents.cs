@@ -28,13 +28,14 @@ namespace Shardfall.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private const int RadixBits = 11;
-    private const int RadixBuckets = 1 << RadixBits;
+    /// <summary>Most buckets the sort counts into (ids above are bucketed by their high bits).</summary>
+    private const int MaxBuckets = 1 << 16;
 
-    /// <summary>Enough digits for the longest compacted key (two 31-bit ids and the kind bit).</summary>
-    private const int MaxRadixPasses = (63 + RadixBits - 1) / RadixBits;
+    /// <summary>Moves per touch an insertion sort of a bucket may make before the bucket is heap-sorted instead.</summary>
+    private const int InsertionMovesPerTouch = 8;
 
-    private readonly int[] radixCounts = new int[MaxRadixPasses * RadixBuckets];
+    /// <summary>By bucket of the sort: where it starts in the sorted touches.</summary>
+    private int[] bucketStarts = new int[257];
 
     /// <summary>This step's touching collider pairs, in the order found, then sorted by key, then one per key.</summary>
     private Touch[] touches = new Touch[256];
@@ -69,7 +70,7 @@ public sealed partial class PhysicsWorld
     /// <summary>The stay hooks some receiver in this step overrides.</summary>
     private int stayListeners;
 
-    private ContactEvent[] events = new ContactEvent[256];
+    private ContactEvent[] events = new ContactEvent[512];
     private int eventCount;
     private int[] forgotten = new int[16];
     private int forgottenCount;
@@ -80,15 +81,44 @@ public sealed partial class PhysicsWorld
     private int idBits;
 
     /// <summary>
-    /// Sizes the pair lists for about one touching pair per collider, so a scene whose collider count
-    /// has settled does not grow them later when its contacts peak.
+    /// At the gather: sizes the pair lists for about one touching pair per collider, so a scene whose
+    /// collider count has settled does not grow them later when its contacts peak, and the arrays kept
+    /// by collider index like the step's own (grown in the same step, the last step's contents kept).
     /// </summary>
     private void ReserveContacts(int colliderCount)
     {
-        if (pairs.Length < colliderCount)
+        ReserveTouches(colliderCount);
+        if (stepIdentities.Length < shapes.Length)
         {
-            Array.Resize(ref pairs, GrownSize(pairs.Length, colliderCount));
+            var size = shapes.Length;
+            Array.Resize(ref stepIdentities, size);
+            Array.Resize(ref previousIdentities, size);
+            Array.Resize(ref stepReceivers, size);
+            Array.Resize(ref previousReceivers, size);
+            Array.Resize(ref previousShapes, size);
         }
+    }
+
+    /// <summary>
+    /// Room for <paramref name="needed"/> touches, and for what grows with them (the pair list, the
+    /// contact points, the events of a step: at most one exit per last step's pair and one event per
+    /// touch, and the sort's buckets), all at once and keeping the last step's pairs.
+    /// </summary>
+    private void ReserveTouches(int needed)
+    {
+        if (touches.Length >= needed && pairs.Length >= needed)
+        {
+            return;
+        }
+
+        var size = GrownSize(Math.Max(touches.Length, pairs.Length), needed);
+        touches = new Touch[size];
+        touchesSpare = new Touch[size];
+        Array.Resize(ref pairs, size);
+        Array.Resize(ref points, size);
+        pointsSpare = new ContactPoint[size];
+        events = new ContactEvent[2 * size];
+        bucketStarts = new int[Math.Min(size, MaxBuckets) + 1];
     }
 
     private static int GrownSize(int size, int needed)
@@ -110,11 +140,7 @@ public sealed partial class PhysicsWorld
     private void KeepLastStepColliders()
     {
         (shapes, previousShapes) = (previousShapes, shapes);
-        if (shapes.Length < previousShapes.Length)
-        {
-            shapes = new StepCollider[previousShapes.Length];
-        }
-        else if (previousShapeCount > shapeCount)
+        if (previousShapeCount > shapeCount)
         {
             Array.Clear(shapes, shapeCount, previousShapeCount - shapeCount);
         }
@@ -139,12 +165,6 @@ public sealed partial class PhysicsWorld
 
         (stepIdentities, previousIdentities) = (previousIdentities, stepIdentities);
         (stepReceivers, previousReceivers) = (previousReceivers, stepReceivers);
-        if (stepIdentities.Length < shapeCount)
-        {
-            stepIdentities = new ColliderIdentity[hot.Length];
-            stepReceivers = new byte[hot.Length];
-        }
-
         var identities = stepIdentities;
         var receivers = stepReceivers;
         var entries = hot;
@@ -160,15 +180,7 @@ public sealed partial class PhysicsWorld
 
         stayListeners = heard & (ContactHookMask.For((int)Phase.Stay, false) | ContactHookMask.For((int)Phase.Stay, true));
         touchCount = 0;
-        if (touches.Length < candidates)
-        {
-            touches = new Touch[GrownSize(touches.Length, candidates)];
-        }
-
-        if (touchesSpare.Length < touches.Length)
-        {
-            touchesSpare = new Touch[touches.Length];
-        }
+        ReserveTouches(candidates);
     }
 
     /// <summary>The compacted key of a pair: the lower id above the higher id and the kind bit (1: collision), with no gap between them.</summary>
@@ -185,19 +197,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Notes a touching collider pair, <paramref name="ia"/> on the lower-id object.</summary>
-    private void AddContact(int ia, int ib, bool trigger)
-    {
-        ref var t = ref touches[touchCount++];
-        t.Key = KeyOf(hot[ia].ObjectId, hot[ib].ObjectId, !trigger, idBits);
-        t.A = ia;
-        t.B = ib;
-    }
-
     /// <summary>
-    /// Stable LSD radix sort of this step's touches by key, 11 bits per pass; one read counts the digits
-    /// of every pass, passes in which every key has the same digit are skipped, and touches found in key
-    /// order already are left as they are.
+    /// Sorts this step's touches by key: a counting pass buckets them by their lower object id (by its
+    /// high bits when the ids outnumber the room for buckets), then each bucket is sorted in place (see
+    /// <see cref="SortBucket"/>). Touches found in key order already are left as they are. The order of
+    /// equal keys does not matter: the walk picks their representative by serials.
     /// </summary>
     private void SortContacts()
     {
@@ -207,9 +211,17 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var passes = (2 * idBits + 1 + RadixBits - 1) / RadixBits;
-        var counts = radixCounts;
-        Array.Clear(counts, 0, passes * RadixBuckets);
+        var limit = Math.Min(touches.Length, MaxBuckets);
+        var coarse = 0;
+        while ((maxObjectId >> coarse) >= limit)
+        {
+            coarse++;
+        }
+
+        var shift = idBits + 1 + coarse;
+        var buckets = (maxObjectId >> coarse) + 1;
+        var starts = bucketStarts;
+        Array.Clear(starts, 0, buckets + 1);
         var src = touches;
         var sorted = true;
         var last = 0UL;
@@ -218,10 +230,7 @@ public sealed partial class PhysicsWorld
             var key = src[i].Key;
             sorted &= key >= last;
             last = key;
-            for (var p = 0; p < passes; p++)
-            {
-                counts[(p * RadixBuckets) + (int)((key >> (p * RadixBits)) & (RadixBuckets - 1))]++;
-            }
+            starts[(int)(key >> shift) + 1]++;
         }
 
         if (sorted)
@@ -229,35 +238,108 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var dst = touchesSpare;
-        for (var p = 0; p < passes; p++)
+        for (var d = 0; d < buckets; d++)
         {
-            var shift = p * RadixBits;
-            var digits = counts.AsSpan(p * RadixBuckets, RadixBuckets);
-            if (digits[(int)((src[0].Key >> shift) & (RadixBuckets - 1))] == n)
+            starts[d + 1] += starts[d];
+        }
+
+        var dst = touchesSpare;
+        for (var i = 0; i < n; i++)
+        {
+            ref var t = ref src[i];
+            dst[starts[(int)(t.Key >> shift)]++] = t;
+        }
+
+        // Each bucket's cursor now sits at the next one's start.
+        var from = 0;
+        for (var d = 0; d < buckets; d++)
+        {
+            var to = starts[d];
+            if (to - from > 1)
+            {
+                SortBucket(dst, from, to);
+            }
+
+            from = to;
+        }
+
+        touches = dst;
+        touchesSpare = src;
+    }
+
+    /// <summary>
+    /// Sorts one bucket by insertion, which is close to one pass over touches found almost in order; a
+    /// bucket that turns out far from sorted (more moves than a few per touch) is heap-sorted instead, so
+    /// no bucket costs more than its size times its logarithm.
+    /// </summary>
+    private static void SortBucket(Touch[] items, int from, int to)
+    {
+        var budget = InsertionMovesPerTouch * (to - from);
+        for (var k = from + 1; k < to; k++)
+        {
+            var t = items[k];
+            var m = k - 1;
+            if (items[m].Key <= t.Key)
             {
                 continue;
             }
 
-            var sum = 0;
-            for (var d = 0; d < RadixBuckets; d++)
+            while (m >= from && items[m].Key > t.Key)
             {
-                var c = digits[d];
-                digits[d] = sum;
-                sum += c;
+                items[m + 1] = items[m];
+                m--;
             }
 
-            for (var i = 0; i < n; i++)
+            items[m + 1] = t;
+            budget -= k - 1 - m;
+            if (budget < 0)
             {
-                ref var t = ref src[i];
-                dst[digits[(int)((t.Key >> shift) & (RadixBuckets - 1))]++] = t;
+                HeapSort(items.AsSpan(from, to - from));
+                return;
             }
+        }
+    }
 
-            (src, dst) = (dst, src);
+    private static void HeapSort(Span<Touch> items)
+    {
+        for (var i = (items.Length / 2) - 1; i >= 0; i--)
+        {
+            SiftDown(items, i, items.Length);
         }
 
-        touches = src;
-        touchesSpare = dst;
+        for (var end = items.Length - 1; end > 0; end--)
+        {
+            (items[0], items[end]) = (items[end], items[0]);
+            SiftDown(items, 0, end);
+        }
+    }
+
+    private static void SiftDown(Span<Touch> items, int root, int count)
+    {
+        var t = items[root];
+        while (true)
+        {
+            var child = (2 * root) + 1;
+            if (child >= count)
+            {
+                break;
+            }
+
+            if (child + 1 < count && items[child + 1].Key > items[child].Key)
+            {
+                child++;
+            }
+
+            if (items[child].Key <= t.Key)
+            {
+                break;
+            }
+
+            items[root] = items[child];
+            root = child;
+        }
+
+        items[root] = t;
     }
 
     /// <summary>
@@ -275,16 +357,6 @@ public sealed partial class PhysicsWorld
         var prevCount = pairCount;
         var found = touches;
         var n = touchCount;
-        if (events.Length < prevCount + n)
-        {
-            events = new ContactEvent[GrownSize(events.Length, prevCount + n)];
-        }
-
-        if (pointsSpare.Length < n)
-        {
-            pointsSpare = new ContactPoint[found.Length];
-        }
-
         var nextPoints = pointsSpare;
         var identities = stepIdentities;
         var lastIdentities = previousIdentities;
