@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane;
 using Shardfall.Content.Play;
+using Shardfall.Content.Tests.Ui;
 using Shardfall.Engine;
 using Shardfall.Game;
 
@@ -132,12 +133,7 @@ public class ReadableTextTests : ContentFixture
             .ToList();
         Assert.True(labels.Count >= 8, labels.Count + " labels");
 
-        foreach (var label in labels)
-        {
-            Assert.True(label.ResolvedFontSize >= LevelScreens.SmallText, $"'{label.text}' is drawn at {label.ResolvedFontSize} units");
-            Assert.True(label.preferredWidth <= label.RectTransform.Rect.width + 0.01f, $"'{label.text}' is wider than its box");
-            Assert.True(label.preferredHeight <= label.RectTransform.Rect.height + 0.01f, $"'{label.text}' is taller than its box");
-        }
+        Assert.All(labels, SmallPrint.AssertReadable);
     }
 
     [Theory]

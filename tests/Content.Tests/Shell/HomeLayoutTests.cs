@@ -1,4 +1,5 @@
 using Shardfall.Content.Shell;
+using Shardfall.Content.Tests.Ui;
 using Shardfall.Engine;
 using Shardfall.Game;
 
@@ -60,6 +61,21 @@ public class HomeLayoutTests : ContentFixture
         }
 
         Assert.Empty(Problems);
+    }
+
+    [Theory]
+    [InlineData("Ships Screen", "Flip Hint")]
+    [InlineData("Practice Screen", "Note")]
+    public void The_hints_under_the_ship_select_and_on_the_practice_page_are_drawn_at_the_level_small_print_or_larger(string page, string hint)
+    {
+        Runtime.Graphics.ScreenWidth = 1280;
+        Runtime.Graphics.ScreenHeight = 720;
+        Runtime.Scenes.LoadNow(HomeScene.Name);
+        Host.RunFrames(5);
+        var label = Runtime.FindObjectsOfType<Text>(includeInactive: true)
+            .Single(t => t.SceneObject.Name == hint && t.Transform.Parent!.SceneObject.Name == page);
+
+        SmallPrint.AssertReadable(label);
     }
 
     /// <summary>The part of a label's screen rectangle its text covers, over the rectangle's height.</summary>
