@@ -138,7 +138,13 @@ public sealed partial class PhysicsWorld
     private void KeepLastStepColliders()
     {
         (shapes, previousShapes) = (previousShapes, shapes);
-        if (previousShapeCount > shapeCount)
+        if (shapes.Length < previousShapes.Length)
+        {
+            // The two grow together at the gather; this only keeps the gather from meeting an array
+            // shorter than the last step's count.
+            shapes = new StepCollider[previousShapes.Length];
+        }
+        else if (previousShapeCount > shapeCount)
         {
             Array.Clear(shapes, shapeCount, previousShapeCount - shapeCount);
         }
