@@ -56,6 +56,12 @@ public static class LevelScreens
     private static readonly Vector2 BottomCentre = new(0.5f, 0f);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>
+    /// Backing of the bottom row's labels: they sit over the skyline's lit windows and the city's glow,
+    /// so each is drawn on a dark plate that leaves the rest of the skyline in view.
+    /// </summary>
+    private static readonly Color PlateColor = Color.FromHex("#05060f").WithAlpha(0.8f);
+
     /// <summary>The heads-up display's run-controller widgets, for <see cref="WireRunController"/>.</summary>
     public sealed record RunWidgets(Text Coins, Text Wave, Slider Experience);
 
@@ -154,16 +160,32 @@ public static class LevelScreens
         return new TopWidgets(score, high, wave, pause, coins, lives, experience);
     }
 
-    /// <summary>Hull and shield bars with their captions, and the bomb count between them.</summary>
+    /// <summary>Hull and shield bars with their captions, and the bomb count between them, each on a dark plate.</summary>
     private static BottomWidgets Bottom(Runtime runtime, Transform hud)
     {
         const float barWidth = 170f;
+        BarPlate(runtime, hud, "Hull Plate", BottomLeft, "HULL", barWidth);
         UiKit.Label(runtime, hud, "Hull Caption", "HULL", BottomLeft, new Vector2(SideMargin, 26f), new Vector2(barWidth, 16f), SmallText, UiKit.Dim, TextAnchor.MiddleLeft);
         var hull = UiKit.Slider(runtime, hud, "Hull Bar", BottomLeft, new Vector2(SideMargin, 12f), new Vector2(barWidth, 10f), UiKit.Danger, interactive: false);
+        BarPlate(runtime, hud, "Shield Plate", BottomRight, "SHIELD", barWidth);
         UiKit.Label(runtime, hud, "Shield Caption", "SHIELD", BottomRight, new Vector2(-SideMargin, 26f), new Vector2(barWidth, 16f), SmallText, UiKit.Dim, TextAnchor.MiddleRight);
         var shield = UiKit.Slider(runtime, hud, "Shield Bar", BottomRight, new Vector2(-SideMargin, 12f), new Vector2(barWidth, 10f), Color.FromHex("#5c9dff"), interactive: false);
+        UiKit.Fill(UiKit.Rect(runtime, hud, "Bombs Plate", BottomCentre, new Vector2(0f, 10f), new Vector2(50f, 28f)), PlateColor);
         var bombs = UiKit.Label(runtime, hud, "Bombs", "B0", BottomCentre, new Vector2(0f, 14f), new Vector2(90f, 20f), 16, UiKit.Accent, TextAnchor.MiddleCenter);
         return new BottomWidgets(hull, shield, bombs);
+    }
+
+    /// <summary>
+    /// A dark plate behind a bottom bar (anchored at the screen's <paramref name="corner"/>) and a tab on it
+    /// just wide enough for its <paramref name="caption"/>; made before the caption and bar so they draw over it.
+    /// </summary>
+    private static void BarPlate(Runtime runtime, Transform hud, string name, Vector2 corner, string caption, float barWidth)
+    {
+        const float pad = 5f;
+        var inward = corner.X == 0f ? 1f : -1f;
+        var captionWidth = BitmapFont.Measure(caption, SmallText, false).X;
+        UiKit.Fill(UiKit.Rect(runtime, hud, name, corner, new Vector2(inward * (SideMargin - pad), 7f), new Vector2(barWidth + 2f * pad, 19f)), PlateColor);
+        UiKit.Fill(UiKit.Rect(runtime, hud, name + " Tab", corner, new Vector2(inward * (SideMargin - pad), 26f), new Vector2(captionWidth + 2f * pad, 18f)), PlateColor);
     }
 
     private static PauseWidgets PauseScreen(Runtime runtime, Transform root)
@@ -176,7 +198,7 @@ public static class LevelScreens
         var effects = VolumeSlider(runtime, panel, "Effects", "EFFECTS", -384f);
         var controls = UiKit.Button(runtime, panel, "Controls", "CONTROLS", TopCentre, new Vector2(-68f, -452f), new Vector2(126f, 46f), 16);
         var display = UiKit.Button(runtime, panel, "Display", "DISPLAY", TopCentre, new Vector2(68f, -452f), new Vector2(126f, 46f), 16);
-        UiKit.Label(runtime, panel, "Hint", "ESC / START TO RESUME", TopCentre, new Vector2(0f, -524f), new Vector2(340f, 16f), 13, UiKit.Dim, TextAnchor.MiddleCenter);
+        UiKit.Label(runtime, panel, "Hint", "ESC / START TO RESUME", TopCentre, new Vector2(0f, -524f), new Vector2(340f, 16f), SmallText, UiKit.Dim, TextAnchor.MiddleCenter);
         var column = Shell.ShellUi.Column(runtime, root, "Settings Pages");
         Shell.DesktopSettingsScreens.Attach(runtime, column.Transform, screen, controls, display, hideFrom: false);
         return new PauseWidgets(screen, resume, retry, main, music, effects);
@@ -246,7 +268,7 @@ public static class LevelScreens
     /// <summary>A caption over an interactive 0..1 slider (left and right change it when selected).</summary>
     private static Slider VolumeSlider(Runtime runtime, Transform panel, string name, string caption, float y)
     {
-        UiKit.Label(runtime, panel, name + " Caption", caption, TopLeft, new Vector2(60f, y), new Vector2(200f, 16f), 14, UiKit.Dim, TextAnchor.MiddleLeft);
+        UiKit.Label(runtime, panel, name + " Caption", caption, TopLeft, new Vector2(60f, y), new Vector2(200f, 16f), 16, UiKit.Dim, TextAnchor.MiddleLeft);
         var slider = UiKit.Slider(runtime, panel, name + " Slider", TopCentre, new Vector2(0f, y - 24f), new Vector2(260f, 18f), UiKit.Accent, interactive: true);
         slider.value = 1f;
         return slider;

@@ -110,7 +110,7 @@ public static class UpgradePanel
             l.cost = rerollCost;
         });
 
-        Label(runtime, "Keys", group.Transform, new Vector2(0f, -340f), new Vector2(500f, 22f), 14, Color.FromHex("#7d839e"), TextAnchor.MiddleCenter).text =
+        Label(runtime, "Keys", group.Transform, new Vector2(0f, -340f), new Vector2(500f, 22f), 16, Color.FromHex("#7d839e"), TextAnchor.MiddleCenter).text =
             "Arrows move  -  Enter takes  -  or click a card";
 
         var banner = Label(runtime, "txtWave", panel.Transform, new Vector2(0f, 40f), new Vector2(520f, 90f), 64, Color.FromHex("#fff4b8"), TextAnchor.MiddleCenter);

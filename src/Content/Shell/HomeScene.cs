@@ -64,8 +64,8 @@ public static class HomeScene
         ShellUi.Picture(iconFrame, art.Cloud, Color.White.WithAlpha(0.25f));
         var icon = ShellUi.Picture(ShellUi.Centred(runtime, c, "Map Icon", ShellUi.Width / 2f, 180f, 92f, 92f), null, Color.White, keepAspect: true);
         var mapName = ShellUi.Label(runtime, c, "Map Name", "", 0f, 250f, ShellUi.Width, 36f, 30, TextAnchor.MiddleCenter, ShellUi.Ink);
-        var difficulty = ShellUi.Label(runtime, c, "Difficulty", "", 0f, 290f, ShellUi.Width, 26f, 20, TextAnchor.MiddleCenter, ShellUi.Ink);
-        var mode = ShellUi.Label(runtime, c, "Mode", "", 0f, 318f, ShellUi.Width, 22f, 16, TextAnchor.MiddleCenter, ShellUi.Muted);
+        var difficulty = CaptionedValue(runtime, c, "Difficulty", "STEP", 290f, 26f, 20);
+        var mode = CaptionedValue(runtime, c, "Mode", "SETTINGS", 318f, 22f, 16);
 
         var coinIcon = ShellUi.Centred(runtime, c, "Coin Icon", 218f, 372f, 30f, 30f);
         ShellUi.Picture(coinIcon, play.Art.Coin, Color.White, keepAspect: true);
@@ -125,6 +125,21 @@ public static class HomeScene
 
         runtime.Ui.FirstSelected = playButton.SceneObject;
         return new Widgets(canvas, column, main, playButton, levels, ships, settings, quit, mode);
+    }
+
+    /// <summary>Split of the map's captioned rows: captions end left of it, values start right of it.</summary>
+    private const float CaptionSplit = ShellUi.Width / 2f - 4f;
+
+    /// <summary>
+    /// One row under the map's name: a dim caption ending left of the split and its value label (named
+    /// <paramref name="name"/>, returned) starting right of it. The save's difficulty step and the
+    /// settings' difficulty are both shown there, so each says which it is.
+    /// </summary>
+    private static Text CaptionedValue(Runtime runtime, Transform parent, string name, string caption, float y, float h, int size)
+    {
+        const float gap = 10f;
+        ShellUi.Label(runtime, parent, name + " Caption", caption, 0f, y, CaptionSplit - gap / 2f, h, 16, TextAnchor.MiddleRight, ShellUi.Muted);
+        return ShellUi.Label(runtime, parent, name, "", CaptionSplit + gap / 2f, y, ShellUi.Width - CaptionSplit - gap / 2f, h, size, TextAnchor.MiddleLeft, ShellUi.Ink);
     }
 
     private static Button BottomButton(Runtime runtime, Transform parent, string name, string caption, int slot)

@@ -188,7 +188,7 @@ public static class MainMenuScreens
         var back = ShellUi.Button<ShipFlipButton>(runtime, screen, "Back", "BACK", 170f, 776f, 200f, 54f, 22);
         ShellUi.SelectionFrame(runtime, accept.GetComponent<RectTransform>()!);
         ShellUi.SelectionFrame(runtime, back.GetComponent<RectTransform>()!);
-        ShellUi.Label(runtime, screen, "Flip Hint", "LEFT / RIGHT: OTHER SHIP", 0f, 846f, ShellUi.Width, 22f, 14, TextAnchor.MiddleCenter, ShellUi.Muted);
+        ShellUi.Label(runtime, screen, "Flip Hint", "LEFT / RIGHT: OTHER SHIP", 0f, 846f, ShellUi.Width, 22f, 16, TextAnchor.MiddleCenter, ShellUi.Muted);
         return new ShipWidgets(accept, back, next, previous, previews);
     }
 
@@ -351,8 +351,9 @@ public sealed class BestScoreLabel : Component
 }
 
 /// <summary>
-/// Shows the settings' difficulty on the home screen as the mode ("EASY MODE"), next to the save's
-/// difficulty step; it follows changes made in the settings while the screen is open.
+/// Shows the settings' difficulty on the home screen as the mode ("EASY MODE"), on the row captioned
+/// SETTINGS under the save's difficulty step (captioned STEP); it follows changes made in the settings
+/// while the screen is open.
 /// </summary>
 public sealed class ModeLabel : Component
 {

@@ -143,7 +143,7 @@ public sealed class PracticePage : SettingsPage
         var open = ShellUi.Button(runtime, from.Transform, "Practice Button", "PRACTICE", 396f, 166f, 128f, 44f, 16);
         var page = DesktopSettingsScreens.Page(runtime, column, "Practice Screen", "PRACTICE");
         var t = page.Transform;
-        ShellUi.Label(runtime, t, "Note", "No coins are paid; practice scores are kept apart.", 0f, 88f, ShellUi.Width, 22f, 14, TextAnchor.MiddleCenter, ShellUi.Muted);
+        ShellUi.Label(runtime, t, "Note", "No coins are paid; practice scores are kept apart.", 0f, 88f, ShellUi.Width, 22f, 16, TextAnchor.MiddleCenter, ShellUi.Muted);
         var speed = ShellUi.Button(runtime, t, "Speed", "", 40f, 124f, 220f, 52f, 18);
         var build = ShellUi.Button(runtime, t, "Build", "", 280f, 124f, 220f, 52f, 18);
         var (labels, starts) = DesktopSettingsScreens.ListRows(runtime, t, "Wave", "Start", Rows, 200f, 86f, 22);

@@ -428,6 +428,7 @@ public sealed partial class PhysicsWorld
         {
             stepNumber++;
             IntegrateBodies(dt);
+            KeepLastStepColliders();
             Gather();
             broadPhase.FindPairs(hot, bounds, layers, shapeCount, order, layerStart, layerMasks);
             NarrowPhase();
@@ -436,9 +437,9 @@ public sealed partial class PhysicsWorld
                 Separate();
             }
 
-            var events = PlanEvents();
-            SortEvents(events);
-            DispatchContacts(events);
+            SortContacts();
+            MergeContacts();
+            DispatchContacts();
         }
         finally
         {
@@ -480,8 +481,6 @@ public sealed partial class PhysicsWorld
             order = new int[size];
             hot = new StepHot[size];
             boxShapes = new Shape2D[size];
-            pairHints = new int[size * HintWays];
-            hintTurns = new int[size];
         }
 
         if (n < shapeCount)
@@ -621,12 +620,16 @@ public sealed partial class PhysicsWorld
         var pairs = broadPhase.PairCount;
         BeginContacts(Math.Max(pairs, pairA.Length));
         separationCount = 0;
+        var entries = hot;
+        var found = touches;
+        var count = 0;
+        var lowerShift = idBits + 1;
         for (var p = 0; p < pairs; p++)
         {
             var ia = pairA[p];
             var ib = pairB[p];
-            ref var a = ref hot[ia];
-            ref var b = ref hot[ib];
+            ref var a = ref entries[ia];
+            ref var b = ref entries[ib];
             if (a.ObjectId == b.ObjectId || (a.BodyId != 0 && a.BodyId == b.BodyId))
             {
                 continue;
@@ -642,30 +645,33 @@ public sealed partial class PhysicsWorld
             if (a.ObjectId > b.ObjectId)
             {
                 (ia, ib) = (ib, ia);
-                a = ref hot[ia];
-                b = ref hot[ib];
+                a = ref entries[ia];
+                b = ref entries[ib];
             }
 
-            Vector2 normal = default;
-            Vector2 point = default;
+            if (trigger && (a.Flags & b.Flags & StepHot.Circle) != 0)
+            {
+                // Two circles, the common case: the touch is written first and kept by the test, so
+                // that its outcome is not a branch (the list has room for every candidate).
+                var r = a.Radius + b.Radius;
+                ref var t = ref found[count];
+                t.Key = ((ulong)(uint)a.ObjectId << lowerShift) | ((ulong)(uint)b.ObjectId << 1);
+                t.A = ia;
+                t.B = ib;
+                count += (new Vector2(b.X, b.Y) - new Vector2(a.X, a.Y)).LengthSquared() > r * r ? 0 : 1;
+                continue;
+            }
+
             if (trigger)
             {
-                if ((a.Flags & b.Flags & StepHot.Circle) != 0)
-                {
-                    var r = a.Radius + b.Radius;
-                    if ((new Vector2(b.X, b.Y) - new Vector2(a.X, a.Y)).LengthSquared() > r * r)
-                    {
-                        continue;
-                    }
-                }
-                else if (!Shape2D.Overlap(ShapeOf(ia), ShapeOf(ib)))
+                if (!Shape2D.Overlap(ShapeOf(ia), ShapeOf(ib)))
                 {
                     continue;
                 }
             }
             else
             {
-                if (!Shape2D.Contact(ShapeOf(ia), ShapeOf(ib), out normal, out var depth, out point))
+                if (!Shape2D.Contact(ShapeOf(ia), ShapeOf(ib), out var normal, out var depth, out _))
                 {
                     continue;
                 }
@@ -676,10 +682,10 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            AddContact(ia, ib, trigger, normal, point);
+            found[count++] = new Touch { Key = KeyOf(a.ObjectId, b.ObjectId, !trigger, idBits), A = ia, B = ib };
         }
 
-        StampContacts();
+        touchCount = count;
     }
 
     /// <summary>The world shape of the collider at step index <paramref name="i"/> (circles are rebuilt from their hot entry).</summary>

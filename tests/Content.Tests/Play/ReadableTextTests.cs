@@ -1,5 +1,7 @@
+using System.Numerics;
 using Corvane;
 using Shardfall.Content.Play;
+using Shardfall.Content.Tests.Ui;
 using Shardfall.Engine;
 using Shardfall.Game;
 
@@ -81,6 +83,57 @@ public class ReadableTextTests : ContentFixture
                 Assert.False(Inked(labels[i]).Overlaps(Inked(labels[j])), $"'{labels[i].text}' overlaps '{labels[j].text}'");
             }
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_bottom_labels_and_bars_are_drawn_on_dark_plates_over_the_skyline(int width, int height)
+    {
+        LoadWithScreen(width, height);
+        var hud = LevelUI.Instance!.hudCanvas!.Transform;
+        Host.RunSeconds(1);
+        LevelUI.Instance.ShowBombsCount(12);
+        var plates = Runtime.FindObjectsOfType<Image>()
+            .Where(i => i.Transform.Parent == hud && i.SceneObject.Name.Contains("Plate", StringComparison.Ordinal))
+            .ToList();
+        Assert.NotEmpty(plates);
+
+        foreach (var name in new[] { "Hull Caption", "Bombs", "Shield Caption", "Hull Bar", "Shield Bar" })
+        {
+            var widget = hud.Find(name)!;
+            var text = widget.SceneObject.GetComponent<Text>();
+            var r = text != null ? Inked(text) : widget.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            var under = plates.Where(p => p.Transform.GetSiblingIndex() < widget.GetSiblingIndex()).Select(p => p.RectTransform.ScreenRect).ToList();
+
+            // The centre and every corner (pulled in by a hair) lie on a plate drawn before the widget.
+            foreach (var point in new Vector2[] { r.center, new(r.xMin + 0.5f, r.yMin + 0.5f), new(r.xMax - 0.5f, r.yMin + 0.5f), new(r.xMin + 0.5f, r.yMax - 0.5f), new(r.xMax - 0.5f, r.yMax - 0.5f) })
+            {
+                Assert.True(under.Any(p => p.Contains(point)), $"'{name}' has no plate under {point}");
+            }
+        }
+
+        Assert.All(plates, p => Assert.True(p.color.a >= 0.7f && p.color.r + p.color.g + p.color.b < 0.2f, p.SceneObject.Name + " is not a dark plate"));
+
+        // The plates back the bottom row only: none reaches above the bottom strip into the play (y runs down).
+        Assert.All(plates, p => Assert.True(
+            p.RectTransform.ScreenRect.yMin >= height - LevelScreens.BottomStripHeight * p.GetComponentInParent<Canvas>()!.ScaleFactor - 0.01f,
+            p.SceneObject.Name + " reaches into the play"));
+    }
+
+    [Fact]
+    public void The_pause_screen_labels_are_no_smaller_than_the_display_small_print_and_fit_their_boxes()
+    {
+        LoadWithScreen(1280, 720);
+        Host.RunSeconds(1);
+        LevelUI.Instance!.Pause();
+        Host.RunFrames(2);
+        var screen = LevelUI.Instance.pauseGameCanvas!.Transform;
+        var labels = Runtime.FindObjectsOfType<Text>()
+            .Where(t => t.SceneObject.ActiveInHierarchy && t.Transform.IsChildOf(screen) && !string.IsNullOrEmpty(t.text))
+            .ToList();
+        Assert.True(labels.Count >= 8, labels.Count + " labels");
+
+        Assert.All(labels, SmallPrint.AssertReadable);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Corvane;
+using Shardfall.Content.Tests.Ui;
 using Shardfall.Engine;
 using Shardfall.Game;
 
@@ -33,6 +34,21 @@ public class UpgradePanelTests : ContentFixture
                 Assert.False(rects[i].Overlaps(rects[j]), rects[i] + " overlaps " + rects[j]);
             }
         }
+    }
+
+    [Fact]
+    public void Every_text_of_the_offer_is_no_smaller_than_the_display_small_print_and_fits_its_box()
+    {
+        OpenOffer(1280, 720);
+        Host.RunSeconds(2);
+        var group = Runtime.Find("txtUpgrade")!.Transform.Parent!;
+        var labels = Runtime.FindObjectsOfType<Text>()
+            .Where(t => t.SceneObject.ActiveInHierarchy && t.Transform.IsChildOf(group) && !string.IsNullOrEmpty(t.text))
+            .ToList();
+        Assert.Contains(labels, t => t.SceneObject.Name == "Keys");
+        Assert.True(labels.Count >= 10, labels.Count + " labels");
+
+        Assert.All(labels, SmallPrint.AssertReadable);
     }
 
     [Fact]

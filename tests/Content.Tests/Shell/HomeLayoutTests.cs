@@ -1,4 +1,5 @@
 using Shardfall.Content.Shell;
+using Shardfall.Content.Tests.Ui;
 using Shardfall.Engine;
 using Shardfall.Game;
 
@@ -59,6 +60,69 @@ public class HomeLayoutTests : ContentFixture
             }
         }
 
+        Assert.Empty(Problems);
+    }
+
+    [Theory]
+    [InlineData("Ships Screen", "Flip Hint")]
+    [InlineData("Practice Screen", "Note")]
+    public void The_hints_under_the_ship_select_and_on_the_practice_page_are_drawn_at_the_level_small_print_or_larger(string page, string hint)
+    {
+        Runtime.Graphics.ScreenWidth = 1280;
+        Runtime.Graphics.ScreenHeight = 720;
+        Runtime.Scenes.LoadNow(HomeScene.Name);
+        Host.RunFrames(5);
+        var label = Runtime.FindObjectsOfType<Text>(includeInactive: true)
+            .Single(t => t.SceneObject.Name == hint && t.Transform.Parent!.SceneObject.Name == page);
+
+        SmallPrint.AssertReadable(label);
+    }
+
+    /// <summary>The part of a label's screen rectangle its text covers, over the rectangle's height.</summary>
+    private static Rect Inked(Text text)
+    {
+        var box = text.RectTransform.ScreenRect;
+        var width = text.preferredWidth * text.GetComponentInParent<Canvas>()!.ScaleFactor;
+        var x = text.alignment switch
+        {
+            TextAnchor.MiddleLeft => box.xMin,
+            TextAnchor.MiddleRight => box.xMax - width,
+            _ => box.center.X - width / 2f,
+        };
+        return new Rect(x, box.yMin, width, box.height);
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_difficulty_step_and_the_settings_difficulty_each_read_after_their_own_caption(int width, int height)
+    {
+        Runtime.Graphics.ScreenWidth = width;
+        Runtime.Graphics.ScreenHeight = height;
+        Runtime.Scenes.LoadNow(HomeScene.Name);
+        Host.RunFrames(5);
+        Text Label(string name) => Runtime.Find(name)!.GetComponent<Text>()!;
+
+        Assert.Equal("Normal", Label("Difficulty").text);
+        Assert.EndsWith(" MODE", Label("Mode").text, StringComparison.Ordinal);
+
+        // The widest values the rows show: the last step's name and the longest mode.
+        Label("Difficulty").text = "Inferno";
+        Label("Mode").text = "NORMAL MODE";
+        var rows = new[] { ("Difficulty Caption", "Difficulty", "STEP"), ("Mode Caption", "Mode", "SETTINGS") }
+            .Select(row =>
+            {
+                var caption = Label(row.Item1);
+                var value = Label(row.Item2);
+                Assert.Equal(row.Item3, caption.text);
+                Assert.True(caption.preferredWidth <= caption.RectTransform.Rect.width && value.preferredWidth <= value.RectTransform.Rect.width, row.Item2 + " does not fit its row");
+                var (c, v) = (Inked(caption), Inked(value));
+                Assert.True(c.xMax < v.xMin, $"{row.Item1} {c} runs into its value {v}");
+                Assert.True(Math.Abs(c.center.Y - v.center.Y) < 1f, row.Item1 + " is not on its value's row");
+                return Rect.MinMaxRect(c.xMin, Math.Min(c.yMin, v.yMin), v.xMax, Math.Max(c.yMax, v.yMax));
+            })
+            .ToList();
+        Assert.False(Overlap(rows[0], rows[1]), "the step and settings rows overlap");
+        Assert.False(Overlap(rows[0], Runtime.Find("Map Name")!.GetComponent<RectTransform>()!.ScreenRect), "the step row runs into the map's name");
         Assert.Empty(Problems);
     }
 }

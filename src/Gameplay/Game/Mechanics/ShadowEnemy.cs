@@ -20,7 +20,7 @@ public sealed class ShadowEnemy : Component
     private float currentTimeAppier;
     private float currentTimeDisappier;
     private Vector3 authoredScale = Vector3.One;
-    private Tween? scaleTween;
+    private readonly OwnedTween scaleTween = new();
 
     public bool IsDisappier => isDisappier;
 
@@ -42,8 +42,7 @@ public sealed class ShadowEnemy : Component
 
     protected override void OnDisable()
     {
-        scaleTween?.Kill();
-        scaleTween = null;
+        scaleTween.Kill();
         Transform.LocalScale = authoredScale;
     }
 
@@ -85,7 +84,6 @@ public sealed class ShadowEnemy : Component
 
     private void TweenTo(Vector3 scale)
     {
-        scaleTween?.Kill();
-        scaleTween = Transform.TweenScale(scale, TweenTime);
+        scaleTween.Start(Transform.TweenScale(scale, TweenTime));
     }
 }

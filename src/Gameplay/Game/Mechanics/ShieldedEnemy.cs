@@ -26,7 +26,7 @@ public sealed class ShieldedEnemy : Component
     private float currentTimeAppier;
     private float currentTimeDisappier;
     private Transform? shieldPriv;
-    private Tween? scaleTween;
+    private readonly OwnedTween scaleTween = new();
 
     public bool IsDisappier => isDisappier;
 
@@ -91,7 +91,7 @@ public sealed class ShieldedEnemy : Component
     protected override void OnDisable()
     {
         Logger.Debug("Debug onDisable shield!");
-        scaleTween?.Kill();
+        scaleTween.Kill();
         if (HasBubble)
         {
             shieldPriv!.SceneObject.SetActive(false);
@@ -127,7 +127,7 @@ public sealed class ShieldedEnemy : Component
     {
         isDisappier = false;
         currentTimeAppier = timeAppier;
-        scaleTween?.Kill();
+        scaleTween.Kill();
         if (HasBubble)
         {
             shieldPriv!.LocalScale = new Vector3(ShownScale, ShownScale, ShownScale);
@@ -137,11 +137,10 @@ public sealed class ShieldedEnemy : Component
 
     private void TweenBubble(float scale)
     {
-        scaleTween?.Kill();
-        scaleTween = null;
+        scaleTween.Kill();
         if (HasBubble)
         {
-            scaleTween = shieldPriv!.TweenScale(scale, TweenTime);
+            scaleTween.Start(shieldPriv!.TweenScale(scale, TweenTime));
         }
     }
 }

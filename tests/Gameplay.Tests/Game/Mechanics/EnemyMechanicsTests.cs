@@ -152,6 +152,78 @@ public sealed class EnemyMechanicsTests : GameplayFixture
         Assert.Equal(pooled - 1, Runtime.Tweens.PooledCount);
     }
 
+    /// <summary>
+    /// A blinking enemy's scale tween, once it ended (finished, or killed from elsewhere by its target),
+    /// goes back to the tween pool, and the next tween of its kind (here a bystander's move) is made from
+    /// the same object; the enemy's next blink and its despawn must leave that tween alone.
+    /// </summary>
+    [Theory]
+    [InlineData("shadow", "finished", "blink")]
+    [InlineData("shadow", "finished", "despawn")]
+    [InlineData("shadow", "killed by target", "blink")]
+    [InlineData("shielded", "finished", "blink")]
+    [InlineData("shielded", "finished", "despawn")]
+    [InlineData("shielded", "killed by target", "blink")]
+    public void A_blinking_enemy_never_stops_a_tween_made_from_its_ended_one(string kind, string ended, string then)
+    {
+        Enemy enemy;
+        Func<Transform> tweened;
+        double shrinkingAt;
+        double shownAgainAt;
+        if (kind == "shadow")
+        {
+            var drone = kit.EnemyTemplate<Enemy>("Ghost", e => e.health = 50f);
+            drone.SceneObject.AddComponent<ShadowEnemy>(s =>
+            {
+                s.timeAppier = 1f;
+                s.timeDisappier = 0.5f;
+            });
+            kit.Load(null, (drone.SceneObject, 1));
+            enemy = kit.Spawn<Enemy>("Ghost", Vector3.Zero);
+            tweened = () => enemy.Transform;
+            (shrinkingAt, shownAgainAt) = (1.1, 1.8);
+        }
+        else
+        {
+            enemy = ShieldedDrone(shown: 0.5f, hidden: 1f);
+            tweened = () => enemy.GetComponent<ShieldedEnemy>()!.ShieldPriv!;
+            (shrinkingAt, shownAgainAt) = (0.55, 1.7);
+        }
+
+        StepSeconds(shrinkingAt);
+        var played = shrinkingAt;
+        Assert.Equal(1, Runtime.Tweens.ActiveCount);
+        if (ended == "finished")
+        {
+            StepSeconds(0.3);
+            played += 0.3;
+        }
+        else
+        {
+            Assert.Equal(1, Runtime.Tweens.Kill(tweened()));
+            Step();
+            played += Frame;
+        }
+
+        Assert.Equal(0, Runtime.Tweens.ActiveCount);
+        var bystander = Create("Bystander");
+        var move = bystander.Transform.TweenPosition(new Vector3(5f, 0f, 0f), 3f);
+
+        if (then == "despawn")
+        {
+            enemy.Despawn();
+        }
+        else
+        {
+            StepSeconds(shownAgainAt - played);
+            Assert.False(enemy.GetComponent<ShadowEnemy>()?.IsDisappier ?? enemy.GetComponent<ShieldedEnemy>()!.IsDisappier);
+        }
+
+        Assert.True(move.IsActive, "the bystander's move was stopped");
+        StepSeconds(3.2);
+        Vectors.Near(new Vector3(5f, 0f, 0f), bystander.Transform.Position);
+    }
+
     private (CollisionPlayer Ram, SceneObject Explosion) Ram()
     {
         var explosion = Template("Boom");
