@@ -37,6 +37,11 @@ public abstract class Component
     internal List<Routine>? routines;
     private SceneObject? sceneObject;
 
+    // The object's transform and runtime never change once it is attached; kept here so a component's
+    // per-step work (a mover reading its transform and the clock) does not go through its object.
+    private Transform? transform;
+    private Runtime? runtime;
+
     protected Component()
     {
         hooks = HookCache.GetOrAdd(GetType(), DetectHooks);
@@ -45,11 +50,11 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("Component is not attached.");
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => transform ?? throw new InvalidOperationException("Component is not attached.");
 
-    public Runtime Runtime => SceneObject.Runtime;
+    public Runtime Runtime => runtime ?? throw new InvalidOperationException("Component is not attached.");
 
-    public GameTime Time => SceneObject.Runtime.Time;
+    public GameTime Time => Runtime.Time;
 
     public Rng Random => SceneObject.Runtime.Random;
 
@@ -92,7 +97,12 @@ public abstract class Component
         }
     }
 
-    internal void Attach(SceneObject owner) => sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        sceneObject = owner;
+        transform = owner.Transform;
+        runtime = owner.Runtime;
+    }
 
     internal void SetEnabledSilently(bool value) => enabled = value;
 

@@ -195,21 +195,75 @@ public sealed class Lifecycle
 
     internal void RunLateUpdates() => Walk(lateUpdates, HookCall.LateUpdate);
 
+    /// <summary>
+    /// Calls one per-frame hook on every live component of the list, in order. The guard is entered once
+    /// for the whole walk and again after a hook that threw (logged as by <see cref="Call"/>), not once
+    /// per component: the walk is the hottest loop of a frame.
+    /// </summary>
     private void Walk(HookList list, HookCall hook)
     {
         list.BeginWalk();
+
+        // Components added during the walk wait for the next one; the array is re-read at each step, as
+        // an add may have grown it.
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (true)
         {
-            // Re-read the array each time: an add during the walk may have grown it.
-            var c = list.Items[i];
-            if (c != null && c.live && !c.destroyed)
+            Component? c = null;
+            try
             {
-                Call(c, hook);
+                switch (hook)
+                {
+                    case HookCall.FixedUpdate: WalkFrom<FixedUpdateHook>(list, count, ref i, ref c); break;
+                    case HookCall.Update: WalkFrom<UpdateHook>(list, count, ref i, ref c); break;
+                    default: WalkFrom<LateUpdateHook>(list, count, ref i, ref c); break;
+                }
+
+                break;
+            }
+            catch (Exception e)
+            {
+                runtime.Log.Exception(e, $"{hook} of {c}");
+                i++;
             }
         }
 
         list.EndWalk();
+    }
+
+    /// <summary>Calls the hook from entry <paramref name="i"/> to <paramref name="count"/>; on a throw, <paramref name="i"/> and <paramref name="c"/> name the component that threw.</summary>
+    private static void WalkFrom<THook>(HookList list, int count, ref int i, ref Component? c) where THook : struct, IFrameHook
+    {
+        for (; i < count; i++)
+        {
+            c = list.Items[i];
+            if (c != null && c.live && !c.destroyed)
+            {
+                THook.Call(c);
+            }
+        }
+    }
+
+    /// <summary>One per-frame hook, as a type, so each walk is compiled with its call in place.</summary>
+    private interface IFrameHook
+    {
+        static abstract void Call(Component c);
+    }
+
+    private struct FixedUpdateHook : IFrameHook
+    {
+        public static void Call(Component c) => c.CallOnFixedUpdate();
+    }
+
+    private struct UpdateHook : IFrameHook
+    {
+        public static void Call(Component c) => c.CallOnUpdate();
+    }
+
+    private struct LateUpdateHook : IFrameHook
+    {
+        public static void Call(Component c) => c.CallOnLateUpdate();
     }
 
     /// <summary>Marks an object destroyed at once; its teardown hooks run at the end of the frame.</summary>
@@ -285,7 +339,7 @@ public sealed class Lifecycle
                     TearDownTree(o);
                     if (o.Parent is { } p && !p.destroyed)
                     {
-                        p.Transform.children.Remove(o.Transform);
+                        p.Transform.RemoveChild(o.Transform);
                     }
                     else if (o.Parent == null)
                     {
@@ -304,6 +358,7 @@ public sealed class Lifecycle
         }
 
         obj.activeInHierarchy = false;
+        runtime.Physics.ReleasePlacement(obj.Transform);
         foreach (var child in obj.Transform.children.ToArray())
         {
             TearDownTree(child.SceneObject);

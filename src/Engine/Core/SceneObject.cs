@@ -65,7 +65,7 @@ public sealed class SceneObject
             {
                 layer = value;
                 Transform.layerBit = 1 << value;
-                Transform.physics?.NoteMoved(~0);
+                Transform.NoteLayerChanged();
             }
         }
     }

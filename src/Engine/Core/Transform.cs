@@ -17,11 +17,17 @@ public sealed class Transform
     private Transform? parent;
     internal readonly List<Transform> children = new();
 
+    /// <summary>The length of <see cref="children"/>, kept here so a move of a leaf does not read the list.</summary>
+    private int childCount;
+
     /// <summary>The physics world once a collider on this object has been enabled; told of every move so its query grids stay current.</summary>
     internal PhysicsWorld? physics;
 
     /// <summary>The bit of the object's layer, kept by the object, so a move tells the world without reading the object.</summary>
     internal int layerBit = 1;
+
+    /// <summary>This transform's slot in <see cref="physics"/>' placements (see <see cref="PlacedTransform"/>), -1 without one.</summary>
+    internal int physicsSlot = -1;
 
     internal Transform(SceneObject owner)
     {
@@ -44,7 +50,7 @@ public sealed class Transform
         set
         {
             localPosition = value;
-            MarkDirty();
+            MarkDirty(turned: false);
         }
     }
 
@@ -84,7 +90,7 @@ public sealed class Transform
                 localPosition = Vector3.Transform(value, inv);
             }
 
-            MarkDirty();
+            MarkDirty(turned: false);
         }
     }
 
@@ -197,11 +203,12 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
         SceneObject.DetachFromOwnerList();
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = newParent;
         if (newParent != null)
         {
             newParent.children.Add(this);
+            newParent.childCount = newParent.children.Count;
             SceneObject.AdoptScene(newParent.SceneObject.Scene, newParent.SceneObject.IsTemplate);
         }
         else
@@ -286,10 +293,29 @@ public sealed class Transform
         MarkDirty();
     }
 
-    private void MarkDirty()
+    /// <summary>Takes <paramref name="child"/> out of this transform's children (a destroyed child leaving its parent).</summary>
+    internal void RemoveChild(Transform child)
     {
-        physics?.NoteMoved(layerBit);
-        if (worldDirty && children.Count == 0)
+        children.Remove(child);
+        childCount = children.Count;
+    }
+
+    /// <summary>
+    /// Called on every change of a local value (<paramref name="turned"/> false when only the position
+    /// changed): tells the physics world, then marks the world values of this transform and its subtree stale.
+    /// </summary>
+    private void MarkDirty(bool turned = true)
+    {
+        if (physics != null)
+        {
+            physics.NoteMoved(layerBit);
+            if (physicsSlot >= 0)
+            {
+                Place(ref physics.PlacementAt(physicsSlot), turned);
+            }
+        }
+
+        if (worldDirty && childCount == 0)
         {
             return;
         }
@@ -298,6 +324,38 @@ public sealed class Transform
         for (var i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();
+        }
+    }
+
+    /// <summary>Writes this transform's placement for the physics step (only the origin when it just moved as a root).</summary>
+    internal void Place(ref PlacedTransform placement, bool turned)
+    {
+        if (!turned && placement.Root)
+        {
+            placement.Placement.Origin = new Vector2(localPosition.X, localPosition.Y);
+            return;
+        }
+
+        placement.Layer = BitOperations.TrailingZeroCount(layerBit);
+        placement.Root = parent == null;
+        if (placement.Root)
+        {
+            Placement.Read(this, out placement.Placement);
+        }
+    }
+
+    /// <summary>Called by the object when its layer changed.</summary>
+    internal void NoteLayerChanged()
+    {
+        if (physics == null)
+        {
+            return;
+        }
+
+        physics.NoteMoved(~0);
+        if (physicsSlot >= 0)
+        {
+            physics.PlacementAt(physicsSlot).Layer = BitOperations.TrailingZeroCount(layerBit);
         }
     }
 

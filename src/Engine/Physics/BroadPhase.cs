@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.Intrinsics;
 
 namespace Shardfall.Engine;
@@ -79,8 +80,10 @@ internal struct Aabb
 /// <para>
 /// For each pair of layers that may touch, the layer with fewer colliders goes into the grid and the
 /// other layer's colliders look it up; a layer touching itself is gridded and looked up by its own
-/// members. So ten thousand bullets that meet only enemies are never put in the grid: each looks up the
-/// few enemies near it, and bullets never look at each other. Each gridded collider sits in the one cell
+/// members. Bullets never look at each other, and a layer far more crowded than the layers it meets
+/// (ten thousand bullets against five hundred enemies) is put in a grid of its own that the few look up
+/// (<see cref="CrowdGrid"/>), as a lookup costs several times what bucketing a collider does. Two
+/// circles pair only when they touch, by the narrow phase's own test. Each gridded collider sits in the one cell
 /// of its centre, so a lookup covers the cells of its own bounds grown by the largest half extent in the
 /// grid, one contiguous run of entries per row, and finds every pair once without sorting anything out.
 /// Each cell's entries are ordered by layer with the end of each layer's run marked, so a lookup skips
@@ -90,6 +93,11 @@ internal struct Aabb
 /// </summary>
 internal sealed class BroadPhase
 {
+    /// <summary>A querying layer with at least this many colliders, and <see cref="CrowdFactor"/> times as many as the layers it looks up, is gridded on its own.</summary>
+    private const int CrowdMinimum = 256;
+
+    private const int CrowdFactor = 8;
+
     /// <summary>A collider whose lookup covers more cells than this is handled outside the grid.</summary>
     private const int MaxCellsPerCollider = 64;
 
@@ -98,7 +106,22 @@ internal sealed class BroadPhase
 
     private readonly int[] layerCount = new int[32];
     private readonly int[] queryMask = new int[32];
+
+    /// <summary>For each crowded layer, the layers whose colliders look it up in its own grid (see <see cref="CrowdGrid"/>).</summary>
+    private readonly int[] crowdMask = new int[32];
+    private readonly CrowdGrid crowd = new();
+    private Vector128<float>[] entryKeys = new Vector128<float>[256];
     private GridEntry[] entries = new GridEntry[256];
+
+    /// <summary>Layer of each grid entry, and where the run of that layer ends within the entry's cell.</summary>
+    private int[] entryLayer = new int[256];
+    private int[] entryRunEnd = new int[256];
+
+    /// <summary>Bits of the layers that have entries in the grid this step.</summary>
+    private int entryLayers;
+
+    /// <summary>True when every grid entry of this step is a circle.</summary>
+    private bool allCircles;
     private int[] cellStart = new int[257];
     private int[] cellCursor = new int[256];
     private int[] oversized = new int[16];
@@ -128,11 +151,15 @@ internal sealed class BroadPhase
 
     public int[] PairB => pairB;
 
-    /// <summary>Finds every pair of colliders whose bounds overlap and whose layers meet.</summary>
+    /// <summary>
+    /// Finds the pairs of colliders whose layers meet and that may touch: two circles only when they
+    /// touch (the same test the narrow phase makes), any other pair when their bounds overlap.
+    /// </summary>
+    /// <param name="hot">Circle centres, radii and kind flags by collider index.</param>
     /// <param name="bounds">Bounds by collider index.</param>
     /// <param name="layers">Layer by collider index.</param>
     /// <param name="order">Collider indices sorted by layer; layer <c>l</c> occupies <c>[layerStart[l], layerStart[l + 1])</c>.</param>
-    public void FindPairs(Aabb[] bounds, int[] layers, int colliderCount, int[] order, int[] layerStart, int[] layerMasks)
+    public void FindPairs(StepHot[] hot, Aabb[] bounds, int[] layers, int colliderCount, int[] order, int[] layerStart, int[] layerMasks)
     {
         PairCount = 0;
         oversizedCount = 0;
@@ -155,7 +182,7 @@ internal sealed class BroadPhase
             return;
         }
 
-        BuildGrid(bounds, order, layerStart);
+        BuildGrid(hot, bounds, order, layerStart);
         if (selfLayers != 0)
         {
             SelfPairs();
@@ -165,7 +192,12 @@ internal sealed class BroadPhase
         {
             if (queryMask[layer] != 0)
             {
-                QueryLayer(bounds, order, layerStart, layer, queryMask[layer]);
+                QueryLayer(hot, bounds, order, layerStart, layer, queryMask[layer]);
+            }
+
+            if (crowdMask[layer] != 0)
+            {
+                QueryCrowd(hot, bounds, order, layerStart, layer, crowdMask[layer]);
             }
         }
 
@@ -215,6 +247,29 @@ internal sealed class BroadPhase
                 var (small, large) = layerCount[a] <= layerCount[b] ? (a, b) : (b, a);
                 griddedLayers |= 1 << small;
                 queryMask[large] |= 1 << small;
+            }
+        }
+
+        // A layer far more crowded than all the layers it looks up is gridded on its own and looked up
+        // by them instead: a lookup costs several times what bucketing a collider does.
+        for (var l = 0; l < 32; l++)
+        {
+            crowdMask[l] = 0;
+            if (queryMask[l] == 0 || layerCount[l] < CrowdMinimum)
+            {
+                continue;
+            }
+
+            var others = 0;
+            for (var m = queryMask[l]; m != 0; m &= m - 1)
+            {
+                others += layerCount[BitOperations.TrailingZeroCount(m)];
+            }
+
+            if (layerCount[l] >= CrowdFactor * others)
+            {
+                crowdMask[l] = queryMask[l];
+                queryMask[l] = 0;
             }
         }
     }
@@ -268,7 +323,7 @@ internal sealed class BroadPhase
     /// sorted by layer); those too large for the grid are set apart. Notes the largest half extents of the
     /// gridded ones, which every lookup grows its bounds by.
     /// </summary>
-    private void BuildGrid(Aabb[] bounds, int[] order, int[] layerStart)
+    private void BuildGrid(StepHot[] hot, Aabb[] bounds, int[] order, int[] layerStart)
     {
         var cells = gridWidth * gridHeight;
         if (cellCursor.Length < cells)
@@ -315,7 +370,11 @@ internal sealed class BroadPhase
         var total = cellStart[cells];
         if (entries.Length < total)
         {
-            entries = new GridEntry[Grow(entries.Length, 2 * total)];
+            var size = Grow(entries.Length, 2 * total);
+            entries = new GridEntry[size];
+            entryKeys = new Vector128<float>[size];
+            entryLayer = new int[size];
+            entryRunEnd = new int[size];
         }
 
         Array.Copy(cellStart, cellCursor, cells);
@@ -335,11 +394,15 @@ internal sealed class BroadPhase
                 }
 
                 ref var b = ref bounds[index];
-                var cell = CenterCell(b);
-                ref var e = ref entries[cellCursor[cell]++];
-                e.Key = Vector128.Create(b.MinX, b.MinY, -b.MaxX, -b.MaxY);
+                ref var h = ref hot[index];
+                var at = cellCursor[CenterCell(b)]++;
+                ref var e = ref entries[at];
+                entryKeys[at] = Vector128.Create(b.MinX, b.MinY, -b.MaxX, -b.MaxY);
+                e.X = h.X;
+                e.Y = h.Y;
+                e.Radius = (h.Flags & StepHot.Circle) != 0 ? h.Radius : -1f;
                 e.Index = index;
-                e.Layer = layer;
+                entryLayer[at] = layer;
             }
         }
 
@@ -353,12 +416,25 @@ internal sealed class BroadPhase
                 continue;
             }
 
-            entries[end - 1].RunEnd = end;
+            entryRunEnd[end - 1] = end;
             for (var i = end - 2; i >= start; i--)
             {
-                entries[i].RunEnd = entries[i + 1].Layer == entries[i].Layer ? entries[i + 1].RunEnd : i + 1;
+                entryRunEnd[i] = entryLayer[i + 1] == entryLayer[i] ? entryRunEnd[i + 1] : i + 1;
             }
         }
+
+        // The gridded layers actually present (a lookup wanting all of them skips no runs), and whether
+        // every entry is a circle (circle lookups then test centres only).
+        var present = 0;
+        var boxes = 0;
+        for (var i = 0; i < total; i++)
+        {
+            present |= 1 << entryLayer[i];
+            boxes |= entries[i].Radius < 0f ? 1 : 0;
+        }
+
+        entryLayers = present;
+        allCircles = boxes == 0;
     }
 
     /// <summary>Pairs of gridded colliders of a layer that touches itself: each looks up the entries after its own.</summary>
@@ -367,15 +443,15 @@ internal sealed class BroadPhase
         var total = cellStart[gridWidth * gridHeight];
         for (var i = 0; i < total; i++)
         {
-            ref var a = ref entries[i];
-            var bit = 1 << a.Layer;
+            var bit = 1 << entryLayer[i];
             if ((selfLayers & bit) == 0)
             {
                 continue;
             }
 
-            var reach = -Vector128.Shuffle(a.Key, Vector128.Create(2, 3, 0, 1));
-            LookUp(reach, a.Index, bit, i + 1);
+            ref var a = ref entries[i];
+            var reach = -Vector128.Shuffle(entryKeys[i], Vector128.Create(2, 3, 0, 1));
+            LookUp(reach, a.X, a.Y, a.Radius, a.Index, bit, i + 1);
         }
     }
 
@@ -383,14 +459,22 @@ internal sealed class BroadPhase
     /// Every collider of a querying layer looks up the gridded layers of <paramref name="wanted"/> near
     /// it. The bounds test is one vector comparison of (min, -max) against (max, -min).
     /// </summary>
-    private void QueryLayer(Aabb[] bounds, int[] order, int[] layerStart, int layer, int wanted)
+    private void QueryLayer(StepHot[] hot, Aabb[] bounds, int[] order, int[] layerStart, int layer, int wanted)
     {
+        // Every entry a circle of a wanted layer: circle queries take the plain loop.
+        var circlesOnly = allCircles && (entryLayers & ~wanted) == 0;
         for (var k = layerStart[layer]; k < layerStart[layer + 1]; k++)
         {
             var index = order[k];
+            ref var h = ref hot[index];
+            if (circlesOnly && (h.Flags & StepHot.Circle) != 0 && LookUpCircles(h.X, h.Y, h.Radius, index))
+            {
+                continue;
+            }
+
             ref var q = ref bounds[index];
             var reach = Vector128.Create(q.MaxX, q.MaxY, -q.MinX, -q.MinY);
-            if (!LookUp(reach, index, wanted, 0))
+            if (!LookUp(reach, h.X, h.Y, (h.Flags & StepHot.Circle) != 0 ? h.Radius : -1f, index, wanted, 0))
             {
                 QueryDirect(bounds, order, layerStart, index, wanted);
             }
@@ -400,9 +484,11 @@ internal sealed class BroadPhase
     /// <summary>
     /// Pairs the collider <paramref name="index"/>, of bounds given as (maxX, maxY, -minX, -minY), with the
     /// gridded colliders of the <paramref name="wanted"/> layers from entry <paramref name="first"/> on
-    /// whose bounds touch its own. False, having paired nothing, when the lookup would cover too many cells.
+    /// that may touch it: when both are circles (<paramref name="radius"/> not negative, centred at
+    /// <paramref name="x"/>, <paramref name="y"/>) those that touch, otherwise those whose bounds touch its
+    /// own. False, having paired nothing, when the lookup would cover too many cells.
     /// </summary>
-    private bool LookUp(Vector128<float> reach, int index, int wanted, int first)
+    private bool LookUp(Vector128<float> reach, float x, float y, float radius, int index, int wanted, int first)
     {
         var x0 = CellX(-reach[2] - reachX);
         var x1 = CellX(reach[0] + reachX);
@@ -414,7 +500,9 @@ internal sealed class BroadPhase
         }
 
         var grid = entries;
+        var keys = entryKeys;
         var starts = cellStart;
+        var runs = (entryLayers & ~wanted) != 0;
         for (var cy = y0; cy <= y1; cy++)
         {
             var row = cy * gridWidth;
@@ -431,16 +519,31 @@ internal sealed class BroadPhase
             var n = PairCount;
             while (j < end)
             {
-                ref var e = ref grid[j];
-                if (((wanted >> e.Layer) & 1) == 0)
+                if (runs && ((wanted >> entryLayer[j]) & 1) == 0)
                 {
-                    j = e.RunEnd;
+                    j = entryRunEnd[j];
                     continue;
+                }
+
+                ref var e = ref grid[j];
+                var key = keys[j];
+                bool touch;
+                if (radius >= 0f && e.Radius >= 0f)
+                {
+                    // The narrow phase's circle test, so no touching pair is left out.
+                    var dx = e.X - x;
+                    var dy = e.Y - y;
+                    var r = radius + e.Radius;
+                    touch = dx * dx + dy * dy <= r * r;
+                }
+                else
+                {
+                    touch = Vector128.LessThanOrEqualAll(key, reach);
                 }
 
                 a[n] = index;
                 b[n] = e.Index;
-                n += Vector128.LessThanOrEqualAll(e.Key, reach) ? 1 : 0;
+                n += touch ? 1 : 0;
                 j++;
             }
 
@@ -448,6 +551,116 @@ internal sealed class BroadPhase
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// <see cref="LookUp"/> for a circle of bounds (x ± radius, y ± radius) when every grid entry is a
+    /// circle of a wanted layer: one test of the centres per entry.
+    /// </summary>
+    private bool LookUpCircles(float x, float y, float radius, int index)
+    {
+        var x0 = CellX(x - radius - reachX);
+        var x1 = CellX(x + radius + reachX);
+        var y0 = CellY(y - radius - reachY);
+        var y1 = CellY(y + radius + reachY);
+        if ((x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
+        {
+            return false;
+        }
+
+        ScanCells(entries, entryKeys, cellStart, gridWidth, x0, y0, x1, y1, x, y, radius, default, true, index);
+        return true;
+    }
+
+    /// <summary>
+    /// The crowded layer <paramref name="layer"/> in its own grid, looked up by every collider of the
+    /// <paramref name="wanted"/> layers (those set apart as oversized excepted: they pair with everything
+    /// themselves); its own members too large for that grid look up the main grid as usual.
+    /// </summary>
+    private void QueryCrowd(StepHot[] hot, Aabb[] bounds, int[] order, int[] layerStart, int layer, int wanted)
+    {
+        crowd.Build(hot, bounds, order, layerStart[layer], layerStart[layer + 1]);
+        for (var m = wanted; m != 0; m &= m - 1)
+        {
+            var other = BitOperations.TrailingZeroCount(m);
+            for (var k = layerStart[other]; k < layerStart[other + 1]; k++)
+            {
+                var index = order[k];
+                if (!isOversized[index])
+                {
+                    LookUpCrowd(hot, bounds, index);
+                }
+            }
+        }
+
+        var outliers = crowd.Outliers;
+        for (var i = 0; i < crowd.OutlierCount; i++)
+        {
+            var index = outliers[i];
+            ref var q = ref bounds[index];
+            ref var h = ref hot[index];
+            var reach = Vector128.Create(q.MaxX, q.MaxY, -q.MinX, -q.MinY);
+            if (!LookUp(reach, h.X, h.Y, (h.Flags & StepHot.Circle) != 0 ? h.Radius : -1f, index, wanted, 0))
+            {
+                QueryDirect(bounds, order, layerStart, index, wanted);
+            }
+        }
+    }
+
+    /// <summary>Pairs the collider <paramref name="index"/> with the members of the crowd grid that may touch it (as <see cref="LookUp"/> decides).</summary>
+    private void LookUpCrowd(StepHot[] hot, Aabb[] bounds, int index)
+    {
+        ref var q = ref bounds[index];
+        ref var h = ref hot[index];
+        crowd.Range(q.MinX, q.MinY, q.MaxX, q.MaxY, out var x0, out var y0, out var x1, out var y1);
+        var circles = (h.Flags & StepHot.Circle) != 0;
+        var reach = Vector128.Create(q.MaxX, q.MaxY, -q.MinX, -q.MinY);
+        ScanCells(crowd.Entries, crowd.Keys, crowd.CellStart, crowd.Width, x0, y0, x1, y1,
+            h.X, h.Y, circles ? h.Radius : -1f, reach, circles && crowd.AllCircles, index);
+    }
+
+    /// <summary>
+    /// Pairs the collider <paramref name="index"/> with the entries of a grid in the cells [x0, x1] x [y0, y1]
+    /// that may touch it: circles (<paramref name="radius"/> and the entry's radius not negative) when
+    /// they touch, by the narrow phase's own test, so no touching pair is left out; anything else when
+    /// the entry's bounds (<paramref name="keys"/>) touch <paramref name="reach"/>, given as (maxX, maxY,
+    /// -minX, -minY). With <paramref name="circles"/> every entry is known to be a circle.
+    /// </summary>
+    private void ScanCells(GridEntry[] grid, Vector128<float>[] keys, int[] starts, int width, int x0, int y0, int x1, int y1,
+        float x, float y, float radius, Vector128<float> reach, bool circles, int index)
+    {
+        for (var cy = y0; cy <= y1; cy++)
+        {
+            var row = cy * width;
+            var j = starts[row + x0];
+            var end = starts[row + x1 + 1];
+            EnsurePairCapacity(end - j);
+            var a = pairA;
+            var b = pairB;
+            var n = PairCount;
+            for (; j < end; j++)
+            {
+                ref var e = ref grid[j];
+                bool touch;
+                if (circles || (radius >= 0f && e.Radius >= 0f))
+                {
+                    var dx = e.X - x;
+                    var dy = e.Y - y;
+                    var r = radius + e.Radius;
+                    touch = dx * dx + dy * dy <= r * r;
+                }
+                else
+                {
+                    touch = Vector128.LessThanOrEqualAll(e.Radius >= 0f ? e.Key : keys[j], reach);
+                }
+
+                a[n] = index;
+                b[n] = e.Index;
+                n += touch ? 1 : 0;
+            }
+
+            PairCount = n;
+        }
     }
 
     /// <summary>A querying collider too large for the grid: tested against the wanted layers directly (their oversized colliders excepted, which test themselves).</summary>
@@ -484,7 +697,7 @@ internal sealed class BroadPhase
             for (var other = 0; other < 32; other++)
             {
                 var self = other == layer && (selfLayers & bit) != 0;
-                if (!self && (queryMask[other] & bit) == 0)
+                if (!self && ((queryMask[other] | crowdMask[other]) & bit) == 0)
                 {
                     continue;
                 }
@@ -553,7 +766,7 @@ internal sealed class BroadPhase
         isOversized[index] = true;
     }
 
-    private static int Grow(int current, int needed)
+    internal static int Grow(int current, int needed)
     {
         var size = Math.Max(current, 16);
         while (size < needed)
@@ -562,14 +775,5 @@ internal sealed class BroadPhase
         }
 
         return size;
-    }
-
-    /// <summary>A gridded collider in the cell of its centre: its bounds as (minX, minY, -maxX, -maxY).</summary>
-    private struct GridEntry
-    {
-        public Vector128<float> Key;
-        public int Index;
-        public int Layer;
-        public int RunEnd;
     }
 }

@@ -27,6 +27,9 @@ public abstract class Collider2D : Component
     internal int objectId;
     internal int queryStamp;
     internal Transform? transform;
+
+    /// <summary>The slot of the object's transform in the world's placements, set when the collider is enabled.</summary>
+    internal int placementSlot = -1;
     private Rigidbody2D? cachedBody;
     private int cachedBodyVersion = -1;
     private int hooksMask = -1;
@@ -61,6 +64,7 @@ public abstract class Collider2D : Component
     {
         transform = Transform;
         transform.physics = Physics;
+        placementSlot = Physics.PlacementSlotOf(transform);
         objectId = SceneObject.Id;
         Physics.Register(this);
     }
@@ -75,6 +79,9 @@ public abstract class Collider2D : Component
         return BuildShape(p);
     }
 
+    /// <summary>The shape in world space for a placement the caller already has.</summary>
+    internal Shape2D WorldShapeAt(in Placement placement) => BuildShape(placement);
+
     private protected abstract Shape2D BuildShape(in Placement placement);
 
     /// <summary>
@@ -82,11 +89,13 @@ public abstract class Collider2D : Component
     /// object (<see cref="ContactHookMask"/> bits), cached until a component is attached to or removed
     /// from either object, or the body changes. Enabled flags are checked when hooks are called.
     /// </summary>
-    internal int ReceiverHooks(Rigidbody2D? body)
+    internal int ReceiverHooks(Rigidbody2D? body) => ReceiverHooks(body, transform?.physics);
+
+    /// <summary>As <see cref="ReceiverHooks(Rigidbody2D?)"/>, for the world the collider is registered with.</summary>
+    internal int ReceiverHooks(Rigidbody2D? body, PhysicsWorld? world)
     {
         // No component came or went on any object with a collider since the mask was read, and the
         // body is the same: the mask holds without looking at the objects.
-        var world = transform?.physics;
         if (world != null && hooksWorldStamp == world.ComponentsChanges && hooksBody == body && hooksMask >= 0)
         {
             return hooksMask;
@@ -132,12 +141,18 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? ResolveBody(int bodyVersion)
     {
         var t = transform ?? Transform;
-        if (t.Parent == null && bodyVersion >= 0 && bodyVersion == cachedBodyVersion)
+        return ResolveBody(bodyVersion, t.Parent == null);
+    }
+
+    /// <summary>As <see cref="ResolveBody(int)"/>, told by the caller whether the object is a root.</summary>
+    internal Rigidbody2D? ResolveBody(int bodyVersion, bool root)
+    {
+        if (root && bodyVersion >= 0 && bodyVersion == cachedBodyVersion)
         {
             return cachedBody;
         }
 
-        return FindBody(t, bodyVersion);
+        return FindBody(transform ?? Transform, bodyVersion);
     }
 
     private Rigidbody2D? FindBody(Transform t, int bodyVersion)
@@ -195,11 +210,13 @@ public sealed class CircleCollider2D : Collider2D
 {
     public float radius = 0.5f;
 
-    private protected override Shape2D BuildShape(in Placement p)
-    {
-        var center = offset == Vector2.Zero ? p.Origin : p.Origin + p.AxisX * offset.X + p.AxisY * offset.Y;
-        return Shape2D.Circle(center, MathF.Abs(radius) * MathF.Max(p.LengthX, p.LengthY));
-    }
+    private protected override Shape2D BuildShape(in Placement p) => Shape2D.Circle(CenterAt(p), RadiusAt(p));
+
+    /// <summary>The world centre for a placement.</summary>
+    internal Vector2 CenterAt(in Placement p) => offset == Vector2.Zero ? p.Origin : p.Origin + p.AxisX * offset.X + p.AxisY * offset.Y;
+
+    /// <summary>The world radius (never negative) for a placement.</summary>
+    internal float RadiusAt(in Placement p) => MathF.Abs(radius) * MathF.Max(p.LengthX, p.LengthY);
 }
 
 /// <summary>

@@ -3,940 +3,625 @@ using System.Numerics;
 namespace Shardfall.Engine;
 
 /// <summary>
-/// Contact bookkeeping of the physics step. The touching pairs persist from step to step in a pair
-/// table: one record per pair of objects and kind, keyed by (lower object id, higher object id, kind),
-/// found through an open-addressing hash of the key. The narrow phase stamps the record of each
-/// touching collider pair with the step (inserting the record when the pair is new), and keeps for each
-/// the collider pair of the lowest serials as its representative, so the choice does not depend on the
-/// order pairs were found. The records are plain values that refer to this step's colliders by their
-/// index in the step and carry the receivers' hook flags read at the gather; the collider and body
-/// references that events are delivered with sit in a parallel array that only changes when a pair
-/// begins or its representative changes.
-/// <para>
-/// After the narrow phase one pass over the table decides every enter, stay and exit; only those
-/// events (pairs that began or ended, and continuing pairs somebody hears a stay of) are radix-sorted by
-/// key, exits before enters, and raised afterwards in that order. Continuing pairs that nobody hears
-/// cost the pass and nothing else.
-/// </para>
+/// Contact bookkeeping of the physics step, done as a few sequential passes over flat arrays of plain
+/// values.
+/// <list type="number">
+/// <item>The narrow phase appends every touching collider pair to <see cref="touches"/>: its event key
+/// (lower object id, higher object id, kind; compacted to the bits the ids need) and the colliders'
+/// indices in the step.</item>
+/// <item><see cref="SortContacts"/> sorts them by key, so the collider pairs of one object pair and kind
+/// sit side by side; the one of the lowest serials among them represents it, whatever the order they
+/// were found in.</item>
+/// <item><see cref="MergeContacts"/> walks them together with the last step's pairs, kept in the same
+/// order: a key in both continues (or starts afresh when a side was switched off and on again since),
+/// a key only in the last step's list has ended, a key only in this step's has begun. The walk keeps
+/// one touch per key, which becomes this step's pair list, and lists the events in the order they are
+/// raised, so nothing is sorted afterwards.</item>
+/// <item><see cref="DispatchContacts"/> raises the listed events.</item>
+/// </list>
+/// A pair is its key and its representative's indices in the step it was found in, nothing else: enters
+/// and stays are delivered with this step's colliders, exits with the last step's, which the step keeps
+/// (<see cref="previousShapes"/>), so no reference is stored per pair and carrying a pair over costs no
+/// write barrier. What the walk reads of a collider (serial, epoch, receivers' hooks) is copied into
+/// small arrays by collider index first, kept for one step too. A continuing pair nobody hears a stay of
+/// costs the walk and nothing else.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private const int RadixBits = 11;
+    /// <summary>Most buckets the sort counts into (ids above are bucketed by their high bits).</summary>
+    private const int MaxBuckets = 1 << 16;
 
-    private readonly Collision2D collision = new();
-    private readonly int[] radixCounts = new int[1 << RadixBits];
-    private PairRecord[] pairs = new PairRecord[256];
-    private PairCold[] cold = new PairCold[256];
-    private FoundContact[] found = new FoundContact[256];
-    private ContactPoint[] foundPoints = new ContactPoint[256];
-    private int foundCount;
-    private PairSides[] sides = new PairSides[256];
-    private ContactPoint[] points = new ContactPoint[256];
+    /// <summary>Moves per touch an insertion sort of a bucket may make before the bucket is heap-sorted instead.</summary>
+    private const int InsertionMovesPerTouch = 8;
 
-    /// <summary>Slots in use end here; freed slots below it are holes (key 0) listed in <see cref="freeSlots"/>.</summary>
-    private int pairEnd;
+    /// <summary>By bucket of the sort: where it starts in the sorted touches.</summary>
+    private int[] bucketStarts = new int[257];
+
+    /// <summary>This step's touching collider pairs, in the order found, then sorted by key, then one per key.</summary>
+    private Touch[] touches = new Touch[256];
+    private Touch[] touchesSpare = new Touch[256];
+    private int touchCount;
+
+    /// <summary>The touching object pairs (per kind) of the last step, in key order: one touch each, its representative.</summary>
+    private Touch[] pairs = new Touch[256];
     private int pairCount;
-    private int[] freeSlots = new int[256];
-    private int freeCount;
 
-    /// <summary>Hash entries that are not empty: records and tombstones.</summary>
-    private int hashUsed;
-    private HashEntry[] hash = new HashEntry[512];
+    /// <summary>Contact points of the collision pairs, by their index in <see cref="pairs"/>; the spare holds the last step's while exits are raised.</summary>
+    private ContactPoint[] points = new ContactPoint[256];
+    private ContactPoint[] pointsSpare = new ContactPoint[256];
 
-    /// <summary>A second array of the hash's size: the hash is entered again into it to clear tombstones, without allocating.</summary>
-    private HashEntry[] hashSpare = new HashEntry[512];
-    private int hashShift = 64 - 9;
-    private ExitRecord[] exits = new ExitRecord[64];
-    private int exitCount;
-    private ulong[] eventKeys = new ulong[256];
-    private ulong[] eventKeysSpare = new ulong[256];
-    private int[] eventRefs = new int[256];
-    private int[] eventRefsSpare = new int[256];
+    /// <summary>The colliders of the last step by their index in it, for the exits of the pairs that ended; swapped with the step's own at each step.</summary>
+    private StepCollider[] previousShapes = new StepCollider[64];
 
-    /// <summary>Hints kept per collider: its first contacts of a step, in the order the step finds them.</summary>
-    private const int HintWays = 4;
+    /// <summary>How many entries of <see cref="previousShapes"/> were written by its gather.</summary>
+    private int previousShapeCount;
 
     /// <summary>
-    /// By collider index in the step, <see cref="HintWays"/> entries each: the slots of the records of
-    /// the collider's first, second, ... contact of the last step it touched something. The broad phase
-    /// finds a collider's contacts in the same order step after step, so a bullet that keeps touching the
-    /// same enemies finds each record here without probing the hash; a stale hint (the record moved, the
-    /// index changed hands, the contacts changed) fails the key check and the hash is asked.
+    /// By collider index in the step, copied from <see cref="hot"/> in one sequential pass before the
+    /// narrow phase: serial and epoch, and the receivers' hooks, which the walk reads in key order
+    /// (scattered over the colliders) from arrays small enough to stay in cache; the last step's are kept
+    /// for the pairs that ended.
     /// </summary>
-    private int[] pairHints = new int[64 * HintWays];
+    private ColliderIdentity[] stepIdentities = new ColliderIdentity[64];
+    private ColliderIdentity[] previousIdentities = new ColliderIdentity[64];
+    private byte[] stepReceivers = new byte[64];
+    private byte[] previousReceivers = new byte[64];
 
-    /// <summary>By collider index in the step: the step (shifted left by 3) and how many contacts it has had in it so far.</summary>
-    private int[] hintTurns = new int[64];
+    /// <summary>The stay hooks some receiver in this step overrides.</summary>
+    private int stayListeners;
+
+    private ContactEvent[] events = new ContactEvent[512];
+    private int eventCount;
     private int[] forgotten = new int[16];
     private int forgottenCount;
-    private int plannedBodyVersion = -1;
     private int enabledCount;
     private GatherCounts previousGather;
     private GatherCounts lastGather;
     private int maxObjectId;
     private int idBits;
 
-    /// <summary>Order matches the bit layout of <see cref="ContactHookMask"/>.</summary>
-    private enum Phase
-    {
-        Enter,
-        Stay,
-        Exit,
-    }
-
     /// <summary>
-    /// Sizes the pair table for about one touching pair per collider, so a scene whose collider count
-    /// has settled does not grow it later when its contacts peak.
+    /// At the gather: sizes the pair lists for about one touching pair per collider, so a scene whose
+    /// collider count has settled does not grow them later when its contacts peak, and the arrays kept
+    /// by collider index like the step's own (grown in the same step, the last step's contents kept).
     /// </summary>
     private void ReserveContacts(int colliderCount)
     {
-        if (pairs.Length < colliderCount)
+        ReserveTouches(colliderCount);
+        if (stepIdentities.Length < shapes.Length)
         {
-            GrowPairs(colliderCount);
-        }
-
-        if (freeCount >= 256 && 2 * freeCount > pairEnd)
-        {
-            CompactPairs();
+            var size = shapes.Length;
+            Array.Resize(ref stepIdentities, size);
+            Array.Resize(ref previousIdentities, size);
+            Array.Resize(ref stepReceivers, size);
+            Array.Resize(ref previousReceivers, size);
+            Array.Resize(ref previousShapes, size);
         }
     }
 
-    private void GrowPairs(int needed)
+    /// <summary>
+    /// Room for <paramref name="needed"/> touches, and for what grows with them (the pair list, the
+    /// contact points, the events of a step: at most one exit per last step's pair and one event per
+    /// touch, and the sort's buckets), all at once and keeping the last step's pairs.
+    /// </summary>
+    private void ReserveTouches(int needed)
     {
-        var size = pairs.Length;
+        if (touches.Length >= needed && pairs.Length >= needed)
+        {
+            return;
+        }
+
+        var size = GrownSize(Math.Max(touches.Length, pairs.Length), needed);
+        touches = new Touch[size];
+        touchesSpare = new Touch[size];
+        Array.Resize(ref pairs, size);
+        Array.Resize(ref points, size);
+        pointsSpare = new ContactPoint[size];
+        events = new ContactEvent[2 * size];
+        bucketStarts = new int[Math.Min(size, MaxBuckets) + 1];
+    }
+
+    private static int GrownSize(int size, int needed)
+    {
+        size = Math.Max(size, 16);
         while (size < needed)
         {
             size *= 2;
         }
 
-        Array.Resize(ref pairs, size);
-        Array.Resize(ref cold, size);
-        Array.Resize(ref sides, size);
-        Array.Resize(ref points, size);
-        Array.Resize(ref freeSlots, size);
-        if (4 * size > 3 * hash.Length)
-        {
-            Rehash(2 * size);
-        }
-
-        if (eventKeys.Length < 2 * size)
-        {
-            eventKeys = new ulong[2 * size];
-            eventKeysSpare = new ulong[2 * size];
-            eventRefs = new int[2 * size];
-            eventRefsSpare = new int[2 * size];
-        }
+        return size;
     }
 
     /// <summary>
-    /// Before the narrow phase: how many bits the object ids of this step need, for the compacted sort
-    /// keys, and room for every candidate to touch (as much as the broad phase has room for, which it
-    /// sizes ahead of the scene's peaks, so this grows only when that does).
+    /// Before the gather: this step's colliders go into the array of the step before last, so the last
+    /// step's stay readable for its exits. Entries past the last step's count that the gather will not
+    /// clear are cleared here, so no collider is kept alive by a stale entry.
+    /// </summary>
+    private void KeepLastStepColliders()
+    {
+        (shapes, previousShapes) = (previousShapes, shapes);
+        if (previousShapeCount > shapeCount)
+        {
+            Array.Clear(shapes, shapeCount, previousShapeCount - shapeCount);
+        }
+
+        previousShapeCount = shapeCount;
+    }
+
+    /// <summary>
+    /// Before the narrow phase: how many bits the object ids of this step need, for the compacted keys
+    /// (the last step's keys are compacted again when that grew; their order does not change), the
+    /// colliders' identities and receivers, and room for every candidate to touch (as much as the broad
+    /// phase has room for, which it sizes ahead of the scene's peaks, so this grows only when that does).
     /// </summary>
     private void BeginContacts(int candidates)
     {
-        idBits = 64 - BitOperations.LeadingZeroCount((ulong)(uint)Math.Max(maxObjectId, 1));
-        foundCount = 0;
-        if (found.Length < candidates)
+        var bits = 64 - BitOperations.LeadingZeroCount((ulong)(uint)Math.Max(maxObjectId, 1));
+        if (bits != idBits)
         {
-            var size = found.Length;
-            while (size < candidates)
-            {
-                size *= 2;
-            }
+            RecompactKeys(idBits, bits);
+            idBits = bits;
+        }
 
-            found = new FoundContact[size];
-            foundPoints = new ContactPoint[size];
+        (stepIdentities, previousIdentities) = (previousIdentities, stepIdentities);
+        (stepReceivers, previousReceivers) = (previousReceivers, stepReceivers);
+        var identities = stepIdentities;
+        var receivers = stepReceivers;
+        var entries = hot;
+        var heard = 0;
+        for (var i = 0; i < shapeCount; i++)
+        {
+            ref var h = ref entries[i];
+            identities[i] = new ColliderIdentity { Serial = h.Serial, Epoch = h.Epoch };
+            var r = h.Receivers;
+            receivers[i] = r;
+            heard |= r;
+        }
+
+        stayListeners = heard & (ContactHookMask.For((int)Phase.Stay, false) | ContactHookMask.For((int)Phase.Stay, true));
+        touchCount = 0;
+        ReserveTouches(candidates);
+    }
+
+    /// <summary>The compacted key of a pair: the lower id above the higher id and the kind bit (1: collision), with no gap between them.</summary>
+    private static ulong KeyOf(int lowerId, int higherId, bool collision, int bits) =>
+        ((ulong)(uint)lowerId << (bits + 1)) | ((ulong)(uint)higherId << 1) | (collision ? 1UL : 0UL);
+
+    private void RecompactKeys(int oldBits, int newBits)
+    {
+        var lowMask = (1UL << (oldBits + 1)) - 1;
+        for (var i = 0; i < pairCount; i++)
+        {
+            ref var key = ref pairs[i].Key;
+            key = ((key >> (oldBits + 1)) << (newBits + 1)) | (key & lowMask);
         }
     }
 
     /// <summary>
-    /// Notes a touching collider pair, a on the lower-id object, with its key and hints (taken in the
-    /// order the pairs are found); the records are stamped afterwards, in <see cref="StampContacts"/>, by
-    /// a loop that does nothing else, so the reads of many records are under way at once.
+    /// Sorts this step's touches by key: a counting pass buckets them by their lower object id (by its
+    /// high bits when the ids outnumber the room for buckets), then each bucket is sorted in place (see
+    /// <see cref="SortBucket"/>). Touches found in key order already are left as they are. The order of
+    /// equal keys does not matter: the walk picks their representative by serials.
     /// </summary>
-    private void AddContact(int ia, int ib, bool trigger, Vector2 normal, Vector2 point)
+    private void SortContacts()
     {
-        ref var a = ref hot[ia];
-        ref var b = ref hot[ib];
-        ref var f = ref found[foundCount];
-        f.Key = ((ulong)(uint)a.ObjectId << 32) | ((ulong)(uint)b.ObjectId << 1) | (trigger ? 0UL : 1UL);
-        f.IndexA = ia;
-        f.IndexB = ib;
-        f.HintA = HintIndex(ia);
-        f.HintB = HintIndex(ib);
-        f.Slot = f.HintB >= 0 ? pairHints[f.HintB] : -1;
-        if (!trigger)
+        var n = touchCount;
+        if (n < 2)
         {
-            foundPoints[foundCount] = new ContactPoint { Normal = normal, Point = point };
+            return;
         }
 
-        foundCount++;
-    }
-
-    /// <summary>Stamps (or begins) the record of every touching pair found by the narrow phase.</summary>
-    private void StampContacts()
-    {
-        for (var k = 0; k < foundCount; k++)
+        var limit = Math.Min(touches.Length, MaxBuckets);
+        var coarse = 0;
+        while ((maxObjectId >> coarse) >= limit)
         {
-            Stamp(ref found[k], k);
-        }
-    }
-
-    private void Stamp(ref FoundContact f, int k)
-    {
-        var ia = f.IndexA;
-        var ib = f.IndexB;
-        ref var a = ref hot[ia];
-        ref var b = ref hot[ib];
-        var key = f.Key;
-        var trigger = (key & 1UL) == 0;
-        int slot;
-        var hintA = f.HintA;
-        var hintB = f.HintB;
-        var hint = f.Slot;
-        if ((uint)hint >= (uint)pairEnd || pairs[hint].Key != key)
-        {
-            hint = hintA >= 0 ? pairHints[hintA] : -1;
+            coarse++;
         }
 
-        if ((uint)hint < (uint)pairEnd && pairs[hint].Key == key)
+        var shift = idBits + 1 + coarse;
+        var buckets = (maxObjectId >> coarse) + 1;
+        var starts = bucketStarts;
+        Array.Clear(starts, 0, buckets + 1);
+        var src = touches;
+        var sorted = true;
+        var last = 0UL;
+        for (var i = 0; i < n; i++)
         {
-            slot = hint;
-            ref var known = ref pairs[slot];
-            if (known.Stamp == stepNumber && !Precedes(a, b, known))
+            var key = src[i].Key;
+            sorted &= key >= last;
+            last = key;
+            starts[(int)(key >> shift) + 1]++;
+        }
+
+        if (sorted)
+        {
+            return;
+        }
+
+        for (var d = 0; d < buckets; d++)
+        {
+            starts[d + 1] += starts[d];
+        }
+
+        var dst = touchesSpare;
+        for (var i = 0; i < n; i++)
+        {
+            ref var t = ref src[i];
+            dst[starts[(int)(t.Key >> shift)]++] = t;
+        }
+
+        // Each bucket's cursor now sits at the next one's start.
+        var from = 0;
+        for (var d = 0; d < buckets; d++)
+        {
+            var to = starts[d];
+            if (to - from > 1)
             {
-                return;
+                SortBucket(dst, from, to);
             }
-        }
-        else
-        {
-            slot = FindOrInsert(key, a, b, trigger);
-            if (slot < 0)
-            {
-                return;
-            }
+
+            from = to;
         }
 
-        if (hintA >= 0)
-        {
-            pairHints[hintA] = slot;
-        }
-
-        if (hintB >= 0)
-        {
-            pairHints[hintB] = slot;
-        }
-
-        ref var r = ref pairs[slot];
-        r.Stamp = stepNumber;
-        r.IndexA = ia;
-        r.IndexB = ib;
-        r.ReceiversA = a.Receivers;
-        r.ReceiversB = b.Receivers;
-        var flags = r.Flags & (PairRecord.CollisionFlag | PairRecord.NewFlag);
-        if (a.Serial != r.PrevSerialA)
-        {
-            flags |= PairRecord.OtherAFlag;
-        }
-
-        if (b.Serial != r.PrevSerialB)
-        {
-            flags |= PairRecord.OtherBFlag;
-        }
-
-        r.Flags = (byte)flags;
-        if (!trigger)
-        {
-            points[slot] = foundPoints[k];
-        }
-    }
-
-    /// <summary>Whether the collider pair (a, b) has lower serials than the one the record was already stamped with this step.</summary>
-    private bool Precedes(in StepHot a, in StepHot b, in PairRecord known)
-    {
-        var serialA = hot[known.IndexA].Serial;
-        return a.Serial < serialA || (a.Serial == serialA && b.Serial < hot[known.IndexB].Serial);
-    }
-
-    /// <summary>The hint entry of the collider's next contact in this step; -1 past its first <see cref="HintWays"/>.</summary>
-    private int HintIndex(int i)
-    {
-        var stamp = stepNumber << 3;
-        var turn = hintTurns[i];
-        if ((turn & ~7) != stamp)
-        {
-            turn = stamp;
-        }
-
-        var ordinal = turn & 7;
-        if (ordinal == HintWays)
-        {
-            return -1;
-        }
-
-        hintTurns[i] = turn + 1;
-        return i * HintWays + ordinal;
+        touches = dst;
+        touchesSpare = src;
     }
 
     /// <summary>
-    /// The slot of the record of <paramref name="key"/> (a new record when there is none), or -1 when
-    /// the record was already stamped this step by a collider pair of lower serials.
+    /// Sorts one bucket by insertion, which is close to one pass over touches found almost in order; a
+    /// bucket that turns out far from sorted (more moves than a few per touch) is heap-sorted instead, so
+    /// no bucket costs more than its size times its logarithm.
     /// </summary>
-    private int FindOrInsert(ulong key, in StepHot a, in StepHot b, bool trigger)
+    private static void SortBucket(Touch[] items, int from, int to)
     {
-        var mask = hash.Length - 1;
-        var h = HashOf(key);
-        var reuse = -1;
+        var budget = InsertionMovesPerTouch * (to - from);
+        for (var k = from + 1; k < to; k++)
+        {
+            var t = items[k];
+            var m = k - 1;
+            if (items[m].Key <= t.Key)
+            {
+                continue;
+            }
+
+            while (m >= from && items[m].Key > t.Key)
+            {
+                items[m + 1] = items[m];
+                m--;
+            }
+
+            items[m + 1] = t;
+            budget -= k - 1 - m;
+            if (budget < 0)
+            {
+                HeapSort(items.AsSpan(from, to - from));
+                return;
+            }
+        }
+    }
+
+    private static void HeapSort(Span<Touch> items)
+    {
+        for (var i = (items.Length / 2) - 1; i >= 0; i--)
+        {
+            SiftDown(items, i, items.Length);
+        }
+
+        for (var end = items.Length - 1; end > 0; end--)
+        {
+            (items[0], items[end]) = (items[end], items[0]);
+            SiftDown(items, 0, end);
+        }
+    }
+
+    private static void SiftDown(Span<Touch> items, int root, int count)
+    {
+        var t = items[root];
         while (true)
         {
-            ref var entry = ref hash[h];
-            if (entry.Key == key)
+            var child = (2 * root) + 1;
+            if (child >= count)
             {
-                ref var known = ref pairs[entry.Slot];
-                return known.Stamp == stepNumber && !Precedes(a, b, known) ? -1 : entry.Slot;
+                break;
             }
 
-            if (entry.Key == 0)
+            if (child + 1 < count && items[child + 1].Key > items[child].Key)
             {
-                if (freeCount == 0 && pairEnd == pairs.Length)
-                {
-                    GrowPairs(pairEnd + 1);
-                    return FindOrInsert(key, a, b, trigger);
-                }
-
-                if (reuse < 0)
-                {
-                    reuse = h;
-                    hashUsed++;
-                }
-
-                var slot = freeCount > 0 ? freeSlots[--freeCount] : pairEnd++;
-                pairCount++;
-                hash[reuse] = new HashEntry { Key = key, Slot = slot };
-                pairs[slot] = new PairRecord { Key = key, Flags = (byte)(PairRecord.NewFlag | (trigger ? 0 : PairRecord.CollisionFlag)) };
-                cold[slot] = new PairCold { Entry = reuse };
-                if (8 * hashUsed > 5 * hash.Length)
-                {
-                    // Probing for a new key gets long well before the hash is full. Mostly tombstones:
-                    // entering the records again clears them; mostly records: it grows.
-                    Rehash(5 * pairCount > 2 * hash.Length ? 2 * hash.Length : hash.Length);
-                }
-
-                return slot;
+                child++;
             }
 
-            if (entry.Key == Tombstone && reuse < 0)
+            if (items[child].Key <= t.Key)
             {
-                reuse = h;
+                break;
             }
 
-            h = (h + 1) & mask;
-        }
-    }
-
-    private void DispatchContacts(int events)
-    {
-        // Raise in key order. Continuing pairs are kept even when skipped (the other side heard the
-        // enter, so it will hear the exit); a skipped enter is forgotten.
-        for (var e = 0; e < events; e++)
-        {
-            var reference = eventRefs[e];
-            if (reference < 0)
-            {
-                RaiseExit(ref exits[~reference]);
-                continue;
-            }
-
-            ref var r = ref pairs[reference];
-            ref var s = ref sides[reference];
-            if (r.IsNew)
-            {
-                r.IsNew = false;
-                if (BothPresent(s))
-                {
-                    Raise(ref r, ref s, points[reference], Phase.Enter);
-                }
-                else
-                {
-                    Forget(reference);
-                }
-            }
-            else if (BothPresent(s))
-            {
-                Raise(ref r, ref s, points[reference], Phase.Stay);
-            }
+            items[root] = items[child];
+            root = child;
         }
 
-        for (var i = 0; i < forgottenCount; i++)
-        {
-            RemoveAt(forgotten[i]);
-        }
-
-        forgottenCount = 0;
-
-        Array.Clear(exits, 0, exitCount);
-        exitCount = 0;
+        items[root] = t;
     }
 
     /// <summary>
-    /// One pass over the pair table, before any hook runs (so the checks see the state of the gather):
-    /// a record not stamped this step has ended and leaves the table at once (its exit is raised from a
-    /// copy; its slot becomes a hole); a new record enters; a continuing one whose side was disabled and enabled
-    /// again since the last step has started afresh (the old pair's exit, then the new pair's enter); any
-    /// other continuing record stays, and is listed only when somebody hears its stay. Returns the number
-    /// of events listed.
+    /// Walks this step's sorted touches and the last step's pairs together, before any hook runs (so the
+    /// checks see the state of the gather), keeping one touch per key (its representative) as this
+    /// step's pairs, and listing the events: an ended pair's exit, a new pair's enter, a continuing
+    /// pair's stay when somebody hears it, and for a pair whose side was switched off and on again since
+    /// the last step the old pair's exit, then the new pair's enter.
     /// </summary>
-    private int PlanEvents()
+    private void MergeContacts()
     {
-        var stayTrigger = ContactHookMask.For((int)Phase.Stay, false);
-        var stayCollision = ContactHookMask.For((int)Phase.Stay, true);
-        var bodiesChanged = plannedBodyVersion != BodyVersion;
-        plannedBodyVersion = BodyVersion;
+        // Only a collider enabled since the last gather can have been switched off and on again.
         var enabledSince = enabledCount != previousGather.Enabled;
-        var events = 0;
-        for (var i = 0; i < pairEnd; i++)
+        var prev = pairs;
+        var prevCount = pairCount;
+        var found = touches;
+        var n = touchCount;
+        var nextPoints = pointsSpare;
+        var identities = stepIdentities;
+        var lastIdentities = previousIdentities;
+        var receivers = stepReceivers;
+        var listening = stayListeners;
+        var i = 0;
+        var w = 0;
+        eventCount = 0;
+        for (var j = 0; j < n;)
         {
-            ref var r = ref pairs[i];
-            if (r.Key == 0)
+            var key = found[j].Key;
+            var a = found[j].A;
+            var b = found[j].B;
+            for (j++; j < n && found[j].Key == key; j++)
             {
-                continue;
-            }
-
-            ref var s = ref sides[i];
-            if (r.Stamp != stepNumber)
-            {
-                // Only a collider enabled since the last gather can have been switched off and on again.
-                var exit = enabledSince
-                    ? AddExit(r, s, points[i], RestartedSince(s.A, cold[i].PrevEpochA), RestartedSince(s.B, cold[i].PrevEpochB))
-                    : AddExit(r, s, points[i], false, false);
-                exits[exit].ReceiversA = r.ReceiversA;
-                exits[exit].ReceiversB = r.ReceiversB;
-                AddEvent(ref events, r.Key, true, ~exit);
-                RemoveAt(i);
-                continue;
-            }
-
-            if (r.IsNew)
-            {
-                s.Set(shapes[r.IndexA], shapes[r.IndexB]);
-                MoveOn(ref r, ref cold[i]);
-                AddEvent(ref events, r.Key, false, i);
-                continue;
-            }
-
-            // The last step's representative is the one in the sides; the same collider is known by its
-            // serial. A collider restarts only by being enabled again, so without any collider enabled
-            // since the last gather no pair can have broken.
-            var otherA = (r.Flags & PairRecord.OtherAFlag) != 0;
-            var otherB = (r.Flags & PairRecord.OtherBFlag) != 0;
-            if (enabledSince)
-            {
-                ref var c = ref cold[i];
-                var brokenA = otherA ? RestartedSince(s.A, c.PrevEpochA) : hot[r.IndexA].Epoch != c.PrevEpochA;
-                var brokenB = otherB ? RestartedSince(s.B, c.PrevEpochB) : hot[r.IndexB].Epoch != c.PrevEpochB;
-                if (brokenA || brokenB)
+                if (Precedes(found[j].A, found[j].B, a, b))
                 {
-                    var exit = AddExit(r, s, points[i], brokenA, brokenB);
-                    AddEvent(ref events, r.Key, true, ~exit);
-                    s.Set(shapes[r.IndexA], shapes[r.IndexB]);
-                    MoveOn(ref r, ref c);
-                    r.IsNew = true;
-                    AddEvent(ref events, r.Key, false, i);
-                    continue;
+                    a = found[j].A;
+                    b = found[j].B;
                 }
             }
 
-            if (otherA || otherB)
+            while (i < prevCount && prev[i].Key < key)
             {
-                s.Update(shapes[r.IndexA], shapes[r.IndexB]);
-                MoveOn(ref r, ref cold[i]);
-            }
-            else if (bodiesChanged)
-            {
-                s.Update(shapes[r.IndexA], shapes[r.IndexB]);
+                ListEnded(prev[i], i, enabledSince);
+                i++;
             }
 
-            var bit = r.Collision ? stayCollision : stayTrigger;
-            if (((r.ReceiversA | r.ReceiversB) & bit) != 0)
+            found[w] = new Touch { Key = key, A = a, B = b };
+            var phase = Phase.Enter;
+            if (i < prevCount && prev[i].Key == key)
             {
-                AddEvent(ref events, r.Key, false, i);
+                phase = Phase.Stay;
+                if (enabledSince)
+                {
+                    // The last step's representative is known by its index in the last step; the same collider by its serial.
+                    ref var known = ref prev[i];
+                    ref var lastA = ref lastIdentities[known.A];
+                    ref var lastB = ref lastIdentities[known.B];
+                    var brokenA = identities[a].Serial == lastA.Serial
+                        ? identities[a].Epoch != lastA.Epoch
+                        : RestartedSince(previousShapes[known.A].Collider, lastA.Epoch);
+                    var brokenB = identities[b].Serial == lastB.Serial
+                        ? identities[b].Epoch != lastB.Epoch
+                        : RestartedSince(previousShapes[known.B].Collider, lastB.Epoch);
+                    if (brokenA || brokenB)
+                    {
+                        ListExit(known, i, brokenA, brokenB, 0, 0);
+                        phase = Phase.Enter;
+                    }
+                }
+
+                i++;
+            }
+
+            var isCollision = (key & 1UL) != 0;
+            if (isCollision)
+            {
+                Shape2D.Contact(ShapeOf(a), ShapeOf(b), out var normal, out _, out var point);
+                nextPoints[w] = new ContactPoint { Normal = normal, Point = point };
+            }
+
+            if (phase == Phase.Enter || (listening != 0 && ((receivers[a] | receivers[b]) & ContactHookMask.For((int)Phase.Stay, isCollision)) != 0))
+            {
+                ref var e = ref events[eventCount++];
+                e.A = a;
+                e.B = b;
+                e.Ref = w;
+                e.Phase = phase;
+                e.ReceiversA = receivers[a];
+                e.ReceiversB = receivers[b];
+                e.Flags = isCollision ? ContactEvent.CollisionFlag : (byte)0;
+            }
+
+            w++;
+        }
+
+        while (i < prevCount)
+        {
+            ListEnded(prev[i], i, enabledSince);
+            i++;
+        }
+
+        pairs = found;
+        touches = prev;
+        pairCount = w;
+        pointsSpare = points;
+        points = nextPoints;
+    }
+
+    /// <summary>Whether the collider pair (a, b) has lower serials than the pair (a0, b0).</summary>
+    private bool Precedes(int a, int b, int a0, int b0)
+    {
+        var ids = stepIdentities;
+        var serialA = ids[a].Serial;
+        var serialA0 = ids[a0].Serial;
+        return serialA < serialA0 || (serialA == serialA0 && ids[b].Serial < ids[b0].Serial);
+    }
+
+    /// <summary>
+    /// Lists the exit of a pair that ended, with the receivers read at the last step's gather; only a
+    /// collider enabled since then can have started afresh.
+    /// </summary>
+    private void ListEnded(in Touch r, int index, bool enabledSince)
+    {
+        var brokenA = enabledSince && RestartedSince(previousShapes[r.A].Collider, previousIdentities[r.A].Epoch);
+        var brokenB = enabledSince && RestartedSince(previousShapes[r.B].Collider, previousIdentities[r.B].Epoch);
+        ListExit(r, index, brokenA, brokenB, previousReceivers[r.A], previousReceivers[r.B]);
+    }
+
+    /// <summary>Lists the exit of the last step's pair <paramref name="r"/> (receivers 0: read them when it is raised).</summary>
+    private void ListExit(in Touch r, int index, bool brokenA, bool brokenB, byte receiversA, byte receiversB)
+    {
+        ref var e = ref events[eventCount++];
+        e.A = r.A;
+        e.B = r.B;
+        e.Ref = index;
+        e.Phase = Phase.Exit;
+        e.ReceiversA = receiversA;
+        e.ReceiversB = receiversB;
+        e.Flags = (byte)(((r.Key & 1UL) != 0 ? ContactEvent.CollisionFlag : 0) | (brokenA ? ContactEvent.BrokenAFlag : 0) |
+            (brokenB ? ContactEvent.BrokenBFlag : 0));
+    }
+
+    private void DispatchContacts()
+    {
+        // Raise in the listed order. A continuing pair is kept even when skipped (the other side heard the
+        // enter, so it will hear the exit); a skipped enter is forgotten.
+        for (var k = 0; k < eventCount; k++)
+        {
+            ref var e = ref events[k];
+            if (e.Phase == Phase.Exit)
+            {
+                if (MayHearExit(e))
+                {
+                    RaiseExit(e);
+                }
+
+                continue;
+            }
+
+            ref var a = ref shapes[e.A];
+            ref var b = ref shapes[e.B];
+            if (!BothPresent(a.Collider, b.Collider))
+            {
+                if (e.Phase == Phase.Enter)
+                {
+                    Forget(e.Ref);
+                }
+
+                continue;
+            }
+
+            var isCollision = (e.Flags & ContactEvent.CollisionFlag) != 0;
+            var bit = ContactHookMask.For((int)e.Phase, isCollision);
+            var point = isCollision ? points[e.Ref] : default;
+            if ((e.ReceiversA & bit) != 0)
+            {
+                DeliverSide(a.Collider, a.Body, b.Collider, b.Body, isCollision, point, e.Phase, true);
+            }
+
+            if ((e.ReceiversB & bit) != 0)
+            {
+                DeliverSide(b.Collider, b.Body, a.Collider, a.Body, isCollision, point, e.Phase, false);
             }
         }
 
-        return events;
+        eventCount = 0;
+        if (forgottenCount > 0)
+        {
+            RemoveForgotten();
+        }
     }
 
-    /// <summary>This step's representative becomes the one the next step compares with.</summary>
-    private void MoveOn(ref PairRecord r, ref PairCold c)
-    {
-        ref var a = ref hot[r.IndexA];
-        ref var b = ref hot[r.IndexB];
-        r.PrevSerialA = a.Serial;
-        r.PrevSerialB = b.Serial;
-        c.PrevEpochA = a.Epoch;
-        c.PrevEpochB = b.Epoch;
-    }
-
-    /// <summary>Lists the record of a skipped enter to leave the table after this step's events.</summary>
-    private void Forget(int slot)
+    /// <summary>Lists the pair of a skipped enter to leave the list after this step's events.</summary>
+    private void Forget(int index)
     {
         if (forgottenCount == forgotten.Length)
         {
             Array.Resize(ref forgotten, forgotten.Length * 2);
         }
 
-        forgotten[forgottenCount++] = slot;
+        forgotten[forgottenCount++] = index;
     }
 
-    /// <summary>Lists an event under its compacted key: lower id, higher id, kind, then 0 for an exit and 1 otherwise.</summary>
-    private void AddEvent(ref int events, ulong key, bool exit, int reference)
+    /// <summary>Takes the forgotten pairs (listed in key order) out of the list, keeping the others in order.</summary>
+    private void RemoveForgotten()
     {
-        if (events == eventKeys.Length)
+        var w = forgotten[0];
+        var f = 0;
+        for (var i = w; i < pairCount; i++)
         {
-            var size = eventKeys.Length * 2;
-            Array.Resize(ref eventKeys, size);
-            Array.Resize(ref eventRefs, size);
-            eventKeysSpare = new ulong[size];
-            eventRefsSpare = new int[size];
-        }
-
-        eventKeys[events] = ((((key >> 32) << (idBits + 1)) | (key & 0xFFFF_FFFFUL)) << 1) | (exit ? 0UL : 1UL);
-        eventRefs[events] = reference;
-        events++;
-    }
-
-    private int AddExit(in PairRecord r, in PairSides s, in ContactPoint point, bool brokenA, bool brokenB)
-    {
-        if (exitCount == exits.Length)
-        {
-            Array.Resize(ref exits, exits.Length * 2);
-        }
-
-        ref var x = ref exits[exitCount];
-        x.ReceiversA = 0;
-        x.ReceiversB = 0;
-        x.Collision = r.Collision;
-        x.Contact = point;
-        x.Sides = s;
-        x.BrokenA = brokenA;
-        x.BrokenB = brokenB;
-        return exitCount++;
-    }
-
-    /// <summary>
-    /// Stable LSD radix sort of this step's events by their compacted key, 11 bits per pass; passes in
-    /// which every key has the same digit are skipped.
-    /// </summary>
-    private void SortEvents(int n)
-    {
-        if (eventKeysSpare.Length < n)
-        {
-            eventKeysSpare = new ulong[eventKeys.Length];
-            eventRefsSpare = new int[eventKeys.Length];
-        }
-
-        var keys = eventKeys;
-        var refs = eventRefs;
-        var spareKeys = eventKeysSpare;
-        var spareRefs = eventRefsSpare;
-        var counts = radixCounts;
-        var totalBits = 2 * idBits + 2;
-        for (var shift = 0; shift < totalBits && n > 1; shift += RadixBits)
-        {
-            Array.Clear(counts);
-            for (var i = 0; i < n; i++)
+            if (f < forgottenCount && forgotten[f] == i)
             {
-                counts[(int)(keys[i] >> shift) & ((1 << RadixBits) - 1)]++;
-            }
-
-            if (counts[(int)(keys[0] >> shift) & ((1 << RadixBits) - 1)] == n)
-            {
+                f++;
                 continue;
             }
 
-            var sum = 0;
-            for (var d = 0; d < counts.Length; d++)
-            {
-                var c = counts[d];
-                counts[d] = sum;
-                sum += c;
-            }
-
-            for (var i = 0; i < n; i++)
-            {
-                var at = counts[(int)(keys[i] >> shift) & ((1 << RadixBits) - 1)]++;
-                spareKeys[at] = keys[i];
-                spareRefs[at] = refs[i];
-            }
-
-            (keys, spareKeys) = (spareKeys, keys);
-            (refs, spareRefs) = (spareRefs, refs);
-        }
-
-        eventKeys = keys;
-        eventKeysSpare = spareKeys;
-        eventRefs = refs;
-        eventRefsSpare = spareRefs;
-    }
-
-    // ----- the pair table: records in slots (holes reused, closed when they are most of it), found through an open-addressing hash of their keys -----
-
-    /// <summary>The key of a hash entry whose record left; no pair has it (the higher object id is at least 1).</summary>
-    private const ulong Tombstone = 1;
-
-    private int HashOf(ulong key) => (int)((key * 0x9E37_79B9_7F4A_7C15UL) >> hashShift);
-
-    /// <summary>
-    /// Takes the record in <paramref name="slot"/> out of the table: its hash entry becomes a tombstone
-    /// (each record knows its entry, so no key is looked up) and the slot a hole that a later record
-    /// fills. Nothing else moves, so removing costs the same wherever the record sits.
-    /// </summary>
-    private void RemoveAt(int slot)
-    {
-        hash[cold[slot].Entry].Key = Tombstone;
-        pairs[slot] = default;
-        cold[slot] = default;
-        sides[slot] = default;
-        freeSlots[freeCount++] = slot;
-        pairCount--;
-    }
-
-    /// <summary>Closes the holes of the table once they are most of it (before the narrow phase, while no step refers to slots).</summary>
-    private void CompactPairs()
-    {
-        var w = 0;
-        for (var i = 0; i < pairEnd; i++)
-        {
-            if (pairs[i].Key == 0)
-            {
-                continue;
-            }
-
-            if (w != i)
-            {
-                pairs[w] = pairs[i];
-                cold[w] = cold[i];
-                sides[w] = sides[i];
-                points[w] = points[i];
-            }
-
+            pairs[w] = pairs[i];
+            points[w] = points[i];
             w++;
         }
 
-        Array.Clear(pairs, w, pairEnd - w);
-        Array.Clear(sides, w, pairEnd - w);
-        pairEnd = w;
-        freeCount = 0;
-        Rehash(hash.Length);
+        pairCount = w;
+        forgottenCount = 0;
     }
 
-    /// <summary>Grows the hash to at least <paramref name="capacity"/> entries (a power of two), or keeps its size, and enters every record again.</summary>
-    private void Rehash(int capacity)
-    {
-        var size = hash.Length;
-        while (size < capacity)
-        {
-            size *= 2;
-        }
-
-        if (size == hash.Length && hashSpare.Length == size)
-        {
-            (hash, hashSpare) = (hashSpare, hash);
-            Array.Clear(hash);
-        }
-        else
-        {
-            // The spare is made with the hash, so clearing tombstones later never allocates in play.
-            hash = new HashEntry[size];
-            hashSpare = new HashEntry[size];
-        }
-
-        hashShift = 64 - BitOperations.Log2((uint)size);
-        hashUsed = pairCount;
-        var mask = size - 1;
-        for (var slot = 0; slot < pairEnd; slot++)
-        {
-            if (pairs[slot].Key == 0)
-            {
-                continue;
-            }
-
-            var h = HashOf(pairs[slot].Key);
-            while (hash[h].Key != 0)
-            {
-                h = (h + 1) & mask;
-            }
-
-            hash[h] = new HashEntry { Key = pairs[slot].Key, Slot = slot };
-            cold[slot].Entry = h;
-        }
-    }
-
-    /// <summary>After a scene unload: forgets contacts between objects that are both gone; survivors get their exits at the next step.</summary>
+    /// <summary>
+    /// After a scene unload: forgets contacts between objects that are both gone; survivors get their
+    /// exits at the next step. The pairs still refer to the colliders of the last step's gather.
+    /// </summary>
     private void ForgetDeadPairs()
     {
-        for (var i = 0; i < pairEnd; i++)
+        var w = 0;
+        for (var i = 0; i < pairCount; i++)
         {
-            if (pairs[i].Key != 0 && !sides[i].A.IsAlive && !sides[i].B.IsAlive)
-            {
-                RemoveAt(i);
-            }
-        }
-    }
-
-    // ----- delivery -----
-
-    /// <summary>True when the collider was disabled since the epoch and is active again.</summary>
-    private static bool RestartedSince(Collider2D c, int epoch) => c.epoch != epoch && c.IsActiveAndEnabled;
-
-    /// <summary>Both representatives still active; nothing can have changed while no collider left and nothing was destroyed since the gather.</summary>
-    private bool BothPresent(in PairSides s) =>
-        changes == gatherChanges || (s.A.IsActiveAndEnabled && s.B.IsActiveAndEnabled);
-
-    private void Raise(ref PairRecord r, ref PairSides s, in ContactPoint p, Phase phase)
-    {
-        var bit = ContactHookMask.For((int)phase, r.Collision);
-        if ((r.ReceiversA & bit) != 0)
-        {
-            DeliverSide(s.A, s.BodyA, s.B, s.BodyB, r.Collision, p, phase, true);
-        }
-
-        if ((r.ReceiversB & bit) != 0)
-        {
-            DeliverSide(s.B, s.BodyB, s.A, s.BodyA, r.Collision, p, phase, false);
-        }
-    }
-
-    private void RaiseExit(ref ExitRecord x)
-    {
-        var bit = ContactHookMask.For((int)Phase.Exit, x.Collision);
-        ref var s = ref x.Sides;
-        if (!x.BrokenA && (ExitReceivers(x.ReceiversA, s.A, s.BodyA) & bit) != 0)
-        {
-            DeliverSide(s.A, s.BodyA, s.B, s.BodyB, x.Collision, x.Contact, Phase.Exit, true);
-        }
-
-        if (!x.BrokenB && (ExitReceivers(x.ReceiversB, s.B, s.BodyB) & bit) != 0)
-        {
-            DeliverSide(s.B, s.BodyB, s.A, s.BodyA, x.Collision, x.Contact, Phase.Exit, false);
-        }
-    }
-
-    /// <summary>
-    /// The hooks an exit's side overrides. A pair that ended kept the receivers read at the last
-    /// step's gather; they still hold while no component came or went on a collider's object and no
-    /// body changed since then, so the collider is not looked at again.
-    /// </summary>
-    private int ExitReceivers(byte recorded, Collider2D c, Rigidbody2D? body) =>
-        recorded != 0 && ComponentsChanges == previousGather.Components && BodyVersion == previousGather.BodyVersion
-            ? recorded
-            : ReceiversOf(c, body);
-
-    /// <summary>The contact hooks the receivers of a collider override: as read at this step's gather when it took part, else afresh (exits).</summary>
-    private int ReceiversOf(Collider2D c, Rigidbody2D? body)
-    {
-        var slot = c.registrySlot;
-        if (slot >= 0 && slot < shapeCount && hot[slot].Receivers != 0 && shapes[slot].Collider == c && shapes[slot].Body == body)
-        {
-            return hot[slot].Receivers;
-        }
-
-        return c.ReceiverHooks(body);
-    }
-
-    private void DeliverSide(Collider2D ours, Rigidbody2D? ourBody, Collider2D other, Rigidbody2D? otherBody, bool isCollision,
-        in ContactPoint contact, Phase phase, bool lowerSide)
-    {
-        if (isCollision)
-        {
-            collision.Collider = other;
-            collision.OtherCollider = ours;
-            collision.SceneObject = other.SceneObject;
-            collision.Rigidbody = otherBody;
-            collision.RelativeVelocity = (otherBody?.velocity ?? Vector2.Zero) - (ourBody?.velocity ?? Vector2.Zero);
-            collision.Point = contact.Point;
-            collision.Normal = lowerSide ? -contact.Normal : contact.Normal;
-        }
-
-        var obj = ours.SceneObject;
-        DeliverTo(obj, phase, isCollision, other);
-        if (ourBody != null)
-        {
-            var bodyObject = ourBody.SceneObject;
-            if (bodyObject != obj)
-            {
-                DeliverTo(bodyObject, phase, isCollision, other);
-            }
-        }
-    }
-
-    /// <summary>Calls the hook on every live component of the object that overrides a contact hook of that kind; a hook that deactivates the object stops the rest.</summary>
-    private void DeliverTo(SceneObject obj, Phase phase, bool isCollision, Collider2D other)
-    {
-        var flag = isCollision ? Hooks.Collision : Hooks.Trigger;
-        var comps = obj.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if ((c.hooks & flag) == 0 || !c.live || c.destroyed)
+            ref var r = ref pairs[i];
+            if (!shapes[r.A].Collider.IsAlive && !shapes[r.B].Collider.IsAlive)
             {
                 continue;
             }
 
-            try
-            {
-                if (isCollision)
-                {
-                    switch (phase)
-                    {
-                        case Phase.Enter: c.CallOnCollisionEnter(collision); break;
-                        case Phase.Stay: c.CallOnCollisionStay(collision); break;
-                        default: c.CallOnCollisionExit(collision); break;
-                    }
-                }
-                else
-                {
-                    switch (phase)
-                    {
-                        case Phase.Enter: c.CallOnTriggerEnter(other); break;
-                        case Phase.Stay: c.CallOnTriggerStay(other); break;
-                        default: c.CallOnTriggerExit(other); break;
-                    }
-                }
-            }
-            catch (Exception e)
-            {
-                runtime.Log.Exception(e, $"{HookName(phase, isCollision)} of {c}");
-            }
+            pairs[w] = r;
+            points[w] = points[i];
+            w++;
         }
+
+        pairCount = w;
     }
 
-    private static string HookName(Phase phase, bool isCollision) => (phase, isCollision) switch
+    /// <summary>A touching collider pair: its compacted key and its colliders' indices in the step it was found in (A on the lower-id object).</summary>
+    private struct Touch
     {
-        (Phase.Enter, false) => "OnTriggerEnter",
-        (Phase.Stay, false) => "OnTriggerStay",
-        (Phase.Exit, false) => "OnTriggerExit",
-        (Phase.Enter, true) => "OnCollisionEnter",
-        (Phase.Stay, true) => "OnCollisionStay",
-        _ => "OnCollisionExit",
-    };
+        public ulong Key;
+        public int A;
+        public int B;
+    }
 
     /// <summary>
-    /// One touching object pair and kind in the pair table, a plain value of 32 bytes holding what the
-    /// narrow phase and the planning pass read every step: this step's representative (lowest collider
-    /// serials) by its colliders' indices in the step, the serials of the representative in the sides,
-    /// and the hooks the receivers override; valid while <see cref="Stamp"/> is the current step.
+    /// An event to raise: the colliders' indices (in this step for an enter or a stay, in the last step
+    /// for an exit) and the pair's index in its list; for an exit, whether a side started afresh (it
+    /// hears nothing of the old pair's end).
     /// </summary>
-    private struct PairRecord
+    private struct ContactEvent
     {
-        public const int CollisionFlag = 1;
-        public const int NewFlag = 2;
+        public const byte CollisionFlag = 1;
+        public const byte BrokenAFlag = 2;
+        public const byte BrokenBFlag = 4;
 
-        /// <summary>This step's collider on the A side is not the one in the sides (set at each stamp).</summary>
-        public const int OtherAFlag = 4;
-        public const int OtherBFlag = 8;
+        public int A;
+        public int B;
+        public int Ref;
+        public Phase Phase;
 
-        public ulong Key;
-        public int Stamp;
-        public int IndexA;
-        public int IndexB;
-
-        /// <summary>Serials of the representative in the sides (the last step's, until the planning pass moves it on).</summary>
-        public int PrevSerialA;
-        public int PrevSerialB;
+        /// <summary>The receivers' hooks; for an exit, as recorded at the last step's gather (0: read them afresh).</summary>
         public byte ReceiversA;
         public byte ReceiversB;
         public byte Flags;
-
-        public readonly bool Collision => (Flags & CollisionFlag) != 0;
-
-        /// <summary>Began this step (or started afresh): its next event is an enter.</summary>
-        public bool IsNew
-        {
-            readonly get => (Flags & NewFlag) != 0;
-            set => Flags = (byte)(value ? Flags | NewFlag : Flags & ~NewFlag);
-        }
     }
 
-    /// <summary>A touching collider pair of this step, waiting to stamp its record.</summary>
-    private struct FoundContact
+    /// <summary>What tells one collider in the step from another (serial) and from itself before it was switched off and on (epoch).</summary>
+    private struct ColliderIdentity
     {
-        public ulong Key;
-        public int IndexA;
-        public int IndexB;
-
-        /// <summary>The hint entries of the pair on each side (-1: none), and the slot the B side's hint names.</summary>
-        public int HintA;
-        public int HintB;
-        public int Slot;
-    }
-
-    /// <summary>The part of a pair record that is read only when a pair begins, ends or changes hands.</summary>
-    private struct PairCold
-    {
-        /// <summary>Index of the record's entry in the hash.</summary>
-        public int Entry;
-
-        /// <summary>Epochs of the representative in the sides.</summary>
-        public int PrevEpochA;
-        public int PrevEpochB;
-    }
-
-    private struct HashEntry
-    {
-        public ulong Key;
-        public int Slot;
-    }
-
-    /// <summary>
-    /// The colliders a pair's events are delivered with (A on the lower-id object) and their bodies: the
-    /// last step's representative until the planning pass of a step moves it on.
-    /// </summary>
-    private struct PairSides
-    {
-        public Collider2D A;
-        public Collider2D B;
-        public Rigidbody2D? BodyA;
-        public Rigidbody2D? BodyB;
-
-        public void Set(in StepCollider a, in StepCollider b)
-        {
-            A = a.Collider;
-            B = b.Collider;
-            BodyA = a.Body;
-            BodyB = b.Body;
-        }
-
-        /// <summary>As <see cref="Set"/>, storing references only when they changed (a reference store costs more than the compare).</summary>
-        public void Update(in StepCollider a, in StepCollider b)
-        {
-            if (A != a.Collider || B != b.Collider || BodyA != a.Body || BodyB != b.Body)
-            {
-                Set(a, b);
-            }
-        }
-    }
-
-    /// <summary>Where a collision pair touches; unit normal from A towards B.</summary>
-    private struct ContactPoint
-    {
-        public Vector2 Point;
-        public Vector2 Normal;
-    }
-
-    /// <summary>A pair that ended this step, kept until its exit is raised.</summary>
-    private struct ExitRecord
-    {
-        public PairSides Sides;
-        public ContactPoint Contact;
-        public bool Collision;
-        public bool BrokenA;
-        public bool BrokenB;
-
-        /// <summary>The receivers recorded with an ended pair (0: read them afresh).</summary>
-        public byte ReceiversA;
-        public byte ReceiversB;
+        public int Serial;
+        public int Epoch;
     }
 
     /// <summary>Counts seen at a gather, to tell what may have changed since.</summary>

@@ -428,17 +428,18 @@ public sealed partial class PhysicsWorld
         {
             stepNumber++;
             IntegrateBodies(dt);
+            KeepLastStepColliders();
             Gather();
-            broadPhase.FindPairs(bounds, layers, shapeCount, order, layerStart, layerMasks);
+            broadPhase.FindPairs(hot, bounds, layers, shapeCount, order, layerStart, layerMasks);
             NarrowPhase();
             if (separationCount > 0)
             {
                 Separate();
             }
 
-            var events = PlanEvents();
-            SortEvents(events);
-            DispatchContacts(events);
+            SortContacts();
+            MergeContacts();
+            DispatchContacts();
         }
         finally
         {
@@ -480,8 +481,6 @@ public sealed partial class PhysicsWorld
             order = new int[size];
             hot = new StepHot[size];
             boxShapes = new Shape2D[size];
-            pairHints = new int[size * HintWays];
-            hintTurns = new int[size];
         }
 
         if (n < shapeCount)
@@ -515,26 +514,48 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var body = c.ResolveBody(bodyVersion);
+            // A root object's placement is kept by the world, so its transform is not read here.
+            ref var place = ref placed[c.placementSlot];
+            var root = place.Root;
+            var body = c.ResolveBody(bodyVersion, root);
             if (s.Body != body)
             {
                 s.Body = body;
             }
 
-            var shape = c.ComputeWorldShape();
             var flags = c.isTrigger ? StepHot.Trigger : 0;
-            if (shape.Kind == ShapeKind.Circle)
+            ref var b = ref bounds[i];
+            if (root && c is CircleCollider2D circle)
             {
+                var center = circle.CenterAt(place.Placement);
+                var radius = circle.RadiusAt(place.Placement);
                 flags |= StepHot.Circle;
+                h.X = center.X;
+                h.Y = center.Y;
+                h.Radius = radius;
+                b.MinX = center.X - radius;
+                b.MinY = center.Y - radius;
+                b.MaxX = center.X + radius;
+                b.MaxY = center.Y + radius;
             }
             else
             {
-                boxShapes[i] = shape;
+                var shape = root ? c.WorldShapeAt(place.Placement) : c.ComputeWorldShape();
+                if (shape.Kind == ShapeKind.Circle)
+                {
+                    flags |= StepHot.Circle;
+                }
+                else
+                {
+                    boxShapes[i] = shape;
+                }
+
+                h.X = shape.Center.X;
+                h.Y = shape.Center.Y;
+                h.Radius = shape.Radius;
+                shape.GetAabb(out b.MinX, out b.MinY, out b.MaxX, out b.MaxY);
             }
 
-            h.X = shape.Center.X;
-            h.Y = shape.Center.Y;
-            h.Radius = shape.Radius;
             h.ObjectId = c.objectId;
             h.Serial = c.serial;
             h.Epoch = c.epoch;
@@ -549,12 +570,9 @@ public sealed partial class PhysicsWorld
                 h.BodyId = 0;
             }
 
-            ref var b = ref bounds[i];
-            shape.GetAabb(out b.MinX, out b.MinY, out b.MaxX, out b.MaxY);
             if (float.IsFinite(b.MinX + b.MinY + b.MaxX + b.MaxY))
             {
-                // The transform keeps the object's layer bit, so the object itself is not read.
-                var layer = BitOperations.TrailingZeroCount(c.transform!.layerBit);
+                var layer = place.Layer;
                 layers[i] = layer;
                 layerStart[layer + 1]++;
             }
@@ -564,7 +582,7 @@ public sealed partial class PhysicsWorld
             }
 
             // Read now, while the collider is in cache; contact hooks use it later.
-            h.Flags = flags | ((ContactHookMask.Known | c.ReceiverHooks(body)) << StepHot.ReceiverShift);
+            h.Flags = flags | ((ContactHookMask.Known | c.ReceiverHooks(body, this)) << StepHot.ReceiverShift);
         }
 
         for (var l = 0; l < 32; l++)
@@ -602,12 +620,16 @@ public sealed partial class PhysicsWorld
         var pairs = broadPhase.PairCount;
         BeginContacts(Math.Max(pairs, pairA.Length));
         separationCount = 0;
+        var entries = hot;
+        var found = touches;
+        var count = 0;
+        var lowerShift = idBits + 1;
         for (var p = 0; p < pairs; p++)
         {
             var ia = pairA[p];
             var ib = pairB[p];
-            ref var a = ref hot[ia];
-            ref var b = ref hot[ib];
+            ref var a = ref entries[ia];
+            ref var b = ref entries[ib];
             if (a.ObjectId == b.ObjectId || (a.BodyId != 0 && a.BodyId == b.BodyId))
             {
                 continue;
@@ -623,30 +645,33 @@ public sealed partial class PhysicsWorld
             if (a.ObjectId > b.ObjectId)
             {
                 (ia, ib) = (ib, ia);
-                a = ref hot[ia];
-                b = ref hot[ib];
+                a = ref entries[ia];
+                b = ref entries[ib];
             }
 
-            Vector2 normal = default;
-            Vector2 point = default;
+            if (trigger && (a.Flags & b.Flags & StepHot.Circle) != 0)
+            {
+                // Two circles, the common case: the touch is written first and kept by the test, so
+                // that its outcome is not a branch (the list has room for every candidate).
+                var r = a.Radius + b.Radius;
+                ref var t = ref found[count];
+                t.Key = ((ulong)(uint)a.ObjectId << lowerShift) | ((ulong)(uint)b.ObjectId << 1);
+                t.A = ia;
+                t.B = ib;
+                count += (new Vector2(b.X, b.Y) - new Vector2(a.X, a.Y)).LengthSquared() > r * r ? 0 : 1;
+                continue;
+            }
+
             if (trigger)
             {
-                if ((a.Flags & b.Flags & StepHot.Circle) != 0)
-                {
-                    var r = a.Radius + b.Radius;
-                    if ((new Vector2(b.X, b.Y) - new Vector2(a.X, a.Y)).LengthSquared() > r * r)
-                    {
-                        continue;
-                    }
-                }
-                else if (!Shape2D.Overlap(ShapeOf(ia), ShapeOf(ib)))
+                if (!Shape2D.Overlap(ShapeOf(ia), ShapeOf(ib)))
                 {
                     continue;
                 }
             }
             else
             {
-                if (!Shape2D.Contact(ShapeOf(ia), ShapeOf(ib), out normal, out var depth, out point))
+                if (!Shape2D.Contact(ShapeOf(ia), ShapeOf(ib), out var normal, out var depth, out _))
                 {
                     continue;
                 }
@@ -657,10 +682,10 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            AddContact(ia, ib, trigger, normal, point);
+            found[count++] = new Touch { Key = KeyOf(a.ObjectId, b.ObjectId, !trigger, idBits), A = ia, B = ib };
         }
 
-        StampContacts();
+        touchCount = count;
     }
 
     /// <summary>The world shape of the collider at step index <paramref name="i"/> (circles are rebuilt from their hot entry).</summary>

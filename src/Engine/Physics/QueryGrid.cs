@@ -193,7 +193,7 @@ internal sealed class QueryGrid
     }
 
     /// <summary>The cell of a grid coordinate, clamped to the grid before the conversion (so huge or NaN values cannot wrap).</summary>
-    private static int Cell(float f, int count) => !(f > 0f) ? 0 : f >= count - 1 ? count - 1 : (int)f;
+    internal static int Cell(float f, int count) => !(f > 0f) ? 0 : f >= count - 1 ? count - 1 : (int)f;
 
     private void AddOversized(int index)
     {
