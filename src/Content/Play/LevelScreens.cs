@@ -257,12 +257,16 @@ public static class LevelScreens
     private static Button MenuButton(Runtime runtime, Transform panel, string name, string caption, float row) =>
         UiKit.Button(runtime, panel, name, caption, TopCentre, new Vector2(0f, -86f - row * 66f), new Vector2(260f, 50f));
 
-    /// <summary>A caption on the left and its value label (named <paramref name="name"/>) on the right; returns the value label.</summary>
+    /// <summary>
+    /// A caption on the left and its value label (named <paramref name="name"/>) on the right; returns the
+    /// value label. Values are written as ": 1234", so they start at one column and their colons line up
+    /// whatever the number of digits.
+    /// </summary>
     private static Text ScoreRow(Runtime runtime, Transform panel, string name, string caption, int row)
     {
         var y = -84f - row * 36f;
         UiKit.Label(runtime, panel, name + " Caption", caption, TopLeft, new Vector2(40f, y), new Vector2(170f, 24f), 16, UiKit.Dim, TextAnchor.MiddleLeft);
-        return UiKit.Label(runtime, panel, name, "", TopRight, new Vector2(-40f, y), new Vector2(130f, 24f), 20, UiKit.Ink, TextAnchor.MiddleRight);
+        return UiKit.Label(runtime, panel, name, "", TopRight, new Vector2(-40f, y), new Vector2(130f, 24f), 20, UiKit.Ink, TextAnchor.MiddleLeft);
     }
 
     /// <summary>A caption over an interactive 0..1 slider (left and right change it when selected).</summary>

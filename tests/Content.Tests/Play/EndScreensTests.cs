@@ -1,5 +1,6 @@
 using Corvane;
 using Shardfall.Content.Play;
+using Shardfall.Content.Tests.Ui;
 using Shardfall.Engine;
 using Shardfall.Game;
 
@@ -57,6 +58,12 @@ public class EndScreensTests : ContentFixture
         Assert.Equal(complete ? best : 340, best);
         Assert.Equal("HIGH SCORE", Caption(screen, complete ? "Score" : "High Score"));
         Assert.Equal(": " + best.ToString(System.Globalization.CultureInfo.InvariantCulture), Value(screen, complete ? "Score" : "High Score"));
+
+        // The colons line up down the rows, however many digits each value has.
+        var colons = new[] { LevelUI.RunScoreTextName, coinRow, complete ? "Score" : "High Score", LevelUI.TotalKillTextName }
+            .Select(name => SmallPrint.Inked(screen.Transform.Find("Panel/" + name)!.SceneObject.GetComponent<Text>()!).xMin)
+            .ToList();
+        Assert.All(colons, x => Assert.Equal(colons[0], x, 2));
         Assert.Empty(Problems);
     }
 

@@ -35,20 +35,6 @@ public class ReadableTextTests : ContentFixture
     private static float FontPixel(Text text) =>
         text.ResolvedFontSize / (float)BitmapFont.CellHeight * text.GetComponentInParent<Canvas>()!.ScaleFactor;
 
-    /// <summary>The part of the label's screen rectangle its text covers across (alignment decides where), over the rectangle's height.</summary>
-    private static Rect Inked(Text text)
-    {
-        var box = text.RectTransform.ScreenRect;
-        var width = text.preferredWidth * text.GetComponentInParent<Canvas>()!.ScaleFactor;
-        var x = text.alignment switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => box.xMin,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => box.xMax - width,
-            _ => box.center.X - width / 2f,
-        };
-        return new Rect(x, box.yMin, width, box.height);
-    }
-
     [Theory]
     [MemberData(nameof(Screens))]
     public void The_display_labels_are_readable_inside_their_boxes_and_clear_of_each_other(int width, int height)
@@ -80,7 +66,7 @@ public class ReadableTextTests : ContentFixture
         {
             for (var j = i + 1; j < labels.Count; j++)
             {
-                Assert.False(Inked(labels[i]).Overlaps(Inked(labels[j])), $"'{labels[i].text}' overlaps '{labels[j].text}'");
+                Assert.False(SmallPrint.Inked(labels[i]).Overlaps(SmallPrint.Inked(labels[j])), $"'{labels[i].text}' overlaps '{labels[j].text}'");
             }
         }
     }
@@ -102,7 +88,7 @@ public class ReadableTextTests : ContentFixture
         {
             var widget = hud.Find(name)!;
             var text = widget.SceneObject.GetComponent<Text>();
-            var r = text != null ? Inked(text) : widget.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            var r = text != null ? SmallPrint.Inked(text) : widget.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
             var under = plates.Where(p => p.Transform.GetSiblingIndex() < widget.GetSiblingIndex()).Select(p => p.RectTransform.ScreenRect).ToList();
 
             // The centre and every corner (pulled in by a hair) lie on a plate drawn before the widget.

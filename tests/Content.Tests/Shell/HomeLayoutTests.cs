@@ -78,20 +78,6 @@ public class HomeLayoutTests : ContentFixture
         SmallPrint.AssertReadable(label);
     }
 
-    /// <summary>The part of a label's screen rectangle its text covers, over the rectangle's height.</summary>
-    private static Rect Inked(Text text)
-    {
-        var box = text.RectTransform.ScreenRect;
-        var width = text.preferredWidth * text.GetComponentInParent<Canvas>()!.ScaleFactor;
-        var x = text.alignment switch
-        {
-            TextAnchor.MiddleLeft => box.xMin,
-            TextAnchor.MiddleRight => box.xMax - width,
-            _ => box.center.X - width / 2f,
-        };
-        return new Rect(x, box.yMin, width, box.height);
-    }
-
     [Theory]
     [MemberData(nameof(Screens))]
     public void The_difficulty_step_and_the_settings_difficulty_each_read_after_their_own_caption(int width, int height)
@@ -115,7 +101,7 @@ public class HomeLayoutTests : ContentFixture
                 var value = Label(row.Item2);
                 Assert.Equal(row.Item3, caption.text);
                 Assert.True(caption.preferredWidth <= caption.RectTransform.Rect.width && value.preferredWidth <= value.RectTransform.Rect.width, row.Item2 + " does not fit its row");
-                var (c, v) = (Inked(caption), Inked(value));
+                var (c, v) = (SmallPrint.Inked(caption), SmallPrint.Inked(value));
                 Assert.True(c.xMax < v.xMin, $"{row.Item1} {c} runs into its value {v}");
                 Assert.True(Math.Abs(c.center.Y - v.center.Y) < 1f, row.Item1 + " is not on its value's row");
                 return Rect.MinMaxRect(c.xMin, Math.Min(c.yMin, v.yMin), v.xMax, Math.Max(c.yMax, v.yMax));
