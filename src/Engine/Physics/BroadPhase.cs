@@ -110,6 +110,9 @@ internal sealed class BroadPhase
     /// <summary>For each crowded layer, the layers whose colliders look it up in its own grid (see <see cref="CrowdGrid"/>).</summary>
     private readonly int[] crowdMask = new int[32];
     private readonly CrowdGrid crowd = new();
+    private int[] rankStart = new int[64];
+    private int[] sortedA = new int[64];
+    private int[] sortedB = new int[64];
     private Vector128<float>[] entryKeys = new Vector128<float>[256];
     private GridEntry[] entries = new GridEntry[256];
 
@@ -579,7 +582,9 @@ internal sealed class BroadPhase
     /// </summary>
     private void QueryCrowd(StepHot[] hot, Aabb[] bounds, int[] order, int[] layerStart, int layer, int wanted)
     {
-        crowd.Build(hot, bounds, order, layerStart[layer], layerStart[layer + 1]);
+        var from = layerStart[layer];
+        crowd.Build(hot, bounds, order, from, layerStart[layer + 1]);
+        var first = PairCount;
         for (var m = wanted; m != 0; m &= m - 1)
         {
             var other = BitOperations.TrailingZeroCount(m);
@@ -592,6 +597,8 @@ internal sealed class BroadPhase
                 }
             }
         }
+
+        SortByMember(order, from, layerStart[layer + 1] - from, first);
 
         var outliers = crowd.Outliers;
         for (var i = 0; i < crowd.OutlierCount; i++)
@@ -607,7 +614,55 @@ internal sealed class BroadPhase
         }
     }
 
-    /// <summary>Pairs the collider <paramref name="index"/> with the members of the crowd grid that may touch it (as <see cref="LookUp"/> decides).</summary>
+    /// <summary>
+    /// Puts the crowd's pairs from <paramref name="first"/> on (the few's collider index, the member's rank)
+    /// in the order the members would have found them, by member rank and stably, as (member index, other
+    /// index): the narrow phase and the contact records then go through the crowd's step data in order,
+    /// as they do for pairs found by lookups, instead of jumping about it.
+    /// </summary>
+    private void SortByMember(int[] order, int from, int members, int first)
+    {
+        var count = PairCount - first;
+        if (count == 0)
+        {
+            return;
+        }
+
+        if (rankStart.Length < members + 1)
+        {
+            rankStart = new int[Grow(rankStart.Length, members + 1)];
+        }
+
+        if (sortedA.Length < count)
+        {
+            sortedA = new int[Grow(sortedA.Length, count)];
+            sortedB = new int[sortedA.Length];
+        }
+
+        Array.Clear(rankStart, 0, members + 1);
+        for (var p = first; p < PairCount; p++)
+        {
+            rankStart[pairB[p] + 1]++;
+        }
+
+        for (var r = 0; r < members; r++)
+        {
+            rankStart[r + 1] += rankStart[r];
+        }
+
+        for (var p = first; p < PairCount; p++)
+        {
+            var rank = pairB[p];
+            var at = rankStart[rank]++;
+            sortedA[at] = order[from + rank];
+            sortedB[at] = pairA[p];
+        }
+
+        Array.Copy(sortedA, 0, pairA, first, count);
+        Array.Copy(sortedB, 0, pairB, first, count);
+    }
+
+    /// <summary>Pairs the collider <paramref name="index"/> with the members of the crowd grid that may touch it (as <see cref="LookUp"/> decides), as (index, member rank).</summary>
     private void LookUpCrowd(StepHot[] hot, Aabb[] bounds, int index)
     {
         ref var q = ref bounds[index];

@@ -28,14 +28,13 @@ namespace Shardfall.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Most buckets the sort counts into (ids above are bucketed by their high bits).</summary>
-    private const int MaxBuckets = 1 << 16;
+    private const int RadixBits = 11;
+    private const int RadixBuckets = 1 << RadixBits;
 
-    /// <summary>Moves per touch an insertion sort of a bucket may make before the bucket is heap-sorted instead.</summary>
-    private const int InsertionMovesPerTouch = 8;
+    /// <summary>Enough digits for the longest compacted key (two 31-bit ids and the kind bit).</summary>
+    private const int MaxRadixPasses = (63 + RadixBits - 1) / RadixBits;
 
-    /// <summary>By bucket of the sort: where it starts in the sorted touches.</summary>
-    private int[] bucketStarts = new int[257];
+    private readonly int[] radixCounts = new int[MaxRadixPasses * RadixBuckets];
 
     /// <summary>This step's touching collider pairs, in the order found, then sorted by key, then one per key.</summary>
     private Touch[] touches = new Touch[256];
@@ -102,7 +101,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Room for <paramref name="needed"/> touches, and for what grows with them (the pair list, the
     /// contact points, the events of a step: at most one exit per last step's pair and one event per
-    /// touch, and the sort's buckets), all at once and keeping the last step's pairs.
+    /// touch), all at once and keeping the last step's pairs.
     /// </summary>
     private void ReserveTouches(int needed)
     {
@@ -118,7 +117,6 @@ public sealed partial class PhysicsWorld
         Array.Resize(ref points, size);
         pointsSpare = new ContactPoint[size];
         events = new ContactEvent[2 * size];
-        bucketStarts = new int[Math.Min(size, MaxBuckets) + 1];
     }
 
     private static int GrownSize(int size, int needed)
@@ -198,10 +196,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Sorts this step's touches by key: a counting pass buckets them by their lower object id (by its
-    /// high bits when the ids outnumber the room for buckets), then each bucket is sorted in place (see
-    /// <see cref="SortBucket"/>). Touches found in key order already are left as they are. The order of
-    /// equal keys does not matter: the walk picks their representative by serials.
+    /// Stable LSD radix sort of this step's touches by key, 11 bits per pass; one read counts the digits
+    /// of every pass, passes in which every key has the same digit are skipped, and touches found in key
+    /// order already are left as they are.
     /// </summary>
     private void SortContacts()
     {
@@ -211,17 +208,9 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var limit = Math.Min(touches.Length, MaxBuckets);
-        var coarse = 0;
-        while ((maxObjectId >> coarse) >= limit)
-        {
-            coarse++;
-        }
-
-        var shift = idBits + 1 + coarse;
-        var buckets = (maxObjectId >> coarse) + 1;
-        var starts = bucketStarts;
-        Array.Clear(starts, 0, buckets + 1);
+        var passes = (2 * idBits + 1 + RadixBits - 1) / RadixBits;
+        var counts = radixCounts;
+        Array.Clear(counts, 0, passes * RadixBuckets);
         var src = touches;
         var sorted = true;
         var last = 0UL;
@@ -230,7 +219,10 @@ public sealed partial class PhysicsWorld
             var key = src[i].Key;
             sorted &= key >= last;
             last = key;
-            starts[(int)(key >> shift) + 1]++;
+            for (var p = 0; p < passes; p++)
+            {
+                counts[(p * RadixBuckets) + (int)((key >> (p * RadixBits)) & (RadixBuckets - 1))]++;
+            }
         }
 
         if (sorted)
@@ -238,108 +230,35 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        for (var d = 0; d < buckets; d++)
-        {
-            starts[d + 1] += starts[d];
-        }
-
         var dst = touchesSpare;
-        for (var i = 0; i < n; i++)
+        for (var p = 0; p < passes; p++)
         {
-            ref var t = ref src[i];
-            dst[starts[(int)(t.Key >> shift)]++] = t;
-        }
-
-        // Each bucket's cursor now sits at the next one's start.
-        var from = 0;
-        for (var d = 0; d < buckets; d++)
-        {
-            var to = starts[d];
-            if (to - from > 1)
-            {
-                SortBucket(dst, from, to);
-            }
-
-            from = to;
-        }
-
-        touches = dst;
-        touchesSpare = src;
-    }
-
-    /// <summary>
-    /// Sorts one bucket by insertion, which is close to one pass over touches found almost in order; a
-    /// bucket that turns out far from sorted (more moves than a few per touch) is heap-sorted instead, so
-    /// no bucket costs more than its size times its logarithm.
-    /// </summary>
-    private static void SortBucket(Touch[] items, int from, int to)
-    {
-        var budget = InsertionMovesPerTouch * (to - from);
-        for (var k = from + 1; k < to; k++)
-        {
-            var t = items[k];
-            var m = k - 1;
-            if (items[m].Key <= t.Key)
+            var shift = p * RadixBits;
+            var digits = counts.AsSpan(p * RadixBuckets, RadixBuckets);
+            if (digits[(int)((src[0].Key >> shift) & (RadixBuckets - 1))] == n)
             {
                 continue;
             }
 
-            while (m >= from && items[m].Key > t.Key)
+            var sum = 0;
+            for (var d = 0; d < RadixBuckets; d++)
             {
-                items[m + 1] = items[m];
-                m--;
+                var c = digits[d];
+                digits[d] = sum;
+                sum += c;
             }
 
-            items[m + 1] = t;
-            budget -= k - 1 - m;
-            if (budget < 0)
+            for (var i = 0; i < n; i++)
             {
-                HeapSort(items.AsSpan(from, to - from));
-                return;
+                ref var t = ref src[i];
+                dst[digits[(int)((t.Key >> shift) & (RadixBuckets - 1))]++] = t;
             }
-        }
-    }
 
-    private static void HeapSort(Span<Touch> items)
-    {
-        for (var i = (items.Length / 2) - 1; i >= 0; i--)
-        {
-            SiftDown(items, i, items.Length);
+            (src, dst) = (dst, src);
         }
 
-        for (var end = items.Length - 1; end > 0; end--)
-        {
-            (items[0], items[end]) = (items[end], items[0]);
-            SiftDown(items, 0, end);
-        }
-    }
-
-    private static void SiftDown(Span<Touch> items, int root, int count)
-    {
-        var t = items[root];
-        while (true)
-        {
-            var child = (2 * root) + 1;
-            if (child >= count)
-            {
-                break;
-            }
-
-            if (child + 1 < count && items[child + 1].Key > items[child].Key)
-            {
-                child++;
-            }
-
-            if (items[child].Key <= t.Key)
-            {
-                break;
-            }
-
-            items[root] = items[child];
-            root = child;
-        }
-
-        items[root] = t;
+        touches = src;
+        touchesSpare = dst;
     }
 
     /// <summary>

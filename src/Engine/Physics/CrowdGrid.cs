@@ -35,7 +35,7 @@ internal sealed class CrowdGrid
 
     public int OutlierCount { get; private set; }
 
-    /// <summary>Entries by cell; cell <c>c</c> holds <c>[CellStart[c], CellStart[c + 1])</c>.</summary>
+    /// <summary>Entries by cell; cell <c>c</c> holds <c>[CellStart[c], CellStart[c + 1])</c>. Their <see cref="GridEntry.Index"/> is the member's rank in the layer (its place in the order from <c>from</c>), not its collider index.</summary>
     public GridEntry[] Entries => entries;
 
     /// <summary>Bounds of the entries that are not circles as (minX, minY, -maxX, -maxY) (a circle's are <see cref="GridEntry.Key"/>).</summary>
@@ -132,7 +132,7 @@ internal sealed class CrowdGrid
             ref var e = ref entries[at];
             e.X = h.X;
             e.Y = h.Y;
-            e.Index = index;
+            e.Index = k - from;
             if ((h.Flags & StepHot.Circle) != 0)
             {
                 e.Radius = h.Radius;

@@ -623,7 +623,7 @@ public sealed partial class PhysicsWorld
         var entries = hot;
         var found = touches;
         var count = 0;
-        var lowerShift = idBits + 1;
+        var bits = idBits;
         for (var p = 0; p < pairs; p++)
         {
             var ia = pairA[p];
@@ -655,7 +655,7 @@ public sealed partial class PhysicsWorld
                 // that its outcome is not a branch (the list has room for every candidate).
                 var r = a.Radius + b.Radius;
                 ref var t = ref found[count];
-                t.Key = ((ulong)(uint)a.ObjectId << lowerShift) | ((ulong)(uint)b.ObjectId << 1);
+                t.Key = KeyOf(a.ObjectId, b.ObjectId, false, bits);
                 t.A = ia;
                 t.B = ib;
                 count += (new Vector2(b.X, b.Y) - new Vector2(a.X, a.Y)).LengthSquared() > r * r ? 0 : 1;
