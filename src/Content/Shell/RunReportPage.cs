@@ -19,6 +19,16 @@ public sealed class RunReportPage : SettingsPage
     public const int DealtRows = 5;
     public const int TakenRows = 3;
 
+    /// <summary>
+    /// Text size of the rows, the cards and the chart caption: the level display's small print and a step
+    /// more, read on a 720-pixel screen. A row's box holds a 15-letter source, a six-digit amount and its share.
+    /// </summary>
+    private const int RowText = 16;
+    private const float RowLabelWidth = 310f;
+    private const float BarLeft = 30f + RowLabelWidth + 10f;
+    private const float BarWidth = 160f;
+    private const float CardsHeight = 136f;
+
     public Text? summary;
     public Text[] dealtLabels = Array.Empty<Text>();
     public RectTransform[] dealtBars = Array.Empty<RectTransform>();
@@ -29,8 +39,8 @@ public sealed class RunReportPage : SettingsPage
     public Text? chartCaption;
     public RectTransform[] strokes = Array.Empty<RectTransform>();
 
-    /// <summary>Width of a full bar and of the chart, and the chart's height, in canvas units.</summary>
-    public float barWidth = 200f;
+    /// <summary>Width of a full bar (right of the row labels) and of the chart, and the chart's height, in canvas units.</summary>
+    public float barWidth = BarWidth;
     public float chartWidth = 460f;
     public float chartHeight = 130f;
 
@@ -138,11 +148,11 @@ public sealed class RunReportPage : SettingsPage
 
         var cardsTop = 146f + DealtRows * 30f + 34f + TakenRows * 30f + 8f;
         ShellUi.Label(runtime, t, "Cards Heading", "CARDS, IN ORDER", 30f, cardsTop, 300f, 22f, 16, TextAnchor.MiddleLeft, ShellUi.Muted);
-        var cards = ShellUi.Label(runtime, t, "Cards", "", 30f, cardsTop + 26f, ShellUi.Width - 60f, 88f, 14, TextAnchor.UpperLeft, ShellUi.Ink);
+        var cards = ShellUi.Label(runtime, t, "Cards", "", 30f, cardsTop + 26f, ShellUi.Width - 60f, CardsHeight, RowText, TextAnchor.UpperLeft, ShellUi.Ink);
         cards.wrap = true;
 
-        var chartTop = cardsTop + 124f;
-        var caption = ShellUi.Label(runtime, t, "Chart Caption", "", 30f, chartTop, ShellUi.Width - 60f, 22f, 14, TextAnchor.MiddleLeft, ShellUi.Muted);
+        var chartTop = cardsTop + 26f + CardsHeight + 10f;
+        var caption = ShellUi.Label(runtime, t, "Chart Caption", "", 30f, chartTop, ShellUi.Width - 60f, 22f, RowText, TextAnchor.MiddleLeft, ShellUi.Muted);
         var frame = ShellUi.Frame(runtime, t, "Chart Frame", 30f, chartTop + 26f, ShellUi.Width - 60f, 150f, Color.FromHex("#0b1024"));
         var chart = ShellUi.Box(runtime, frame.Transform, "Chart", 10f, 10f, ShellUi.Width - 80f, 130f);
         chart.anchorMin = chart.anchorMax = Vector2.Zero;
@@ -188,8 +198,8 @@ public sealed class RunReportPage : SettingsPage
         for (var i = 0; i < rows; i++)
         {
             var y = top + i * 30f;
-            labels[i] = ShellUi.Label(runtime, t, name + " " + i.ToString(CultureInfo.InvariantCulture), "", 30f, y, 280f, 26f, 14, TextAnchor.MiddleLeft, ShellUi.Ink);
-            bars[i] = ShellUi.Box(runtime, t, name + " Bar " + i.ToString(CultureInfo.InvariantCulture), 310f, y + 6f, 0f, 14f);
+            labels[i] = ShellUi.Label(runtime, t, name + " " + i.ToString(CultureInfo.InvariantCulture), "", 30f, y, RowLabelWidth, 26f, RowText, TextAnchor.MiddleLeft, ShellUi.Ink);
+            bars[i] = ShellUi.Box(runtime, t, name + " Bar " + i.ToString(CultureInfo.InvariantCulture), BarLeft, y + 6f, 0f, 14f);
             ShellUi.Picture(bars[i], null, color.WithAlpha(0.85f));
         }
 

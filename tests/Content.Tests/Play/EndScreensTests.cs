@@ -139,4 +139,46 @@ public class EndScreensTests : ContentFixture
         Assert.Equal(LevelScreens.GameOverScreenName + " Report", Runtime.Ui.SelectedObject?.Name);
         Assert.Empty(Problems);
     }
+
+    [Fact]
+    public void The_run_report_reads_at_720_pixels_with_its_widest_rows_clear_of_their_bars_and_a_full_card_list()
+    {
+        Runtime.Graphics.ScreenWidth = 1280;
+        Runtime.Graphics.ScreenHeight = 720;
+        LoadLevel();
+        Level.Instance!.AddScore(50);
+        ShowEndScreen(complete: false);
+        Runtime.Find(LevelScreens.GameOverScreenName + " Report")!.GetComponent<Button>()!.onClick.Invoke();
+        Host.RunFrames(2);
+        var page = Runtime.Find(LevelScreens.GameOverScreenName + " Report Page")!.GetComponentInChildren<Shardfall.Content.Shell.RunReportPage>()!;
+        Assert.True(page.SceneObject.ActiveInHierarchy);
+
+        // The widest a row gets (a 15-letter source, six digits, a full share), and twenty cards.
+        foreach (var row in page.dealtLabels.Concat(page.takenLabels))
+        {
+            row.text = "Homing missiles  123456  (100 %)";
+        }
+
+        page.cards!.text = string.Join("  ", Enumerable.Range(1, 20).Select(i => i + " Piercing Core"));
+        var labels = Runtime.FindObjectsOfType<Text>()
+            .Where(t => t.SceneObject.ActiveInHierarchy && t.Transform.Parent == page.Transform && !string.IsNullOrEmpty(t.text) && t.SceneObject.Name != "Title")
+            .ToList();
+        Assert.True(labels.Count >= 12, labels.Count + " labels");
+        Assert.All(labels, SmallPrint.AssertReadable);
+
+        var bars = page.dealtBars.Concat(page.takenBars).ToList();
+        var rows = page.dealtLabels.Concat(page.takenLabels).ToList();
+        for (var i = 0; i < rows.Count; i++)
+        {
+            Assert.True(SmallPrint.Inked(rows[i]).xMax <= bars[i].ScreenRect.xMin, $"row {i} runs into its bar");
+        }
+
+        var pageRect = page.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        var scale = page.GetComponentInParent<Canvas>()!.ScaleFactor;
+        Assert.All(bars, b => Assert.True(b.ScreenRect.xMin + page.barWidth * scale <= pageRect.xMax + 0.01f, "a full bar leaves the page"));
+        Assert.False(page.cards.RectTransform.ScreenRect.Overlaps(page.chartCaption!.RectTransform.ScreenRect), "the card list runs into the chart caption");
+        var chartFrame = page.chart!.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.False(chartFrame.Overlaps(page.backButton!.RectTransform.ScreenRect), "the chart runs into BACK");
+        Assert.Empty(Problems);
+    }
 }
