@@ -52,6 +52,9 @@ public abstract class Component
 
     public Transform Transform => transform ?? throw new InvalidOperationException("Component is not attached.");
 
+    /// <summary>The transform of the object, null before the component is attached (for the hook walks' prefetch).</summary>
+    internal Transform? CachedTransform => transform;
+
     public Runtime Runtime => runtime ?? throw new InvalidOperationException("Component is not attached.");
 
     public GameTime Time => Runtime.Time;

@@ -237,7 +237,15 @@ public sealed class Lifecycle
     {
         for (; i < count; i++)
         {
-            c = list.Items[i];
+            // A hook mostly reads its component and the component's transform: both fetched ahead.
+            var items = list.Items;
+            if (i + MemoryHints.Distance < count)
+            {
+                MemoryHints.Fetch(items[i + MemoryHints.Distance]);
+                MemoryHints.Fetch(items[i + MemoryHints.Distance / 2]?.CachedTransform);
+            }
+
+            c = items[i];
             if (c != null && c.live && !c.destroyed)
             {
                 THook.Call(c);

@@ -18,6 +18,37 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
+    /// <summary>
+    /// Fetches what the hooks of coming events will read: the colliders of the event
+    /// <see cref="MemoryHints.Distance"/> ahead, and the scene objects of the event half as far ahead
+    /// (whose colliders are in cache by then). Hooks read the other side's object and its components;
+    /// in a crowd those lie far apart, and waiting for each in turn was about half of the delivery.
+    /// </summary>
+    private void WarmAhead(int k)
+    {
+        var far = k + MemoryHints.Distance;
+        if (far < eventCount)
+        {
+            ref var e = ref events[far];
+            if (e.Phase != Phase.Exit)
+            {
+                MemoryHints.Fetch(shapes[e.A].Collider);
+                MemoryHints.Fetch(shapes[e.B].Collider);
+            }
+        }
+
+        var near = k + MemoryHints.Distance / 2;
+        if (near < eventCount)
+        {
+            ref var e = ref events[near];
+            if (e.Phase != Phase.Exit)
+            {
+                MemoryHints.Fetch(shapes[e.A].Collider?.transform?.SceneObject);
+                MemoryHints.Fetch(shapes[e.B].Collider?.transform?.SceneObject);
+            }
+        }
+    }
+
     /// <summary>True when the collider was disabled since the epoch and is active again.</summary>
     private static bool RestartedSince(Collider2D c, int epoch) => c.epoch != epoch && c.IsActiveAndEnabled;
 

@@ -412,6 +412,7 @@ public sealed partial class PhysicsWorld
         // enter, so it will hear the exit); a skipped enter is forgotten.
         for (var k = 0; k < eventCount; k++)
         {
+            WarmAhead(k);
             ref var e = ref events[k];
             if (e.Phase == Phase.Exit)
             {

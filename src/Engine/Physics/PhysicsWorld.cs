@@ -495,6 +495,11 @@ public sealed partial class PhysicsWorld
         var bodyVersion = BodyVersion;
         for (var i = 0; i < n; i++)
         {
+            if (i + MemoryHints.Distance < n)
+            {
+                MemoryHints.Fetch(colliders[i + MemoryHints.Distance]);
+            }
+
             var c = colliders[i];
             ref var s = ref shapes[i];
             ref var h = ref hot[i];
