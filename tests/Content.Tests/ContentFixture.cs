@@ -34,6 +34,13 @@ public class ContentFixture : IDisposable
         .ToList();
 
     /// <summary>Loads the level (through the boot scene when the player data is missing) and runs frames until it has finished loading and the wave banner has let play run.</summary>
+    /// <summary>Sets the window size the next scene lays itself out for.</summary>
+    public void UseScreen(int width, int height)
+    {
+        Runtime.Graphics.ScreenWidth = width;
+        Runtime.Graphics.ScreenHeight = height;
+    }
+
     public void LoadLevel(AutopilotInput? pilot = null)
     {
         if (pilot != null)

@@ -143,8 +143,7 @@ public class EndScreensTests : ContentFixture
     [Fact]
     public void The_run_report_reads_at_720_pixels_with_its_widest_rows_clear_of_their_bars_and_a_full_card_list()
     {
-        Runtime.Graphics.ScreenWidth = 1280;
-        Runtime.Graphics.ScreenHeight = 720;
+        UseScreen(1280, 720);
         LoadLevel();
         Level.Instance!.AddScore(50);
         ShowEndScreen(complete: false);

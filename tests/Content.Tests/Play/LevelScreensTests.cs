@@ -336,8 +336,7 @@ public class LevelScreensTests : ContentFixture
     [InlineData(1280, 960, 400f)]
     public void The_view_is_letterboxed_once_and_the_display_spans_the_screen(int width, int height, float bar)
     {
-        Runtime.Graphics.ScreenWidth = width;
-        Runtime.Graphics.ScreenHeight = height;
+        UseScreen(width, height);
         LoadLevel();
         Host.RunFrames(1);
 

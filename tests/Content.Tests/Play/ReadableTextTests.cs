@@ -26,8 +26,7 @@ public class ReadableTextTests : ContentFixture
 
     private void LoadWithScreen(int width, int height)
     {
-        Runtime.Graphics.ScreenWidth = width;
-        Runtime.Graphics.ScreenHeight = height;
+        UseScreen(width, height);
         LoadLevel();
     }
 

@@ -131,8 +131,7 @@ public class UpgradePanelTests : ContentFixture
 
     private GameSetting OpenOffer(int width, int height)
     {
-        Runtime.Graphics.ScreenWidth = width;
-        Runtime.Graphics.ScreenHeight = height;
+        UseScreen(width, height);
         LoadLevel();
         var run = GameSetting.Instance!;
         RunCounters.Current.UpgradeShard = 2;

@@ -19,8 +19,7 @@ public class VirtualControlsTests : ContentFixture
 
     private LevelUI LoadWithScreen(int width, int height)
     {
-        Runtime.Graphics.ScreenWidth = width;
-        Runtime.Graphics.ScreenHeight = height;
+        UseScreen(width, height);
         LoadLevel();
         var controls = LevelUI.Instance;
         Assert.NotNull(controls);

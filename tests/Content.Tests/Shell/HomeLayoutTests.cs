@@ -24,8 +24,7 @@ public class HomeLayoutTests : ContentFixture
     [MemberData(nameof(Screens))]
     public void Every_button_is_on_screen_apart_from_the_others_and_the_talents_stay_inside_their_frame_while_they_pulse(int width, int height)
     {
-        Runtime.Graphics.ScreenWidth = width;
-        Runtime.Graphics.ScreenHeight = height;
+        UseScreen(width, height);
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(System.IO.Path.Combine(DataFolder, DATA.FileName), "{\"currency\":{\"coin\":1000}}");
         Runtime.Scenes.LoadNow(HomeScene.Name);
@@ -68,8 +67,7 @@ public class HomeLayoutTests : ContentFixture
     [InlineData("Practice Screen", "Note")]
     public void The_hints_under_the_ship_select_and_on_the_practice_page_are_drawn_at_the_level_small_print_or_larger(string page, string hint)
     {
-        Runtime.Graphics.ScreenWidth = 1280;
-        Runtime.Graphics.ScreenHeight = 720;
+        UseScreen(1280, 720);
         Runtime.Scenes.LoadNow(HomeScene.Name);
         Host.RunFrames(5);
         var label = Runtime.FindObjectsOfType<Text>(includeInactive: true)
@@ -82,8 +80,7 @@ public class HomeLayoutTests : ContentFixture
     [MemberData(nameof(Screens))]
     public void The_difficulty_step_and_the_settings_difficulty_each_read_after_their_own_caption(int width, int height)
     {
-        Runtime.Graphics.ScreenWidth = width;
-        Runtime.Graphics.ScreenHeight = height;
+        UseScreen(width, height);
         Runtime.Scenes.LoadNow(HomeScene.Name);
         Host.RunFrames(5);
         Text Label(string name) => Runtime.Find(name)!.GetComponent<Text>()!;
